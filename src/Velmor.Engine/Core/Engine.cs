@@ -1,0 +1,152 @@
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Routines;
+
+namespace Velmor.Engine;
+
+/// <summary>
+/// One running engine: clocks, scenes, the frame loop, routines and the subsystems. Hosts create
+/// it and call <see cref="RunFrame"/> once per frame. The engine of the calling thread is
+/// <see cref="Current"/>, so game code and parallel test hosts never share state.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _current;
+
+    /// <summary>The engine running on this thread, or null.</summary>
+    public static Engine? Current => _current;
+    /// <summary>The engine running on this thread; throws when there is none.</summary>
+    public static Engine Require => _current ?? throw new InvalidOperationException("No engine is running on this thread");
+
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private long _creationCounter;
+    private bool _disposed;
+
+    public Clock Clock { get; } = new();
+    public SceneRegistry Scenes { get; } = new();
+    public FrameLoop Loop { get; } = new();
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    /// <summary>Frames per second the host aims for.</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Raised at the very end of each frame.</summary>
+    public event Action? FrameEnded;
+
+    public Engine()
+    {
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        _current = this;
+    }
+
+    /// <summary>Makes this engine the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    internal long NextCreationIndex() => ++_creationCounter;
+
+    // ----- systems and services -----
+
+    /// <summary>The system of type T, created and attached on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Attaches a system built by the host (e.g. a renderer with its backend).</summary>
+    public void AddSystem(EngineSystem system)
+    {
+        if (_systemsByType.ContainsKey(system.GetType())) throw new InvalidOperationException($"System {system.GetType().Name} is already attached");
+        system.Engine = this;
+        _systemsByType[system.GetType()] = system;
+        int i = 0;
+        while (i < _systems.Count && (_systems[i].Phase < system.Phase || (_systems[i].Phase == system.Phase && _systems[i].Order <= system.Order))) i++;
+        _systems.Insert(i, system);
+        system.OnAttach();
+    }
+
+    /// <summary>Registers a host service (prefs storage, platform facts, input backend...).</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered");
+
+    // ----- the frame -----
+
+    /// <summary>
+    /// Runs one frame. The phases, top to bottom:
+    /// 1. time; 2. input; 3. UI events; 4. fixed steps (behaviour fixed-step callbacks, then physics);
+    /// 5. starts of newly enabled behaviours; 6. updates by execution order; 7. routines, delayed calls;
+    /// 8. navigation; 9. animation; 10. post-updates; 11. audio; 12. render; 13. end-of-frame waits;
+    /// 14. deferred destroys and scene loads.
+    /// </summary>
+    public void RunFrame(float realDelta)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        _current = this;
+
+        Clock.BeginFrame(realDelta);
+        RunSystems(EnginePhase.Input);
+        RunSystems(EnginePhase.UiEvents);
+
+        while (Clock.TryTakeFixedStep())
+        {
+            Clock.InFixedStep = true;
+            Loop.RunFixedSteps();
+            RunSystems(EnginePhase.FixedStep);
+            Clock.InFixedStep = false;
+            Routines.Run(WaitKind.FixedStep);
+        }
+
+        Loop.RunStarts();
+        Loop.RunUpdates();
+        Routines.Run(WaitKind.NextFrame);
+        Scheduler.Run();
+        RunSystems(EnginePhase.Navigation);
+        RunSystems(EnginePhase.Animation);
+        Loop.RunPostUpdates();
+        RunSystems(EnginePhase.Audio);
+        RunSystems(EnginePhase.Render);
+        Routines.Run(WaitKind.EndOfFrame);
+
+        Loop.RunTeardowns();
+        Scenes.ProcessPendingLoads();
+        Loop.RunTeardowns();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunSystems(EnginePhase phase)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (s.Phase != phase) continue;
+            try { s.Run(); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e}"); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _current = this;
+        Routines.StopAll();
+        Scheduler.KillAll();
+        Scenes.DestroyAll();
+        Loop.RunTeardowns();
+        foreach (var s in _systems) { try { s.OnShutdown(); } catch (Exception e) { Log.Error($"{s.GetType().Name} shutdown failed: {e}"); } }
+        _disposed = true;
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Velmor.Engine;
+
+/// <summary>Editor-visibility and saving flags. Stored only; nothing in the engine acts on them.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = 52,
+    HideAndDontSave = 61,
+}

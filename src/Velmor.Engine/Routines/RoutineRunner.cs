@@ -1,0 +1,49 @@
+namespace Velmor.Engine.Routines;
+
+/// <summary>Advances every running routine in the phase its wait belongs to.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _snapshot = new();
+
+    internal RoutineRunner(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count;
+
+    /// <summary>Starts a routine; it runs synchronously up to its first yield.</summary>
+    public Routine Start(IEnumerator<object?> body, Behaviour? owner = null)
+    {
+        var r = new Routine(body, owner);
+        owner?.TrackRoutine(r);
+        if (r.Advance(_engine)) _routines.Add(r);
+        return r;
+    }
+
+    internal void Run(WaitKind phase)
+    {
+        if (_routines.Count == 0) return;
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines);
+        for (int i = 0; i < _snapshot.Count; i++)
+        {
+            var r = _snapshot[i];
+            if (!r.IsRunning) continue;
+            if (r.IsReady(_engine, phase)) r.Advance(_engine);
+        }
+        _routines.RemoveAll(static r => !r.IsRunning);
+        _snapshot.Clear();
+    }
+
+    /// <summary>Stops every routine that has no owner (the scheduler's).</summary>
+    internal void StopUnowned()
+    {
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner == null) _routines[i].Stop();
+    }
+
+    internal void StopAll()
+    {
+        for (int i = 0; i < _routines.Count; i++) _routines[i].Stop();
+        _routines.Clear();
+    }
+}
