@@ -1,0 +1,4 @@
+namespace Velmor;
+
+/// <summary>Tags the managers that follow the Initialize(parent) / Terminate() contract.</summary>
+public interface ICommonMgr { }

@@ -1,0 +1,63 @@
+using Velmor.Engine;
+using Velmor.Engine.Hosting;
+using Xunit;
+
+namespace Velmor.Game.Tests.Framework;
+
+public sealed class SceneBound : VMonoSingleton<SceneBound> { public int Value; }
+public sealed class Kept : VMonoPersistSingleton<Kept> { }
+
+public class SingletonTests
+{
+    [Fact]
+    public void Instance_is_created_once_named_after_the_class_and_recreated_after_destroy()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(SceneBound.Root);
+        var a = SceneBound.Instance;
+        Assert.Same(a, SceneBound.Instance);
+        Assert.Equal("Velmor.Game.Tests.Framework.SceneBound", a.SceneObject.Name);
+        Assert.Equal(HideFlags.HideAndDontSave, a.SceneObject.HideFlags);
+        SceneObject.Destroy(a.SceneObject);
+        var b = SceneBound.Instance;
+        Assert.NotSame(a, b);
+        Assert.Equal(0, b.Value);
+    }
+
+    [Fact]
+    public void A_designer_placed_component_is_found_and_not_marked_persistent()
+    {
+        using var host = new HeadlessHost();
+        var placed = new SceneObject("placed").Add<Kept>();
+        Assert.Same(placed, Kept.Instance);
+        Assert.False(placed.SceneObject.IsPersistent);
+    }
+
+    [Fact]
+    public void Created_persistent_singleton_survives_a_scene_load_and_scene_bound_one_does_not()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("empty", () => { });
+        var kept = Kept.Instance;
+        var bound = SceneBound.Instance;
+        host.Engine.Scenes.LoadNow("empty");
+        Assert.True(kept.IsAlive);
+        Assert.False(bound.IsAlive);
+        // Hanging under a persistent parent keeps a scene-bound singleton alive.
+        var bound2 = SceneBound.Instance;
+        bound2.Transform.SetParent(kept.Transform);
+        host.Engine.Scenes.LoadNow("empty");
+        Assert.True(bound2.IsAlive);
+    }
+
+    [Fact]
+    public void Instance_pool_is_last_in_first_out()
+    {
+        var pool = new InstancePool<string>();
+        Assert.Null(pool.GetInstance());
+        pool.ReturnPool("a"); pool.ReturnPool("b");
+        Assert.Equal("b", pool.GetInstance());
+        Assert.Equal("a", pool.GetInstance());
+        Assert.Null(pool.GetInstance());
+    }
+}
