@@ -1,0 +1,5 @@
+/// <summary>The PlayerBase data table: playable characters.</summary>
+public sealed class PlayerBase : TableAsset<PlayerBaseData>
+{
+    public static TableSchema<PlayerBaseData> Schema => PlayerBaseData.Schema;
+}

@@ -1,0 +1,5 @@
+/// <summary>The StageTable data table: stages.</summary>
+public sealed class StageTable : TableAsset<StageTableData>
+{
+    public static TableSchema<StageTableData> Schema => StageTableData.Schema;
+}
