@@ -1,0 +1,145 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Velmor.Engine.Diagnostics;
+
+namespace Velmor.Tournament;
+
+/// <summary>
+/// Keeps match results in a small SQLite file. A file that is not a readable results database is
+/// moved aside (never deleted) and a fresh one is started, with a warning naming both files.
+/// </summary>
+public sealed class ResultsStore : IDisposable
+{
+    private readonly SqliteConnection _connection;
+    public string? Path { get; }
+
+    private ResultsStore(SqliteConnection connection, string? path)
+    {
+        _connection = connection;
+        Path = path;
+    }
+
+    /// <summary>Opens (or creates) the store; null keeps results in memory for this run only.</summary>
+    public static ResultsStore Open(string? path)
+    {
+        if (path == null) return new ResultsStore(OpenAndPrepare("Data Source=:memory:"), null);
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
+        }
+        catch (SqliteException e)
+        {
+            var aside = AsideName(path);
+            SqliteConnection.ClearAllPools();
+            File.Move(path, aside);
+            Log.Warning($"Tournament - results database '{path}' is unreadable ({e.SqliteErrorCode}: {e.Message.Trim()}); kept it as '{aside}' and started a fresh one");
+            return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
+        }
+    }
+
+    private static string ConnectionString(string path) =>
+        new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+
+    private static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.corrupt-{stamp}-{i}";
+        return aside;
+    }
+
+    private static SqliteConnection OpenAndPrepare(string connectionString)
+    {
+        var c = new SqliteConnection(connectionString);
+        try
+        {
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", 11);
+            }
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE IF NOT EXISTS results (
+                    id INTEGER PRIMARY KEY,
+                    match_id INTEGER NOT NULL,
+                    seed TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    stages INTEGER NOT NULL,
+                    finished_utc TEXT NOT NULL,
+                    aborted INTEGER NOT NULL
+                );
+                CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                """;
+            cmd.ExecuteNonQuery();
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    public void Add(MatchResult r)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO results (match_id, seed, score, stages, finished_utc, aborted) VALUES ($m, $seed, $score, $stages, $at, $ab)";
+        cmd.Parameters.AddWithValue("$m", r.MatchId);
+        cmd.Parameters.AddWithValue("$seed", r.Seed.ToString(CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$score", r.Score);
+        cmd.Parameters.AddWithValue("$stages", r.StagesCleared);
+        cmd.Parameters.AddWithValue("$at", r.FinishedUtc.ToString("o", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$ab", r.Aborted ? 1 : 0);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The most recent results first.</summary>
+    public List<MatchResult> Recent(int count)
+    {
+        var list = new List<MatchResult>();
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT match_id, seed, score, stages, finished_utc, aborted FROM results ORDER BY id DESC LIMIT $n";
+        cmd.Parameters.AddWithValue("$n", count);
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            list.Add(new MatchResult(
+                reader.GetInt64(0),
+                ulong.Parse(reader.GetString(1), CultureInfo.InvariantCulture),
+                reader.GetInt32(2),
+                reader.GetInt32(3),
+                DateTime.Parse(reader.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+                reader.GetInt32(5) != 0));
+        }
+        return list;
+    }
+
+    /// <summary>Next match number, kept in the store so numbers keep growing across runs.</summary>
+    public long NextMatchId()
+    {
+        using var tx = _connection.BeginTransaction();
+        long next = 1;
+        using (var read = _connection.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT value FROM meta WHERE key = 'next_match'";
+            if (read.ExecuteScalar() is string s && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) next = v;
+        }
+        using (var write = _connection.CreateCommand())
+        {
+            write.Transaction = tx;
+            write.CommandText = "INSERT INTO meta (key, value) VALUES ('next_match', $v) ON CONFLICT(key) DO UPDATE SET value = $v";
+            write.Parameters.AddWithValue("$v", (next + 1).ToString(CultureInfo.InvariantCulture));
+            write.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return next;
+    }
+
+    public void Dispose() => _connection.Dispose();
+}

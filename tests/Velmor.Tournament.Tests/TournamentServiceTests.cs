@@ -1,0 +1,113 @@
+using Velmor.Engine.Hosting;
+using Velmor.Tournament;
+using Xunit;
+
+namespace Velmor.Tournament.Tests;
+
+public sealed class TournamentServiceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmor-tour-").FullName;
+    private string Db => Path.Combine(_dir, "tournament.db");
+    public void Dispose() { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); Directory.Delete(_dir, true); }
+
+    private sealed class Receiver : IMatchCallbacks
+    {
+        public List<string> Calls = new();
+        public void OnMatchWillBegin(MatchInfo m) => Calls.Add($"begin@{Velmor.Engine.Time.Frame}");
+        public void OnTournamentWillExit() => Calls.Add($"exit@{Velmor.Engine.Time.Frame}");
+    }
+
+    [Fact]
+    public void A_match_begins_on_the_next_frame_and_its_final_report_is_stored_and_shown()
+    {
+        using var host = new HeadlessHost();
+        using var service = new TournamentService(new TournamentOptions { DatabasePath = Db, Seed = 42 });
+        var rx = new Receiver();
+        host.Step();
+        service.Launch(rx);
+        Assert.Equal(TournamentScreenKind.Main, service.Screen);
+        service.PlayMatch();
+        Assert.True(service.IsMatchInProgress);
+        service.Tick();
+        Assert.Empty(rx.Calls); // not in the frame of the click
+        host.Step(); service.Tick();
+        Assert.Equal(new[] { "begin@2" }, rx.Calls);
+
+        service.UpdatePlayersCurrentScore(300);
+        Assert.Equal(300, service.CurrentScore);
+        Assert.True(service.ReportFinalScore(450, new MatchStats(2)));
+        Assert.False(service.IsMatchInProgress);
+        Assert.Equal(TournamentScreenKind.Results, service.Screen);
+        var r = Assert.Single(service.RecentResults);
+        Assert.Equal((450, 2, 42UL, false), (r.Score, r.StagesCleared, r.Seed, r.Aborted));
+
+        service.ExitTournament();
+        host.Step(); service.Tick();
+        Assert.Equal("exit@3", rx.Calls[^1]);
+    }
+
+    [Fact]
+    public void Scores_outside_a_match_and_second_reports_are_refused_and_logged()
+    {
+        using var host = new HeadlessHost();
+        using var service = new TournamentService(new TournamentOptions { AutoMatch = true });
+        var rx = new Receiver();
+        service.UpdatePlayersCurrentScore(5);
+        Assert.False(service.ReportFinalScore(5));
+        Assert.Contains(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning), t => t.Contains("no match in progress"));
+        service.Launch(rx);                  // auto-match begins at once
+        Assert.True(service.IsMatchInProgress);
+        Assert.True(service.ReportFinalScore(10));
+        Assert.False(service.ReportFinalScore(20));
+        Assert.Contains(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning), t => t.Contains("already reported or aborted"));
+        service.PlayMatch();
+        service.AbortMatch();
+        Assert.False(service.ReportFinalScore(30));
+        Assert.True(service.RecentResults[0].Aborted);
+        Assert.Equal(10, service.RecentResults[1].Score);
+    }
+
+    [Fact]
+    public void Results_survive_a_restart_and_a_corrupt_file_is_moved_aside()
+    {
+        using (var host = new HeadlessHost())
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db, AutoMatch = true }))
+        {
+            s.Launch(new Receiver());
+            s.ReportFinalScore(77);
+        }
+        using (var host = new HeadlessHost())
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db }))
+            Assert.Equal(77, Assert.Single(s.RecentResults).Score);
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.WriteAllText(Db, "this is not a database, just some words that fill the header page...");
+        using (var host = new HeadlessHost())
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db }))
+        {
+            Assert.Empty(s.RecentResults);
+            var warn = Assert.Single(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning));
+            Assert.Contains(Db, warn);
+            var aside = Directory.GetFiles(_dir, "tournament.db.corrupt-*");
+            Assert.Single(aside);
+            Assert.StartsWith("this is not a database", File.ReadAllText(aside[0]));
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_shared_random_sequence()
+    {
+        using var host = new HeadlessHost();
+        float[] Draw()
+        {
+            using var s = new TournamentService(new TournamentOptions { Seed = 1234, AutoMatch = true });
+            s.Launch(new Receiver());
+            return Enumerable.Range(0, 8).Select(_ => s.SharedRandomValue()).ToArray();
+        }
+        var a = Draw();
+        Assert.Equal(a, Draw());
+        Assert.All(a, v => Assert.InRange(v, 0f, 0.99999994f));
+        var other = new SharedRandom(1235);
+        Assert.NotEqual(a[0], other.NextValue());
+    }
+}
