@@ -1,3 +1,4 @@
+using Velmor.Table;
 using Xunit;
 namespace Velmor.Game.Tests.Table;
 

@@ -1,6 +1,6 @@
-using Xunit;
 using System.Reflection;
 using Velmor.Common;
+using Xunit;
 
 namespace Velmor.Game.Tests.Table;
 

@@ -1,8 +1,9 @@
-using Xunit;
 using System.Text.Json;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Sound;
+using Velmor.Table;
+using Xunit;
 
 namespace Velmor.Game.Tests.Table;
 

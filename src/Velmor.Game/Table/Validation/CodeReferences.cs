@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>
 /// Sounds and effects that the game code plays or shows by name (not through a table), so the
 /// content check can demand a description and a clip for each.

@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>
 /// The content check of the tables and description files: loads the tables from
 /// "&lt;content&gt;/boot/tables", then checks them against each other and against the

@@ -3,6 +3,8 @@ using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Sound;
 
+namespace Velmor.Table;
+
 /// <summary>
 /// Checks the JSON description files against their shapes and against the tables: the sound
 /// and effect descriptions, the stage spawn descriptions and the world preload lists. Each

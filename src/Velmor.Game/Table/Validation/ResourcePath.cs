@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>
 /// Maps a resource path named by content ("Data/Stage_101000000") to its file under the
 /// resource folder ("&lt;root&gt;/Data/Stage_101000000.json"). Only plain relative paths are

@@ -3,6 +3,8 @@ using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Sound;
 
+namespace Velmor.Table;
+
 /// <summary>
 /// Checks the loaded tables against each other: duplicated keys, and every key, sound, effect and
 /// enumeration value a row names. Each fault names the file, the row's line and the column.
