@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The AIMobCalcCondition data table: conditions of the AI transition scoring.</summary>
 public sealed class AIMobCalcCondition : TableAsset<AIMobCalcConditionData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the AIMobCalcCondition table: conditions of the AI transition scoring.</summary>
 public sealed class AIMobCalcConditionData : ITableData

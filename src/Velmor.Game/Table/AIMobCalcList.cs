@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The AIMobCalcList data table: score lists.</summary>
 public sealed class AIMobCalcList : TableAsset<AIMobCalcListData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the AIMobCalcList table: score lists.</summary>
 public sealed class AIMobCalcListData : ITableData

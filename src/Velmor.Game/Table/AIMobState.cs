@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The AIMobState data table: AI states of mobs.</summary>
 public sealed class AIMobState : TableAsset<AIMobStateData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the AIMobState table: AI states of mobs.</summary>
 public sealed class AIMobStateData : ITableData

@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The AIMobStateTransition data table: candidate next states.</summary>
 public sealed class AIMobStateTransition : TableAsset<AIMobStateTransitionData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the AIMobStateTransition table: candidate next states.</summary>
 public sealed class AIMobStateTransitionData : ITableData

@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The BulletTable data table: projectiles and explosives.</summary>
 public sealed class BulletTable : TableAsset<BulletTableData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the BulletTable table: projectiles and explosives.</summary>
 public sealed class BulletTableData : ITableData

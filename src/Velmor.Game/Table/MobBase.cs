@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The MobBase data table: enemy models.</summary>
 public sealed class MobBase : TableAsset<MobBaseData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the MobBase table: enemy models.</summary>
 public sealed class MobBaseData : ITableData

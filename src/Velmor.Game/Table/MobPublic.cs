@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The MobPublic data table: enemy statistics.</summary>
 public sealed class MobPublic : TableAsset<MobPublicData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the MobPublic table: enemy statistics.</summary>
 public sealed class MobPublicData : ITableData

@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The MobState data table: animation states of enemies.</summary>
 public sealed class MobState : TableAsset<MobStateData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the MobState table: animation states of enemies.</summary>
 public sealed class MobStateData : ITableData

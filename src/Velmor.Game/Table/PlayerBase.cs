@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The PlayerBase data table: playable characters.</summary>
 public sealed class PlayerBase : TableAsset<PlayerBaseData>
 {

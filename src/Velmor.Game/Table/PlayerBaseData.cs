@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the PlayerBase table: playable characters.</summary>
 public sealed class PlayerBaseData : ITableData

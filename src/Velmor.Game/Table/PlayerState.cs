@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The PlayerState data table: animation states of the player.</summary>
 public sealed class PlayerState : TableAsset<PlayerStateData>
 {

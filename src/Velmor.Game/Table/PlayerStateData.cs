@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the PlayerState table: animation states of the player.</summary>
 public sealed class PlayerStateData : ITableData

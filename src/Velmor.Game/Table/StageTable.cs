@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The StageTable data table: stages.</summary>
 public sealed class StageTable : TableAsset<StageTableData>
 {

@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the StageTable table: stages.</summary>
 public sealed class StageTableData : ITableData

@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>
 /// A data table as the game ships it: the names of the spreadsheet it came from (not read by
 /// the game) and its records in row order.

@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>Outcome of loading the data tables: the tables when every file was sound, and every fault found.</summary>
 public sealed class TableLoadResult
 {

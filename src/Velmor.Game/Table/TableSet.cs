@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>
 /// The thirteen data tables and their lookups by key. This is the loading and lookup core that
 /// the table manager wraps: <see cref="GetTable{T}"/> finds a table by its exact class, and each

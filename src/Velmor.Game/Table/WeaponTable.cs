@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The WeaponTable data table: weapons of the player and the enemies.</summary>
 public sealed class WeaponTable : TableAsset<WeaponTableData>
 {

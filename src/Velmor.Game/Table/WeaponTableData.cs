@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the WeaponTable table: weapons of the player and the enemies.</summary>
 public sealed class WeaponTableData : ITableData

@@ -1,3 +1,5 @@
+using Velmor.Table;
+
 /// <summary>The WorldTable data table: worlds.</summary>
 public sealed class WorldTable : TableAsset<WorldTableData>
 {

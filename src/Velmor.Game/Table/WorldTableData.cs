@@ -1,4 +1,5 @@
 using Velmor.Common;
+using Velmor.Table;
 
 /// <summary>One row of the WorldTable table: worlds.</summary>
 public sealed class WorldTableData : ITableData

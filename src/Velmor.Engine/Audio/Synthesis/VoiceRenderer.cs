@@ -69,7 +69,21 @@ internal static class VoiceRenderer
         double decay = voice.Decay;
         double sustain = voice.Sustain;
         double release = voice.Release;
+
+        // Per-sample factors, so the loop multiplies instead of calling exp and pow every sample.
+        double decayFactor = Math.Exp(-EnvelopeRate * dt / decay);
+        double releaseFactor = Math.Exp(-EnvelopeRate * dt / release);
+        double sweepSamples = sweep * sampleRate;
+        double sweepFactor = f0 == f1 ? 1 : Math.Pow(f1 / f0, 1.0 / sweepSamples);
+        double freqNow = f0;
+        double decayTerm = 1; // exp(-rate * (t - attack) / decay), once the attack is over
+        double releaseTerm = 1;
         double releaseFrom = -1;
+        double vibratoScale = voice.VibratoDepth * Math.Log(2) / 12.0;
+        double vibInc = voice.VibratoRate * dt;
+        double fmIndexStep = (fmIndex1 - fmIndex0) / Math.Max(length * sampleRate, 1);
+        double fmIndexNow = fmIndex0;
+        bool fm = fmIndex0 > 0 || fmIndex1 > 0;
 
         for (int n = 0; n < count; n++)
         {
@@ -80,31 +94,43 @@ internal static class VoiceRenderer
             double env;
             if (t < gate)
             {
-                env = HeldLevel(t, attack, decay, sustain);
+                if (t < attack)
+                {
+                    env = t / attack;
+                }
+                else
+                {
+                    env = sustain + (1 - sustain) * decayTerm;
+                    decayTerm *= decayFactor;
+                }
             }
             else
             {
                 if (releaseFrom < 0)
                     releaseFrom = HeldLevel(gate, attack, decay, sustain);
                 double r = (t - gate) / release;
-                env = r >= 1 ? 0 : releaseFrom * Math.Exp(-EnvelopeRate * r) * (1 - r);
+                env = r >= 1 ? 0 : releaseFrom * releaseTerm * (1 - r);
+                releaseTerm *= releaseFactor;
             }
 
-            double progress = Math.Min(t / sweep, 1.0);
-            double freq = f0 == f1 ? f0 : f0 * Math.Pow(f1 / f0, progress);
-            if (voice.VibratoDepth > 0)
+            double freq = freqNow;
+            if (n < sweepSamples)
+                freqNow *= sweepFactor;
+            if (vibratoScale > 0)
             {
-                vibPhase += voice.VibratoRate * dt;
-                freq *= Math.Pow(2, voice.VibratoDepth * Math.Sin(2 * Math.PI * vibPhase) / 12.0);
+                vibPhase += vibInc;
+                if (vibPhase >= 1)
+                    vibPhase -= 1;
+                freq *= Math.Exp(vibratoScale * Math.Sin(2 * Math.PI * vibPhase));
             }
 
             double fmOffset = 0;
-            if (fmIndex0 > 0 || fmIndex1 > 0)
+            if (fm)
             {
                 fmPhase += freq * voice.FmRatio * dt;
                 fmPhase -= Math.Floor(fmPhase);
-                double index = fmIndex0 + (fmIndex1 - fmIndex0) * Math.Min(t / Math.Max(length, dt), 1.0);
-                fmOffset = index * Math.Sin(2 * Math.PI * fmPhase) / (2 * Math.PI);
+                fmOffset = fmIndexNow * Math.Sin(2 * Math.PI * fmPhase) / (2 * Math.PI);
+                fmIndexNow += fmIndexStep;
             }
 
             double sample = 0;

@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>The four cell types of the data tables.</summary>
 public enum CsvCellType
 {

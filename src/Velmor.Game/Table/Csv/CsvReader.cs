@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Velmor.Table;
+
 /// <summary>
 /// Splits CSV text into records (comma separated, RFC 4180 quoting: a quoted cell may hold
 /// commas, line breaks and doubled quotes). Lines that are completely empty are skipped.

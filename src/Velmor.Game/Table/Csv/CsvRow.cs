@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>One record of a CSV text: its cells and the line on which it starts.</summary>
 public sealed class CsvRow
 {

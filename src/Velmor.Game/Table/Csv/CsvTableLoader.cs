@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Velmor.Table;
+
 /// <summary>
 /// Turns the CSV text of one table into records. The header must name exactly the table's
 /// columns in their fixed order; every cell must parse as its column's type. Each fault is

@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>One column of a table: its name as the header spells it, its cell type and how a
 /// parsed value is stored into a record.</summary>
 public sealed class TableColumn<TData>

@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>
 /// One fault found while loading or checking table content: the file, the line (0 when the
 /// fault concerns the whole file), the column (when one is concerned) and what is wrong.

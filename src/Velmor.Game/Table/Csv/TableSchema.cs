@@ -1,3 +1,5 @@
+namespace Velmor.Table;
+
 /// <summary>The fixed column list of one table, in header order.</summary>
 public sealed class TableSchema<TData> where TData : new()
 {
