@@ -123,8 +123,10 @@ public static class WavFile
         {
             float s = samples[i];
             s = float.IsNaN(s) ? 0f : System.Math.Clamp(s, -1f, 1f);
-            if (bitsPerSample == 8) pcm[i] = (byte)(MathF.Round(s * 127f) + 128f);
-            else BinaryPrimitives.WriteInt16LittleEndian(pcm.Slice(i * 2, 2), (short)MathF.Round(s * 32767f));
+            // The same scale as the reader (128, 32768), so a read-then-write keeps every sample;
+            // only +1.0 itself lands one step short.
+            if (bitsPerSample == 8) pcm[i] = (byte)(System.Math.Clamp(MathF.Round(s * 128f), -128f, 127f) + 128f);
+            else BinaryPrimitives.WriteInt16LittleEndian(pcm.Slice(i * 2, 2), (short)System.Math.Clamp(MathF.Round(s * 32768f), -32768f, 32767f));
         }
         return bytes;
     }
