@@ -1,0 +1,206 @@
+using System.Numerics;
+using Velmor.Engine.Diagnostics;
+
+namespace Velmor.Engine.Input;
+
+/// <summary>
+/// What the devices did this frame: held, pressed and released keys, the mouse, axes and touches.
+/// Filled once per frame by the <see cref="InputSystem"/> before the UI and the behaviours run.
+/// Screen coordinates are pixels, origin bottom-left, y up.
+/// </summary>
+public sealed class Input
+{
+    /// <summary>Axis units per pixel of mouse movement ("Mouse X", "Mouse Y").</summary>
+    public const float MouseAxisScale = 0.1f;
+    /// <summary>Axis units per wheel notch ("Mouse ScrollWheel").</summary>
+    public const float ScrollAxisScale = 0.1f;
+
+    private readonly bool[] _held = new bool[InputFrame.KeySlots];
+    private readonly bool[] _pressed = new bool[InputFrame.KeySlots];
+    private readonly bool[] _released = new bool[InputFrame.KeySlots];
+    private readonly Touch[] _touches = new Touch[InputFrame.MaxTouches * 2];
+    private int _touchCount;
+    private readonly TrackedTouch[] _tracked = new TrackedTouch[InputFrame.MaxTouches];
+    private int _trackedCount;
+    private readonly char[] _typed = new char[InputFrame.MaxTypedChars];
+    private int _typedCount;
+    private bool _hadMouse;
+    private bool _mouseTouchPendingEnd;
+    private HashSet<string>? _unknownAxes;
+
+    /// <summary>The input of the engine running on this thread.</summary>
+    public static Input Current => Engine.Require.GetSystem<InputSystem>().Input;
+
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+    public Vector2 MousePosition { get; private set; }
+    /// <summary>Mouse movement since the last frame, in pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+    public bool MousePresent { get; private set; }
+    /// <summary>Wheel movement this frame in notches.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+    /// <summary>When true (the default) the primary mouse button acts as touch id 0.</summary>
+    public bool MouseDrivesTouch { get; set; } = true;
+
+    public int TouchCount => _touchCount;
+    /// <summary>This frame's touches, in the order the device lists them; ended ones follow.</summary>
+    public ReadOnlySpan<Touch> Touches => new(_touches, 0, _touchCount);
+    public Touch GetTouch(int index) =>
+        (uint)index < (uint)_touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index), $"Touch index {index} is out of range (touch count {_touchCount})");
+
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public ReadOnlySpan<char> TypedText => new(_typed, 0, _typedCount);
+
+    public bool KeyHeld(KeyCode key) { int i = (int)key; return (uint)i < (uint)_held.Length && _held[i]; }
+    /// <summary>True in the frame the key went down.</summary>
+    public bool KeyPressed(KeyCode key) { int i = (int)key; return (uint)i < (uint)_pressed.Length && _pressed[i]; }
+    /// <summary>True in the frame the key went up.</summary>
+    public bool KeyReleased(KeyCode key) { int i = (int)key; return (uint)i < (uint)_released.Length && _released[i]; }
+
+    /// <summary>Mouse button 0 (primary), 1 (secondary), 2 (middle)...</summary>
+    public bool MouseButtonHeld(int button) => (uint)button < InputFrame.MouseButtons && KeyHeld(KeyCode.Mouse0 + button);
+    public bool MouseButtonDown(int button) => (uint)button < InputFrame.MouseButtons && KeyPressed(KeyCode.Mouse0 + button);
+    public bool MouseButtonUp(int button) => (uint)button < InputFrame.MouseButtons && KeyReleased(KeyCode.Mouse0 + button);
+
+    /// <summary>True when any key or button went down this frame.</summary>
+    public bool AnyKeyPressed
+    {
+        get { for (int i = 0; i < _pressed.Length; i++) if (_pressed[i]) return true; return false; }
+    }
+
+    /// <summary>
+    /// A named axis: "Mouse X" and "Mouse Y" (mouse movement, 0.1 per pixel, up is positive),
+    /// "Mouse ScrollWheel" (0.1 per notch), "Horizontal" (A/D or left/right arrows, -1..1) and
+    /// "Vertical" (S/W or down/up arrows, -1..1). An unknown name logs one error and reads 0.
+    /// </summary>
+    public float Axis(string name)
+    {
+        switch (name)
+        {
+            case "Mouse X": return MouseDelta.X * MouseAxisScale;
+            case "Mouse Y": return MouseDelta.Y * MouseAxisScale;
+            case "Mouse ScrollWheel": return ScrollDelta.Y * ScrollAxisScale;
+            case "Horizontal": return Dir(KeyCode.D, KeyCode.RightArrow) - Dir(KeyCode.A, KeyCode.LeftArrow);
+            case "Vertical": return Dir(KeyCode.W, KeyCode.UpArrow) - Dir(KeyCode.S, KeyCode.DownArrow);
+            default:
+                if ((_unknownAxes ??= new()).Add(name ?? "(null)"))
+                    Log.Error($"Input - Axis - unknown axis '{name}' (known: Mouse X, Mouse Y, Mouse ScrollWheel, Horizontal, Vertical)");
+                return 0f;
+        }
+    }
+
+    private float Dir(KeyCode a, KeyCode b) => KeyHeld(a) || KeyHeld(b) ? 1f : 0f;
+
+    /// <summary>Derives this frame's state from the backend's report.</summary>
+    internal void Update(InputFrame frame)
+    {
+        ScreenSize = frame.ScreenSize;
+        for (int i = 0; i < _held.Length; i++)
+        {
+            bool was = _held[i];
+            bool now = frame.Held[i];
+            bool tap = frame.Tapped[i];
+            // A tap (down and up between two polls) counts as pressed and released in the same frame.
+            _pressed[i] = !was && (now || tap);
+            _released[i] = (was && !now) || (tap && !now);
+            _held[i] = now;
+        }
+
+        var mouse = frame.MousePosition;
+        MouseDelta = frame.MousePresent && _hadMouse ? mouse - MousePosition : Vector2.Zero;
+        MousePosition = mouse;
+        MousePresent = frame.MousePresent;
+        _hadMouse = frame.MousePresent;
+        ScrollDelta = frame.Scroll;
+
+        _typedCount = 0;
+        for (int i = 0; i < frame.TypedCount; i++)
+        {
+            char c = frame.TypedBuffer[i];
+            if (!char.IsControl(c)) _typed[_typedCount++] = c;
+        }
+
+        UpdateTouches(frame);
+    }
+
+    private void UpdateTouches(InputFrame frame)
+    {
+        _touchCount = 0;
+        for (int i = 0; i < _trackedCount; i++) _tracked[i].Seen = false;
+
+        for (int i = 0; i < frame.TouchCount; i++)
+        {
+            var raw = frame.TouchBuffer[i];
+            AddTouch(raw.Id, raw.Position, raw.Canceled, TouchSource.Finger);
+        }
+
+        // The primary mouse button stands in for touch id 0 unless a real finger already has that id.
+        if (MouseDrivesTouch && frame.MousePresent && !HasRaw(frame, 0))
+        {
+            bool down = KeyHeld(KeyCode.Mouse0);
+            bool tapped = KeyPressed(KeyCode.Mouse0) && !down;
+            if (_mouseTouchPendingEnd) _mouseTouchPendingEnd = false;
+            else if (down || tapped)
+            {
+                AddTouch(0, MousePosition, false, TouchSource.Mouse);
+                // A click that began and ended within one poll: begin now, end next frame.
+                if (tapped) _mouseTouchPendingEnd = true;
+            }
+        }
+
+        // Touches that were not reported again have ended; cancelled ones are already reported.
+        int w = 0;
+        for (int i = 0; i < _trackedCount; i++)
+        {
+            var t = _tracked[i];
+            if (!t.Seen)
+            {
+                if (_touchCount < _touches.Length) _touches[_touchCount++] = new Touch(t.Id, t.Position, Vector2.Zero, TouchPhase.Ended, t.Source);
+                continue;
+            }
+            if (t.Canceled) continue;
+            _tracked[w++] = t;
+        }
+        _trackedCount = w;
+    }
+
+    private static bool HasRaw(InputFrame frame, int id)
+    {
+        for (int i = 0; i < frame.TouchCount; i++) if (frame.TouchBuffer[i].Id == id) return true;
+        return false;
+    }
+
+    private void AddTouch(int id, Vector2 position, bool canceled, TouchSource source)
+    {
+        if (_touchCount >= _touches.Length) return;
+        int k = -1;
+        for (int i = 0; i < _trackedCount; i++) if (_tracked[i].Id == id) { k = i; break; }
+        TouchPhase phase;
+        Vector2 delta = Vector2.Zero;
+        if (k < 0)
+        {
+            if (canceled) return; // a touch cancelled before it was ever seen is not reported
+            if (_trackedCount >= _tracked.Length) return;
+            k = _trackedCount++;
+            _tracked[k] = new TrackedTouch { Id = id, Position = position, Source = source };
+            phase = TouchPhase.Began;
+        }
+        else
+        {
+            delta = position - _tracked[k].Position;
+            phase = canceled ? TouchPhase.Canceled : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _tracked[k].Position = position;
+        }
+        _tracked[k].Seen = true;
+        _tracked[k].Canceled = canceled;
+        _touches[_touchCount++] = new Touch(id, position, delta, phase, source);
+    }
+
+    private struct TrackedTouch
+    {
+        public int Id;
+        public Vector2 Position;
+        public TouchSource Source;
+        public bool Seen;
+        public bool Canceled;
+    }
+}

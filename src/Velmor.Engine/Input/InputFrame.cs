@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Velmor.Engine.Input;
+
+/// <summary>
+/// The raw device state a backend reports for one frame. Held keys, held mouse buttons, the mouse
+/// position and the screen size persist from poll to poll until the backend changes them; taps,
+/// scrolling, typed characters and the touch list are cleared before every poll. Screen
+/// coordinates are pixels with the origin at the bottom left and y up.
+/// </summary>
+public sealed class InputFrame
+{
+    /// <summary>Number of key codes tracked (every <see cref="KeyCode"/> is below it).</summary>
+    public const int KeySlots = 512;
+    public const int MouseButtons = 7;
+    public const int MaxTouches = 16;
+    public const int MaxTypedChars = 64;
+
+    internal readonly bool[] Held = new bool[KeySlots];
+    internal readonly bool[] Tapped = new bool[KeySlots];
+    internal readonly RawTouch[] TouchBuffer = new RawTouch[MaxTouches];
+    internal readonly char[] TypedBuffer = new char[MaxTypedChars];
+    internal int TouchCount;
+    internal int TypedCount;
+
+    /// <summary>The engine frame being polled (1 for the first frame).</summary>
+    public long FrameNumber { get; internal set; }
+    /// <summary>Size of the window's drawing area in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Mouse position in screen pixels (bottom-left origin).</summary>
+    public Vector2 MousePosition { get; set; }
+    /// <summary>False when there is no mouse (or it left the window); the mouse then drives nothing.</summary>
+    public bool MousePresent { get; set; } = true;
+    /// <summary>Wheel movement this poll in notches (positive = away from the user).</summary>
+    public Vector2 Scroll { get; set; }
+
+    /// <summary>Sets whether a key (or mouse button code) is held now.</summary>
+    public void SetKey(KeyCode key, bool held)
+    {
+        int i = (int)key;
+        if ((uint)i < KeySlots) Held[i] = held;
+    }
+
+    /// <summary>Reports a key that went down and up again between two polls.</summary>
+    public void TapKey(KeyCode key)
+    {
+        int i = (int)key;
+        if ((uint)i < KeySlots) Tapped[i] = true;
+    }
+
+    public bool IsKeySet(KeyCode key) { int i = (int)key; return (uint)i < KeySlots && Held[i]; }
+
+    /// <summary>Sets a mouse button (0 primary, 1 secondary, 2 middle...) held or released.</summary>
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button < MouseButtons) SetKey(KeyCode.Mouse0 + button, held);
+    }
+
+    /// <summary>Reports a finger on the screen this poll. Ids must be unique within a poll.</summary>
+    public void AddTouch(int id, Vector2 position, bool canceled = false)
+    {
+        for (int i = 0; i < TouchCount; i++)
+            if (TouchBuffer[i].Id == id) { TouchBuffer[i] = new RawTouch(id, position, canceled); return; }
+        if (TouchCount < MaxTouches) TouchBuffer[TouchCount++] = new RawTouch(id, position, canceled);
+    }
+
+    /// <summary>Appends a typed character (text entry, after keyboard layout).</summary>
+    public void Type(char c)
+    {
+        if (TypedCount < MaxTypedChars) TypedBuffer[TypedCount++] = c;
+    }
+
+    public int ReportedTouchCount => TouchCount;
+
+    internal void ClearTransient()
+    {
+        Array.Clear(Tapped);
+        TouchCount = 0;
+        TypedCount = 0;
+        Scroll = Vector2.Zero;
+    }
+
+    internal readonly record struct RawTouch(int Id, Vector2 Position, bool Canceled);
+}
