@@ -20,6 +20,13 @@ public sealed class Transform
     /// <summary>Bumps each time the world placement is recomputed after a change here or above.</summary>
     public int Version { get; private set; }
 
+    private static int _changeStamp;
+    /// <summary>
+    /// Changes whenever any transform (on any thread) goes from settled to changed. Caches of world
+    /// placements (physics queries) compare it to skip re-reading scenes in which nothing moved.
+    /// </summary>
+    public static int ChangeStamp => Volatile.Read(ref _changeStamp);
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -200,6 +207,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Interlocked.Increment(ref _changeStamp);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

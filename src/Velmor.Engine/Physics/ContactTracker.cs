@@ -1,0 +1,272 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Velmor.Engine.Diagnostics;
+
+namespace Velmor.Engine.Physics;
+
+/// <summary>
+/// Finds, after each fixed step, which collider pairs touch and tells the behaviours on both
+/// objects when a touch begins, goes on and ends. A pair counts when at least one side has a
+/// rigid body (kinematic ones included, so a missile moved by its transform reports the wall it
+/// reaches) and neither side is... the same body. Pairs with a trigger give trigger callbacks, the
+/// others contact callbacks. Only pairs where some object has a behaviour listening are tested.
+/// </summary>
+internal sealed class ContactTracker
+{
+    /// <summary>Shapes closer than this count as touching (resting contacts sit at about this depth).</summary>
+    private const float Skin = 0.01f;
+
+    private struct Pair
+    {
+        public Collider A, B;
+        public int LastSeen;
+        public bool Trigger;
+        public bool Reported;
+        public Vector3 Point, Normal; // normal points from B towards A
+    }
+
+    private enum EventKind : byte { Begin, Stay, End }
+
+    private struct Event
+    {
+        public EventKind Kind;
+        public bool Trigger;
+        public Collider A, B;
+        public Vector3 Point, Normal;
+    }
+
+    private readonly PhysicsWorld _world;
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly List<long> _ended = new();
+    private readonly List<Event> _events = new();
+    private readonly List<int> _candidates = new();
+    private readonly Contact _contact = new();
+    private static readonly Dictionary<Type, bool> ListenerTypes = new();
+    private static readonly object TypesLock = new();
+
+    public ContactTracker(PhysicsWorld world) => _world = world;
+
+    public int PairCount => _pairs.Count;
+
+    public void Step(int step)
+    {
+        var colliders = _world._colliders;
+        for (int i = 0; i < colliders.Count; i++) RefreshListens(colliders[i]);
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (!a._listens || a._proxy < 0 || !a._valid) continue;
+            _candidates.Clear();
+            var v = new CollectVisitor { Items = _candidates };
+            _world._tree.Query(a._bounds.Expanded(Skin), ref v);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var o = colliders[_candidates[k]];
+                if (o == a || !o._valid) continue;
+                if (a._body == null && o._body == null) continue;
+                if (a._body != null && a._body == o._body) continue;
+                if (o._listens && o._id < a._id) continue; // tested from the other side
+                if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
+                if (!a._bounds.Expanded(Skin).Overlaps(o._bounds)) continue;
+                if (!Touch(a, o, out var point, out var normal)) continue;
+                var (first, second) = a._id < o._id ? (a, o) : (o, a);
+                if (first != a) normal = -normal;
+                long key = ((long)first._id << 32) | (uint)second._id;
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+                if (!exists) { pair.A = first; pair.B = second; pair.Reported = false; }
+                pair.LastSeen = step;
+                pair.Trigger = first.IsTrigger || second.IsTrigger;
+                pair.Point = point;
+                pair.Normal = normal;
+            }
+        }
+
+        _events.Clear();
+        _ended.Clear();
+        foreach (var kv in _pairs)
+        {
+            var p = kv.Value;
+            bool alive = p.A._world == _world && p.B._world == _world;
+            if (p.LastSeen == step && alive)
+            {
+                _events.Add(new Event { Kind = p.Reported ? EventKind.Stay : EventKind.Begin, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+            }
+            else
+            {
+                _ended.Add(kv.Key);
+                if (p.Reported) _events.Add(new Event { Kind = EventKind.End, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+            }
+        }
+        for (int i = 0; i < _ended.Count; i++) _pairs.Remove(_ended[i]);
+        foreach (var kv in _pairs)
+        {
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key);
+            p.Reported = true;
+        }
+
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Dispatch(e, e.A, e.B, e.Normal);
+            Dispatch(e, e.B, e.A, -e.Normal);
+        }
+        _events.Clear();
+    }
+
+    private void Dispatch(in Event e, Collider self, Collider other, Vector3 normal)
+    {
+        if (!self.IsAlive) return;
+        var obj = self.SceneObject;
+        var body = self._body;
+        Send(e, obj, self, other, normal);
+        if (body != null && body.IsAlive && body.SceneObject != obj) Send(e, body.SceneObject, self, other, normal);
+    }
+
+    private void Send(in Event e, SceneObject target, Collider self, Collider other, Vector3 normal)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
+            try
+            {
+                if (e.Trigger)
+                {
+                    switch (e.Kind)
+                    {
+                        case EventKind.Begin: b.OnTriggerBegin(other); break;
+                        case EventKind.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerEnd(other); break;
+                    }
+                }
+                else
+                {
+                    var c = _contact;
+                    c.ThisCollider = self;
+                    c.OtherCollider = other;
+                    c.OtherBody = other.IsAlive ? other._body : null;
+                    c.Point = e.Point;
+                    c.Normal = normal;
+                    var mine = self._body != null && self._body.IsAlive ? self._body.Velocity : Vector3.Zero;
+                    var theirs = other._body != null && other._body.IsAlive ? other._body.Velocity : Vector3.Zero;
+                    c.RelativeVelocity = theirs - mine;
+                    switch (e.Kind)
+                    {
+                        case EventKind.Begin: b.OnContactBegin(c); break;
+                        case EventKind.Stay: b.OnContactStay(c); break;
+                        default: b.OnContactEnd(c); break;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name} on '{target.Name}' threw in a {(e.Trigger ? "trigger" : "contact")} callback: {ex}");
+            }
+        }
+    }
+
+    // ----- who listens -----
+
+    private static void RefreshListens(Collider c)
+    {
+        if (!c.IsAlive) { c._listens = false; return; }
+        var obj = c.SceneObject;
+        var body = c._body;
+        var bodyObj = body != null && body.IsAlive && body.SceneObject != obj ? body.SceneObject : null;
+        int key = obj.Components.Count * 4096 + (bodyObj?.Components.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
+        if (key == c._listenKey) return;
+        c._listenKey = key;
+        c._listens = HasListener(obj) || (bodyObj != null && HasListener(bodyObj));
+    }
+
+    private static bool HasListener(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && Listens(b.GetType())) return true;
+        return false;
+    }
+
+    private static bool Listens(Type t)
+    {
+        lock (TypesLock)
+        {
+            if (ListenerTypes.TryGetValue(t, out bool yes)) return yes;
+            yes = Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactStay), typeof(Contact)) ||
+                  Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnTriggerBegin), typeof(Component)) ||
+                  Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Component)) || Overrides(t, nameof(Behaviour.OnTriggerEnd), typeof(Component));
+            ListenerTypes[t] = yes;
+            return yes;
+        }
+    }
+
+    private static bool Overrides(Type t, string method, Type arg)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { arg });
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    // ----- exact tests -----
+
+    private struct TriangleVisitor : ITreeVisitor
+    {
+        public MeshCollider Mesh;
+        public ConvexShape Shape;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public bool Hit;
+        public float Depth;
+        public Vector3 Point, Normal;
+
+        public bool Visit(int item)
+        {
+            Mesh.WorldTriangle(item, out var a, out var b, out var c);
+            var tri = ConvexShape.Triangle(a, b, c);
+            var id = Jitter2.LinearMath.JQuaternion.Identity;
+            var zero = Jitter2.LinearMath.JVector.Zero;
+            var rot = PhysicsWorld.J(Rotation);
+            var pos = PhysicsWorld.J(Position);
+            if (!NarrowPhase.Collision(tri, Shape, id, rot, zero, pos, out var pa, out var pb, out var n, out float pen)) return true;
+            if (pen < -Skin || (Hit && pen <= Depth)) return true;
+            Hit = true;
+            Depth = pen;
+            Point = (PhysicsWorld.V(pa) + PhysicsWorld.V(pb)) * 0.5f;
+            var normal = PhysicsWorld.V(n);
+            // Point from the mesh towards the convex shape.
+            if (Vector3.Dot(normal, Position - Point) < 0) normal = -normal;
+            Normal = ShapeMath.SafeNormalize(normal, Vector3.UnitY);
+            return true;
+        }
+    }
+
+    /// <summary>True when the two shapes touch; the normal points from <paramref name="o"/> towards <paramref name="a"/>.</summary>
+    private static bool Touch(Collider a, Collider o, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = Vector3.UnitY;
+        bool ca = a.GetConvex(out var sa, out var pa, out var ra);
+        bool co = o.GetConvex(out var so, out var po, out var ro);
+        if (ca && co)
+        {
+            if (!NarrowPhase.Collision(sa, so, PhysicsWorld.J(ra), PhysicsWorld.J(ro), PhysicsWorld.J(pa), PhysicsWorld.J(po),
+                    out var ja, out var jo, out var jn, out float pen)) return false;
+            if (pen < -Skin) return false;
+            point = (PhysicsWorld.V(ja) + PhysicsWorld.V(jo)) * 0.5f;
+            var n = PhysicsWorld.V(jn);
+            if (Vector3.Dot(n, pa - po) < 0) n = -n;
+            normal = ShapeMath.SafeNormalize(n, ShapeMath.SafeNormalize(pa - po, Vector3.UnitY));
+            return true;
+        }
+        if (ca == co) return false; // two meshes: not supported
+        var mesh = (MeshCollider)(ca ? o : a);
+        var convexCollider = ca ? a : o;
+        var v = new TriangleVisitor { Mesh = mesh, Shape = ca ? sa : so, Position = ca ? pa : po, Rotation = ca ? ra : ro };
+        mesh.Bvh.Query(Aabb.Transform(convexCollider._bounds.Expanded(Skin), mesh.InverseWorld), ref v);
+        if (!v.Hit) return false;
+        point = v.Point;
+        normal = convexCollider == a ? v.Normal : -v.Normal;
+        return true;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+using Velmor.Engine.Diagnostics;
+
+namespace Velmor.Engine.Physics;
+
+/// <summary>
+/// Turns a skeleton whose bones carry rigid bodies and colliders into a ragdoll. Until activated
+/// the bodies are kinematic and follow the animated bones (so hit tests see the pose); activated,
+/// the animator is switched off and the bodies fall under gravity, held together at each bone's
+/// origin by a ball joint with a swing cone and a twist limit, colliding with the level but not
+/// with each other. The limits are centred on the pose at activation, so a body falls from the
+/// pose it had.
+/// </summary>
+public sealed class Ragdoll : Behaviour
+{
+    /// <summary>The animation controller to switch off while the ragdoll is active (optional).</summary>
+    public Behaviour? Animator;
+    /// <summary>Name of the head bone; its body is <see cref="Head"/>.</summary>
+    public string HeadBone = "Bip001 Head";
+    /// <summary>Swing limit of trunk and upper-limb joints, degrees.</summary>
+    public float SwingLimit = 45f;
+    /// <summary>Swing limit of knees and elbows (bones whose names contain "Calf" or "Forearm"), degrees.</summary>
+    public float LimbSwingLimit = 70f;
+    /// <summary>Swing limit of the head and neck, degrees.</summary>
+    public float HeadSwingLimit = 35f;
+    /// <summary>Twist limit of every joint, either way, degrees.</summary>
+    public float TwistLimit = 25f;
+    /// <summary>Damping given to the bones when the ragdoll starts; it lets the body settle instead of wobbling.</summary>
+    public float BoneDrag = 0.2f;
+    public float BoneAngularDrag = 2f;
+
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Constraint> _joints = new();
+    private static int _nextGroup;
+    private int _group;
+    private World? _jointWorld;
+
+    /// <summary>Every rigid body of the skeleton, in hierarchy order.</summary>
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
+    public RigidBody? Head { get; private set; }
+    public bool IsActive { get; private set; }
+    public bool IsReady => _bodies.Count > 0;
+    /// <summary>Number of joints currently holding the bones together.</summary>
+    public int JointCount => _joints.Count;
+
+    /// <summary>
+    /// Collects the skeleton's bodies and makes them kinematic without gravity. False (with a
+    /// warning) when there is no rigid body below this object.
+    /// </summary>
+    public bool Init()
+    {
+        _bodies.Clear();
+        Head = null;
+        SceneObject.FindAllInChildren(_bodies, includeInactive: true);
+        if (_bodies.Count == 0)
+        {
+            Log.Warning($"Ragdoll on '{SceneObject.Name}' - no rigid body below the object");
+            return false;
+        }
+        _group = Interlocked.Increment(ref _nextGroup);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.Kinematic = true;
+            b.UseGravity = false;
+            b.CollisionGroup = _group;
+            if (Head == null && b.SceneObject.Name == HeadBone) Head = b;
+        }
+        IsActive = false;
+        return true;
+    }
+
+    /// <summary>Switches between animated (false) and simulated (true).</summary>
+    public void Activate(bool active)
+    {
+        if (!IsReady && !Init()) return;
+        if (active == IsActive) return;
+        IsActive = active;
+        if (Animator != null && Animator.IsAlive) Animator.Enabled = !active;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsAlive) continue;
+            b.Kinematic = !active;
+            b.UseGravity = active;
+            if (active) { b.Drag = BoneDrag; b.AngularDrag = BoneAngularDrag; }
+        }
+        var sim = Engine.Require.GetSystem<PhysicsWorld>().Simulation;
+        if (active) sim.QueueJoints(this);
+        else { sim.CancelJoints(this); RemoveJoints(); }
+    }
+
+    /// <summary>First body of the skeleton on a node of this name, or null.</summary>
+    public RigidBody? FindBody(string boneName)
+    {
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].IsAlive && _bodies[i].SceneObject.Name == boneName) return _bodies[i];
+        return null;
+    }
+
+    /// <summary>The nearest body above <paramref name="b"/> in the skeleton (the joint's other side), or null.</summary>
+    public RigidBody? ParentBody(RigidBody b)
+    {
+        for (var t = b.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is RigidBody rb && _bodies.Contains(rb)) return rb;
+            if (t == Transform) break;
+        }
+        return null;
+    }
+
+    /// <summary>Called by the simulation once the bodies are dynamic and placed for this step.</summary>
+    internal void BuildJoints(World world)
+    {
+        RemoveJoints();
+        _jointWorld = world;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var child = _bodies[i];
+            if (!child.IsAlive || child._sim == null) continue;
+            var parent = ParentBody(child);
+            if (parent == null || parent._sim == null) continue;
+
+            var anchor = child.Transform.Position;
+            var axis = child.CenterOfMass - anchor;
+            if (axis.LengthSquared() < 1e-6f) axis = anchor - parent.Transform.Position;
+            axis = ShapeMath.SafeNormalize(axis, Vector3.UnitY);
+            string name = child.SceneObject.Name;
+            float swing = name == HeadBone || name.Contains("Neck") || name.Contains("Head") ? HeadSwingLimit
+                : name.Contains("Calf") || name.Contains("Forearm") ? LimbSwingLimit : SwingLimit;
+
+            var ball = world.CreateConstraint<BallSocket>(parent._sim, child._sim);
+            ball.Initialize(PhysicsWorld.J(anchor));
+            var cone = world.CreateConstraint<ConeLimit>(parent._sim, child._sim);
+            cone.Initialize(PhysicsWorld.J(axis), AngularLimit.FromDegree(0f, MathX.Clamp(swing, 1f, 179f)));
+            var twist = world.CreateConstraint<TwistAngle>(parent._sim, child._sim);
+            twist.Initialize(PhysicsWorld.J(axis), PhysicsWorld.J(axis), AngularLimit.FromDegree(-MathX.Clamp(TwistLimit, 0f, 179f), MathX.Clamp(TwistLimit, 0f, 179f)));
+            _joints.Add(ball);
+            _joints.Add(cone);
+            _joints.Add(twist);
+        }
+    }
+
+    private void RemoveJoints()
+    {
+        var world = _jointWorld;
+        if (world != null && !world.IsDisposed)
+            for (int i = 0; i < _joints.Count; i++)
+                if (_joints[i].IsValid) world.Remove(_joints[i]);
+        _joints.Clear();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.CancelJoints(this);
+        RemoveJoints();
+    }
+}
