@@ -49,7 +49,12 @@ public abstract class TableAsset<TData> : TableAsset where TData : class, ITable
     public TData[] dataArray
     {
         get => _dataArray;
-        set => _dataArray = value ?? [];
+        set
+        {
+            _dataArray = value ?? [];
+            // Records set by code did not come from a file line.
+            SourceLines = [];
+        }
     }
 
     public override int Count => _dataArray.Length;
