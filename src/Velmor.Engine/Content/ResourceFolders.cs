@@ -119,6 +119,8 @@ public sealed class ResourceFolders : IAssetResolver
             return null;
         }
 
+        // The same file asked for under another spelling ("Data/X" and "Data/X.json") is the same asset.
+        if (_cache.TryGetValue((type, file), out var byFile)) { _cache[(type, norm)] = byFile; return byFile; }
         var display = Display(file);
         if (!_loading.Add(file))
         {
@@ -142,6 +144,7 @@ public sealed class ResourceFolders : IAssetResolver
             return null;
         }
         _cache[(type, norm)] = asset;
+        _cache[(type, file)] = asset;
         _names.AddOrUpdate(asset, StripExtension(norm, loader));
         return asset;
     }

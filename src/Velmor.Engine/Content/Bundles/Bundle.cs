@@ -89,7 +89,6 @@ public sealed class Bundle : ISceneSource, IAssetResolver
             Log.Error(error);
             return null;
         }
-        if (_cache.TryGetValue((type, name), out var cached)) return cached;
         var rel = Find(name, loader, out var ambiguity);
         if (rel == null)
         {
@@ -97,6 +96,8 @@ public sealed class Bundle : ISceneSource, IAssetResolver
             if (logMissing || ambiguity != null) Log.Error(error);
             return null;
         }
+        // Cached by file, so "rpg7" and "models/rpg7" give the same template.
+        if (_cache.TryGetValue((type, rel), out var cached)) return cached;
         var ctx = new AssetLoadContext(Path.Combine(FolderPath, rel), Display(rel), AssetNameOf(rel, loader), _content, this);
         object? asset;
         try { asset = loader.Load(ctx); }
@@ -107,7 +108,7 @@ public sealed class Bundle : ISceneSource, IAssetResolver
             if (!ctx.Failed) Log.Error(error);
             return null;
         }
-        _cache[(type, name)] = asset;
+        _cache[(type, rel)] = asset;
         _names.AddOrUpdate(asset, name);
         return asset;
     }
