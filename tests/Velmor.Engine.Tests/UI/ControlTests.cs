@@ -188,6 +188,14 @@ public class ControlTests
         slider.Max = 20;
         obj.SetActive(true);
         Assert.Equal(15, slider.Value);
+
+        // A value set in code on a control that is not active yet still reaches its handler.
+        var hidden = new SceneObject("Hidden", rig.Canvas().Transform, active: false).Add<Slider>();
+        var got = new List<float>();
+        hidden.Changed.Register(got.Add);
+        hidden.Value = 0.5f;
+        hidden.Max = 0.25f; // the range shrinks under the value: that is a change too
+        Assert.Equal(new[] { 0.5f, 0.25f }, got);
     }
 
     [Fact]

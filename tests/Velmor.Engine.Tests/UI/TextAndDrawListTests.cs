@@ -41,6 +41,16 @@ public class TextAndDrawListTests
     public void Rich_text_parses_into_styled_runs(string text, string[] expected) => Assert.Equal(expected, Runs(text));
 
     [Fact]
+    public void Colour_tags_keep_the_labels_alpha_so_a_fading_label_fades_whole()
+    {
+        var runs = new TextRun[2];
+        int n = RichText.Parse("<color=#FF0000>headshot</color> +200", new Color(1, 1, 1, 0.5f), 14, false, true, ref runs);
+        Assert.Equal(2, n);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), runs[0].Color);
+        Assert.Equal(0.5f, runs[1].Color.A);
+    }
+
+    [Fact]
     public void Rich_text_off_keeps_tags_as_text() => Assert.Equal(new[] { "<b>x</b>|#FFFFFF||14|0" }, Runs("<b>x</b>", rich: false));
 
     [Fact]
