@@ -168,7 +168,7 @@ public class TextAndDrawListTests
     }
 
     [Fact]
-    public void Steady_frames_of_a_hundred_controls_allocate_nothing()
+    public void Frames_of_a_hundred_controls_allocate_nothing_while_held_pressed_and_released()
     {
         using var rig = new UiRig();
         var canvas = rig.Canvas();
@@ -181,19 +181,30 @@ public class TextAndDrawListTests
             img.FillAmount = 0.5f;
             UiRig.Control<Slider>(canvas, "Slider" + i, i * 40, 200, 30, 10);
         }
-        rig.Backend.TouchDown(1, new Vector2(10, 10));
+        var fire = UiRig.Control<PressButton>(canvas, "btn_shot", 1100, 500, 100, 100);
+        int presses = 0, clicks = 0;
+        fire.Pressed.Register(down => { if (down) presses++; });
+        fire.Clicked.Register(() => clicks++);
+        rig.Backend.TouchDown(1, new Vector2(10, 10)); // held on a button throughout
         rig.Backend.MoveMouse(new Vector2(300, 300));
-        rig.Host.Step(5);
         var ui = rig.Ui;
-        ui.BuildDrawList();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        void Frame(int i)
         {
+            // A second finger taps the fire button every few frames and drags along a slider between taps.
+            if (i % 6 == 0) rig.Backend.TouchDown(2, new Vector2(1150, 550));
+            if (i % 6 == 2) rig.Backend.TouchUp(2);
+            if (i % 6 == 3) rig.Backend.TouchDown(3, new Vector2(5, 205));
+            if (i % 6 == 4) rig.Backend.TouchMove(3, new Vector2(25, 205));
+            if (i % 6 == 5) rig.Backend.TouchUp(3);
             rig.Host.Step();
             ui.BuildDrawList();
         }
+        for (int i = 0; i < 12; i++) Frame(i); // warm up every path once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes allocated over 100 frames");
-        Assert.Equal(100, ui.DrawList.Count);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 frames");
+        Assert.Equal(101, ui.DrawList.Count);
+        Assert.Equal((22, 22), (presses, clicks));
     }
 }
