@@ -76,6 +76,14 @@ internal static class AnimFixture
     }
 
     public static HeadlessHost Host() => new();
+
+    /// <summary>Angle between two rotations in degrees, accurate for tiny angles (acos near 1 is not).</summary>
+    public static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Inverse(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float v = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * MathX.Rad2Deg;
+    }
 }
 
 /// <summary>Counts the animation events an object receives through the behaviour callback.</summary>

@@ -196,10 +196,10 @@ public class AnimatorPlaybackTests
 
         // Each frame starts from the pose the animation wrote plus exactly one bend.
         foreach (var q in benders[0].SeenBeforeAnimation.Skip(2))
-            Assert.True(MathX.Angle(q, Bender.Bend) < 0.05f, $"spine drifted to {MathX.Angle(q, Bender.Bend)}°");
+            Assert.True(AngleBetween(q, Bender.Bend) < 0.05f, $"spine drifted to {AngleBetween(q, Bender.Bend)}°");
         var legPose = Bender.Bend * MathX.Euler(20, 0, 0);
         foreach (var q in benders[1].SeenBeforeAnimation.Skip(2))
-            Assert.True(MathX.Angle(q, legPose) < 0.05f);
+            Assert.True(AngleBetween(q, legPose) < 0.05f);
         Assert.Equal(SpineBind.Z + 0.1f, spine.LocalPosition.Z, 4); // position channel: bind + one frame's edit
         Assert.Equal(LegBind.Z + 0.1f, leg.LocalPosition.Z, 4);
     }
