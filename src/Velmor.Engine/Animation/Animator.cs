@@ -171,7 +171,7 @@ public sealed class Animator : Behaviour
         var t = _controller.ParameterArray[i].Type;
         if (t != a && t != b)
         {
-            WarnOnce(name, $"Animator on '{ObjectName}' - parameter '{name}' of controller '{_controller.Name}' is a {t.ToString().ToLowerInvariant()}, not a {a.ToString().ToLowerInvariant()}");
+            WarnOnce(name, $"Animator on '{ObjectName}' - parameter '{name}' of controller '{_controller.Name}' is of type {t.ToString().ToLowerInvariant()}, not {a.ToString().ToLowerInvariant()}");
             return -1;
         }
         return i;
