@@ -191,4 +191,38 @@ public class AnimAssetTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Readme_examples_load_against_the_generated_clips()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir!.FullName, "content", "README.md"));
+        int start = text.IndexOf("## Animation clips and controllers", StringComparison.Ordinal);
+        Assert.True(start >= 0);
+        int end = text.IndexOf("\n## ", start + 3, StringComparison.Ordinal);
+        var section = end < 0 ? text[start..] : text[start..end];
+        var blocks = section.Split("```json").Skip(1).Select(b => b[..b.IndexOf("```", StringComparison.Ordinal)]).ToList();
+        Assert.Equal(2, blocks.Count);
+        var clip = AnimClip.FromJson(blocks[0], "walk");
+        Assert.True(clip.Ok, string.Join("\n", clip.Errors));
+        var clips = HumanoidClips.All().ToDictionary(c => c.Name);
+        var ctl = AnimGraph.FromJson(blocks[1], "player", clips);
+        Assert.True(ctl.Ok, string.Join("\n", ctl.Errors));
+    }
+
+    [Fact]
+    public void Animator_without_controller_reports_empty_records_and_plays_nothing()
+    {
+        using var host = Host();
+        var model = Model();
+        var anim = model.Add<Animator>();
+        host.Step(3);
+        Assert.Equal(default, anim.GetCurrentState(0).FullPathHash);
+        Assert.False(anim.IsInTransition(0));
+        Assert.False(anim.Play("Idle"));
+        anim.SetInt("ActionID", 3);
+        Assert.Contains(host.Log.Entries, e => e.Text.Contains("parameter 'ActionID' used without a controller"));
+    }
 }

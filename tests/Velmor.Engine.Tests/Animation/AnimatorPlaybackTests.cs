@@ -205,6 +205,22 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
+    public void Non_finite_speed_holds_the_state_and_recovers()
+    {
+        using var host = Host();
+        var model = Model();
+        var anim = Attach(model, Single(Ramp("loop", 1f, true, Leg, 0, 60)));
+        host.Step(6);
+        anim.Speed = float.NaN;
+        host.Step(6);
+        Assert.Equal(0.1f, anim.GetCurrentState(0).NormalizedTime, 3);
+        anim.Speed = 1f;
+        host.Step(6);
+        Assert.Equal(0.2f, anim.GetCurrentState(0).NormalizedTime, 3);
+        Assert.Equal(12f, Pitch(model, Leg), 1);
+    }
+
+    [Fact]
     public void Play_jumps_without_events_and_reports_unknown_states()
     {
         using var host = Host();
