@@ -301,16 +301,21 @@ public sealed class NavAgent : Behaviour
         return d;
     }
 
-    /// <summary>Follows the agent along the corridor; plans again when it strayed out of it.</summary>
+    /// <summary>
+    /// Follows the agent along the corridor. Off the corridor (swinging wide round a corner) it
+    /// carries on while the corner it steers for is in plain sight, and plans again when it is not.
+    /// </summary>
     private void TrackCorridor()
     {
         var polys = _path.Polygons;
         if (_corridorIndex < polys.Length && polys[_corridorIndex] == _poly) return;
-        int ahead = Math.Min(polys.Length, _corridorIndex + 8);
-        for (int k = _corridorIndex + 1; k < ahead; k++)
+        for (int k = _corridorIndex + 1; k < polys.Length; k++)
             if (polys[k] == _poly) { _corridorIndex = k; return; }
         for (int k = Math.Max(0, _corridorIndex - 2); k < _corridorIndex; k++)
             if (polys[k] == _poly) { _corridorIndex = k; return; }
+        var target = _path.Corners[_corner];
+        if (!_mesh!.Raycast(_poly, _position, target, out var hit)
+            || hit.Distance >= MathF.Sqrt(NavMesh.DistanceSqXZ(_position, target)) - 0.01f) return;
         Replan();
     }
 
