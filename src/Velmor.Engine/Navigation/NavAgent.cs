@@ -134,8 +134,10 @@ public sealed class NavAgent : Behaviour
         if (!IsActiveAndEnabled || _system == null) return false;
         SyncWithTransform();
         if (_mesh == null && !Place(Transform.Position)) { ResetPath(); return false; }
-        if (!_mesh!.SamplePosition(target, DestinationSampleDistance, out var goal, out int goalPoly)
-            || !_mesh.FindPath(_poly, _position, goalPoly, goal, _path))
+        // The goal is the nearest point of any mesh; one on another surface cannot be reached.
+        if (!_system.SamplePosition(target, DestinationSampleDistance, out var goal, out var goalMesh, out int goalPoly)
+            || goalMesh != _mesh
+            || !_mesh!.FindPath(_poly, _position, goalPoly, goal, _path))
         {
             ResetPath();
             return false;

@@ -51,10 +51,11 @@ public class NavAgentTests
         Assert.True(agent.HasPath);
     }
 
-    public enum Refusal { OtherIsland, FarOffMesh, AgentDisabled, ObjectInactive }
+    public enum Refusal { OtherIsland, OtherSurface, FarOffMesh, AgentDisabled, ObjectInactive }
 
     [Theory]
     [InlineData(Refusal.OtherIsland)]
+    [InlineData(Refusal.OtherSurface)]
     [InlineData(Refusal.FarOffMesh)]
     [InlineData(Refusal.AgentDisabled)]
     [InlineData(Refusal.ObjectInactive)]
@@ -71,7 +72,14 @@ public class NavAgentTests
         var target = new Vector3(8, 0, 2);
         switch (refusal)
         {
-            case Refusal.FarOffMesh: target = new Vector3(2, 0, 9); break;
+            case Refusal.OtherSurface:
+                // Separate surfaces are separate meshes: nothing links them.
+                // The target is within sampling reach of the agent's own mesh too, but lies on the other.
+                NavFixtures.Surface(new[] { new Vector3(0, 0, 4.5f), new Vector3(4, 0, 4.5f), new Vector3(4, 0, 8), new Vector3(0, 0, 8) }, new[] { 0, 1, 2, 3 }, "Annex");
+                target = new Vector3(2, 0, 4.7f);
+                Assert.True(NavMesh.NearestPoint(target, 0.01f, out _));
+                break;
+            case Refusal.FarOffMesh: target = new Vector3(2, 0, 12); break;
             case Refusal.AgentDisabled: agent.Enabled = false; break;
             case Refusal.ObjectInactive: agent.SceneObject.SetActive(false); break;
         }
