@@ -63,6 +63,9 @@ public sealed class NavAgent : Behaviour
     /// <summary>Whether the agent turns the transform toward its direction of travel.</summary>
     public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
 
+    /// <summary>Speed (m/s) at which a braking agent crosses into its stopping distance.</summary>
+    private const float BrakeCreep = 0.1f;
+
     // ----- run-time state -----
 
     [NoClone] private NavigationSystem? _system;
@@ -219,9 +222,10 @@ public sealed class NavAgent : Behaviour
                     float speed = Speed > 0 ? Speed : 0f;
                     if (AutoBraking && Acceleration > 0)
                     {
-                        // The speed from which braking at full deceleration stops right at the
-                        // stopping distance; a small creep carries the agent just inside it.
-                        float brake = MathF.Sqrt(2f * Acceleration * (_remaining - stop)) + 0.1f * speed;
+                        // The speed from which braking stops right at the stopping distance, with a
+                        // quarter of the deceleration kept in hand (the same budget also turns the
+                        // agent); a slow creep carries it just inside the distance.
+                        float brake = MathF.Sqrt(1.5f * Acceleration * (_remaining - stop)) + BrakeCreep;
                         if (brake < speed) speed = brake;
                     }
                     desired = to * (speed / dist);
@@ -285,13 +289,23 @@ public sealed class NavAgent : Behaviour
         _remaining = RemainingFrom(_position);
     }
 
-    /// <summary>Skips corners the agent has reached (within a step, so fast agents do not orbit a corner).</summary>
+    /// <summary>
+    /// Skips corners the agent has reached (within a step), and a corner once the one after it is
+    /// in plain sight: an agent that swung wide past a corner heads on instead of circling back.
+    /// </summary>
     private void AdvanceCorners(float dt)
     {
         var corners = _path.Corners;
         float reach = MathF.Max(0.05f, _velocity.Length() * dt);
         float reachSq = reach * reach;
         while (_corner < corners.Length - 1 && NavMesh.DistanceSqXZ(_position, corners[_corner]) <= reachSq) _corner++;
+        while (_corner < corners.Length - 1 && _mesh != null && InSight(corners[_corner + 1])) _corner++;
+    }
+
+    private bool InSight(Vector3 target)
+    {
+        if (!_mesh!.Raycast(_poly, _position, target, out var hit)) return true;
+        return hit.Distance >= MathF.Sqrt(NavMesh.DistanceSqXZ(_position, target)) - 0.01f;
     }
 
     private float RemainingFrom(Vector3 position)
@@ -315,9 +329,7 @@ public sealed class NavAgent : Behaviour
             if (polys[k] == _poly) { _corridorIndex = k; return; }
         for (int k = Math.Max(0, _corridorIndex - 2); k < _corridorIndex; k++)
             if (polys[k] == _poly) { _corridorIndex = k; return; }
-        var target = _path.Corners[_corner];
-        if (!_mesh!.Raycast(_poly, _position, target, out var hit)
-            || hit.Distance >= MathF.Sqrt(NavMesh.DistanceSqXZ(_position, target)) - 0.01f) return;
+        if (InSight(_path.Corners[_corner])) return;
         Replan();
     }
 

@@ -12,14 +12,18 @@ public class NavAgentTests
     private static readonly Vector3 UGoal = new(7.5f, 0, 8);
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    [InlineData(1.5f)]
-    public void Agent_walks_around_the_hole_and_stops_inside_its_stopping_distance(float stoppingDistance)
+    [InlineData(0f, 3.5f, 8f)]
+    [InlineData(0.5f, 3.5f, 8f)]
+    [InlineData(1.5f, 3.5f, 8f)]
+    // Fast with little grip: it swings wide at the corners into the outer walls and must slide along them.
+    [InlineData(0.5f, 7f, 3f)]
+    public void Agent_walks_around_the_hole_and_stops_inside_its_stopping_distance(float stoppingDistance, float speed, float acceleration)
     {
         using var host = new HeadlessHost();
         NavFixtures.Surface(NavFixtures.UVertices, NavFixtures.UPolygons);
         var agent = NavFixtures.Agent(UStart, stoppingDistance);
+        agent.Speed = speed;
+        agent.Acceleration = acceleration;
 
         Assert.True(agent.TrySetDestination(UGoal));
         Assert.True(agent.HasPath);
@@ -41,7 +45,7 @@ public class NavAgentTests
         float toGoal = Vector3.Distance(agent.Transform.Position, UGoal);
         Assert.True(toGoal <= MathF.Max(stoppingDistance, 0.1f), $"stopped {toGoal} m from the goal");
         // Time: about planned length / speed plus speeding up and braking, not a crawl.
-        Assert.InRange(frames / 60f, planned / agent.Speed, planned / agent.Speed + 2.5f);
+        Assert.InRange(frames / 60f, planned / speed, planned / speed + 3f * speed / acceleration + 1f);
         // It faces the way it walked the last leg (up the right arm).
         Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.Normalize(UGoal - new Vector3(6, 0, 3))) > 0.95f);
 
