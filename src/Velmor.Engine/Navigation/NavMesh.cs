@@ -90,10 +90,9 @@ public sealed partial class NavMesh
                 mn = Vector3.Min(mn, a);
                 mx = Vector3.Max(mx, a);
                 c += a;
-                // Newell's method gives a stable plane even for slightly non-planar polygons. The
-                // sign is chosen so that counter-clockwise winding on the ground gives normal.y > 0.
-                newell.X += (a.Z - b.Z) * (a.Y + b.Y);
-                newell.Y += (b.Z - a.Z) * (a.X + b.X);
+                // Newell's method gives a stable plane even for slightly non-planar polygons.
+                newell.X += (a.Y - b.Y) * (a.Z + b.Z);
+                newell.Y += (a.Z - b.Z) * (a.X + b.X);
                 newell.Z += (a.X - b.X) * (a.Y + b.Y);
                 var edge = new Vector2(b.X - a.X, b.Z - a.Z);
                 var n = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
@@ -366,13 +365,18 @@ public sealed partial class NavMesh
     /// to <paramref name="end"/> over the mesh. Returns true when a wall stops it before the end;
     /// the hit then holds the wall point and its normal (pointing back into the mesh).
     /// </summary>
-    public bool Raycast(int startPolygon, Vector3 start, Vector3 end, out NavHit hit)
+    public bool Raycast(int startPolygon, Vector3 start, Vector3 end, out NavHit hit) => Walk(startPolygon, start, end, null, out _, out hit);
+
+    /// <summary>The straight walk behind <see cref="Raycast(int, Vector3, Vector3, out NavHit)"/>; optionally records the polygons crossed.</summary>
+    private bool Walk(int startPolygon, Vector3 start, Vector3 end, int[]? visited, out int visitedCount, out NavHit hit)
     {
         int cur = startPolygon, prev = -1;
+        visitedCount = 0;
         float dx = end.X - start.X, dz = end.Z - start.Z;
         float total = MathF.Sqrt(dx * dx + dz * dz);
         for (int guard = 0; guard <= PolygonCount; guard++)
         {
+            if (visited != null && visitedCount < visited.Length) visited[visitedCount++] = cur;
             int s = _polyStart[cur], e = _polyStart[cur + 1];
             float tExit = float.MaxValue;
             int exitSlot = -1;
