@@ -1,1 +1,17 @@
-return 0;
+// Benchmarks, one subcommand each: dotnet run -c Release --project bench/Velmor.Bench -- <name> [options]
+// Add a benchmark by adding a line to the table below.
+using Velmor.Bench;
+
+var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
+{
+    ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    if (args.Length > 0) Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+    Console.Error.WriteLine("usage: Velmor.Bench <benchmark> [options]");
+    foreach (var (name, b) in benches) Console.Error.WriteLine($"  {name,-12} {b.Help}");
+    return args.Length == 0 ? 0 : 2;
+}
+return bench.Run(args[1..]);
