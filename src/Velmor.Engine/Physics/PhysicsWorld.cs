@@ -194,7 +194,8 @@ public sealed class PhysicsWorld : EngineSystem
             if (c._proxy >= 0) { _tree.Remove(c._proxy); c._proxy = -1; }
             return;
         }
-        if (c._proxy < 0) c._proxy = _tree.Add(c._bounds, c._index);
+        // Static geometry gets tight leaves; anything on a body is expected to move.
+        if (c._proxy < 0) c._proxy = _tree.Add(c._bounds, c._index, c._body == null ? 0.005f : -1f);
         else _tree.Move(c._proxy, c._bounds);
     }
 
