@@ -92,7 +92,7 @@ public static class EngineDemo
         fountain.Transform.Position = new Vector3(0f, 0.1f, 6.5f);
         fountain.Transform.Rotation = MathX.Euler(-90f, 0, 0); // forward points up
         var ps = fountain.Add<ParticleSystem>();
-        ps.Material = new Material("Sparks", Shaders.AdditiveName);
+        ps.Material = new Material("Sparks", Shaders.AdditiveName) { Texture = SoftDot() };
         ps.RandomSeed = seed;
         ps.EmissionRate = 60f;
         ps.Bursts = new[] { new ParticleBurst(0f, 20) };
@@ -134,6 +134,23 @@ public static class EngineDemo
             spin.Axis = Vector3.Normalize(new Vector3(0.2f, 1f, 0.1f));
             p.Spinners.Add(spin);
         }
+    }
+
+    /// <summary>A white dot fading out toward its rim, for particles.</summary>
+    private static Texture SoftDot()
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * 255f);
+            }
+        return Texture.FromPixels("SoftDot", n, n, px);
     }
 
     private static Material Lit(string name, Color color) => new(name, Shaders.LitName) { Color = color };

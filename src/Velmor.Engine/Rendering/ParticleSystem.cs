@@ -53,6 +53,7 @@ public sealed class ParticleSystem : Renderer
     private int _nextBurst;
     private bool _emitting;
     private bool _seeded;
+    private int _seededWith;
     private Vector3 _min, _max;
 
     /// <summary>True while emitting or while particles are still alive.</summary>
@@ -101,7 +102,9 @@ public sealed class ParticleSystem : Renderer
 
     private void EnsureSeeded()
     {
-        if (_seeded) return;
+        // Content sets the seed after the component is created (and may have started playing): follow changes.
+        if (_seeded && _seededWith == RandomSeed) return;
+        _seededWith = RandomSeed;
         uint seed = RandomSeed != 0 ? (uint)RandomSeed : 0x9E3779B9u ^ (uint)_creationIndex;
         _rng = seed;
         if (_rng == 0) _rng = 0x6D2B79F5u;
@@ -164,6 +167,7 @@ public sealed class ParticleSystem : Renderer
     private void Spawn()
     {
         if (_count >= _pos.Length) return;
+        EnsureSeeded();
         var t = Transform;
         float angle = ConeAngle * MathX.Deg2Rad * MathF.Sqrt(Next01());
         float around = Next01() * MathF.PI * 2f;
