@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Parsing;
 using Velmor.Desktop.Demos;
 using Velmor.Engine.Diagnostics;
@@ -18,11 +19,39 @@ public static class DesktopCommandLine
     {
         exitCode = 0;
         var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or audio device (fixed 1/60 s per frame unless --fixed-step)" };
-        var frames = new Option<long>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long>() < 1) r.AddError("--frames must be at least 1"); });
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance the engine S seconds every frame instead of the measured frame time", HelpName = "S" };
-        fixedStep.Validators.Add(r => { var v = r.GetValueOrDefault<float?>(); if (v is not (> 0f and <= 1f)) r.AddError("--fixed-step must be more than 0 and at most 1 second"); });
-        var seed = new Option<int>("--seed") { Description = "Seed of every random source (same seed, same run)", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var frames = new Option<long>("--frames")
+        {
+            Description = "Quit after N frames", HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v) && v >= 1) return v;
+                r.AddError($"--frames must be at least 1 (a whole number), not '{text}'");
+                return 0;
+            },
+        };
+        var fixedStep = new Option<float?>("--fixed-step")
+        {
+            Description = "Advance the engine S seconds every frame instead of the measured frame time", HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && v <= 1f && float.IsFinite(v)) return v;
+                r.AddError($"--fixed-step must be more than 0 and at most 1 second, not '{text}'");
+                return null;
+            },
+        };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of every random source (same seed, same run)", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+                r.AddError($"--seed must be a whole number, not '{text}'");
+                return 0;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG screenshot of the window after the last frame (needs --frames)", HelpName = "PATH" };
         screenshot.Validators.Add(r =>
         {
