@@ -63,6 +63,7 @@ public static class PhysicsBench
         var queryTimes = new double[MeasuredFrames];
         var stepTimes = new double[MeasuredFrames];
         var syncTimes = new double[MeasuredFrames];
+        var firstTimes = new double[MeasuredFrames];
         long frameBytes = 0, queryBytes = 0;
         int hitCount = 0, allHitCount = 0;
         var sw = new Stopwatch();
@@ -85,15 +86,20 @@ public static class PhysicsBench
             double sync = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
             for (int r = 0; r < RaysPerFrame; r++)
-            {
                 if (world.Ray(origins[r], dirs[r], float.PositiveInfinity, mask, out _) && frame >= 0) hitCount++;
+            sw.Stop();
+            double first = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int r = 0; r < RaysPerFrame; r++)
+            {
                 int n = world.RayAll(origins[r], dirs[r], float.PositiveInfinity, mask, hits);
                 if (frame >= 0) allHitCount += n;
             }
             sw.Stop();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             if (frame < 0) continue;
-            queryTimes[frame] = sw.Elapsed.TotalMilliseconds + sync;
+            queryTimes[frame] = sw.Elapsed.TotalMilliseconds + first + sync;
+            firstTimes[frame] = first;
             syncTimes[frame] = sync;
             stepTimes[frame] = step;
             frameBytes += a2 - a0;
@@ -104,6 +110,7 @@ public static class PhysicsBench
         Array.Sort(stepTimes);
         Console.WriteLine($"physics: {world.ColliderCount} colliders ({StaticColliders} static, {Humanoids} humanoids x 15 bones), {world.BodyCount} bodies, {MeasuredFrames} frames");
         Console.WriteLine($"  {RaysPerFrame} rays + {RaysPerFrame} all-hit rays per frame: mean {Mean(queryTimes):0.000} ms, median {queryTimes[MeasuredFrames / 2]:0.000} ms, p95 {queryTimes[MeasuredFrames * 95 / 100]:0.000} ms (goal <= 0.5 ms)");
+        Console.WriteLine($"  of which the {RaysPerFrame} first-hit rays: mean {Mean(firstTimes):0.000} ms");
         Console.WriteLine($"  of which bringing 1100 colliders up to date with the moved bones: mean {Mean(syncTimes):0.000} ms");
         Console.WriteLine($"  hits: {hitCount / (double)MeasuredFrames / RaysPerFrame:P0} of first-hit rays hit, {allHitCount / (double)MeasuredFrames / RaysPerFrame:0.0} hits per all-hit ray");
         Console.WriteLine($"  frame (fixed step, animation writes, contacts): mean {Mean(stepTimes):0.000} ms, median {stepTimes[MeasuredFrames / 2]:0.000} ms");
