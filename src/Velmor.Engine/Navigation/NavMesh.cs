@@ -297,6 +297,39 @@ public sealed partial class NavMesh
         return _stampId;
     }
 
+    /// <summary>
+    /// Edges on one line (a side split where neighbours meet it) cross the walk at the same moment;
+    /// the one actually crossed is the one whose extent holds the crossing point. At a corner
+    /// between a wall and an opening the wall wins, so a walk grazing a corner counts as blocked.
+    /// </summary>
+    private int ExitEdgeAt(int s, int e, Vector3 start, Vector3 end, float tExit, int candidate)
+    {
+        float px = start.X + (end.X - start.X) * tExit, pz = start.Z + (end.Z - start.Z) * tExit;
+        int best = candidate;
+        float bestOut = float.MaxValue;
+        for (int i = s; i < e; i++)
+        {
+            var n = _edgeNormal[i];
+            float s1 = n.X * end.X + n.Y * end.Z - _edgeOffset[i];
+            if (s1 >= 0) continue;
+            // Only edges on the crossing point's line (within tolerance) are candidates.
+            if (MathF.Abs(n.X * px + n.Y * pz - _edgeOffset[i]) > Tolerance) continue;
+            var a = _verts[_polyVerts[i]];
+            var b = _verts[_polyVerts[i + 1 < e ? i + 1 : s]];
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float len = MathF.Sqrt(ex * ex + ez * ez);
+            float u = ((px - a.X) * ex + (pz - a.Z) * ez) / len;
+            float outside = u < 0 ? -u : u > len ? u - len : 0f;
+            bool wall = _neighbours[i] < 0;
+            if (outside < bestOut - Tolerance || (outside <= bestOut + Tolerance && wall && _neighbours[best] >= 0))
+            {
+                bestOut = outside;
+                best = i;
+            }
+        }
+        return best;
+    }
+
     // ----- moving along the surface -----
 
     /// <summary>
@@ -395,6 +428,7 @@ public sealed partial class NavMesh
                 hit = new NavHit(new Vector3(end.X, HeightAt(cur, end.X, end.Z), end.Z), Vector3.Zero, total, cur, false);
                 return false;
             }
+            exitSlot = ExitEdgeAt(s, e, start, end, tExit, exitSlot);
             int nb = _neighbours[exitSlot];
             if (nb < 0)
             {
