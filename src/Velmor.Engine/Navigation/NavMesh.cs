@@ -338,7 +338,12 @@ public sealed partial class NavMesh
     /// is the nearest point of that wall, so a mover slides along it instead of stopping dead.
     /// Only polygons near the move are visited; moves are expected to be short (one frame).
     /// </summary>
-    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon)
+    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon) =>
+        MoveAlongSurface(startPolygon, start, end, out endPolygon, out _);
+
+    /// <inheritdoc cref="MoveAlongSurface(int, Vector3, Vector3, out int)"/>
+    /// <param name="blocked">True when a wall cut the move short.</param>
+    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon, out bool blocked)
     {
         var centre = (start + end) * 0.5f;
         float radius = MathF.Sqrt(DistanceSqXZ(start, end)) * 0.5f + Tolerance;
@@ -382,6 +387,7 @@ public sealed partial class NavMesh
             }
         }
         endPolygon = bestPoly;
+        blocked = !inside;
         if (!inside && bestDist == float.MaxValue)
         {
             // No wall near and the end is outside every visited polygon: stay inside the start polygon.
