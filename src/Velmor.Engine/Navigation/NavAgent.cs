@@ -252,13 +252,16 @@ public sealed class NavAgent : Behaviour
                 float len = step.Length();
                 if (len > left) step *= left / len;
             }
-            var next = _mesh.MoveAlongSurface(_poly, _position, _position + step, out int nextPoly);
+            var next = _mesh.MoveAlongSurface(_poly, _position, _position + step, out int nextPoly, out bool blocked);
             var moved = next - _position;
             _velocity = new Vector3(moved.X, 0, moved.Z) / dt;
             _verticalVelocity = moved.Y / dt;
             _position = next;
             _poly = nextPoly;
-            if (HasPath) TrackCorridor();
+            // Pressed against a wall with the corner out of sight (carried wide by its speed): the
+            // straight line no longer works, so plan again from here.
+            if (HasPath && blocked && !InSight(_path.Corners[_corner])) Replan();
+            else if (HasPath) TrackCorridor();
             if (HasPath) _remaining = RemainingFrom(_position);
         }
         else

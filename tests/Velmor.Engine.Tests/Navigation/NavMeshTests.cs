@@ -162,6 +162,29 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void Ray_and_path_respect_the_wall_part_of_a_split_edge()
+    {
+        // A 4 x 2 floor whose top side is split at (2, 2): the right half opens onto a room above,
+        // the left half is a wall. Both halves lie on one line, so a ray crosses them "at once".
+        var errors = new List<string>();
+        var mesh = NavMesh.Build("split", new[]
+        {
+            new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 0, 2), new Vector3(2, 0, 2), new Vector3(0, 0, 2),
+            new Vector3(4, 0, 4), new Vector3(2, 0, 4),
+        }, new[] { new[] { 0, 1, 2, 3, 4 }, new[] { 3, 2, 5, 6 } }, errors)!;
+        Assert.Empty(errors);
+        Assert.True(mesh.SamplePosition(new Vector3(0.5f, 0, 1), 0.01f, out var start, out int poly));
+
+        Assert.True(mesh.Raycast(poly, start, new Vector3(0.5f, 0, 3), out var hit));
+        Assert.Equal(new Vector3(0.5f, 0, 2), hit.Position, new VectorComparer(1e-4f));
+        Assert.Equal(new Vector3(0, 0, -1), hit.Normal, new VectorComparer(1e-4f));
+
+        var path = new NavPath();
+        Assert.True(mesh.FindPath(start, new Vector3(3, 0, 3.5f), path));
+        Assert.Equal(new[] { start, new Vector3(2, 0, 2), new Vector3(3, 0, 3.5f) }, path.Corners.ToArray());
+    }
+
+    [Fact]
     public void Box_derived_mesh_leads_around_an_obstacle_with_clearance()
     {
         using var host = new HeadlessHost();
