@@ -11,6 +11,20 @@ namespace Velmor.Sound;
 /// </summary>
 public static class SoundClipLibrary
 {
+    /// <summary>The sound folder of the content: "boot/sounds" under the content root.</summary>
+    public static string? ContentSoundFolder()
+    {
+        var root = Engine.Engine.Current?.App.ContentRoot;
+        return root == null ? null : Path.Combine(root, "boot", "sounds");
+    }
+
+    /// <summary>The clips of the content's sound folder; none while no content root is set.</summary>
+    public static AudioClip[] LoadContentSounds()
+    {
+        var folder = ContentSoundFolder();
+        return folder == null ? Array.Empty<AudioClip>() : LoadFolder(folder);
+    }
+
     /// <summary>
     /// Every clip in <paramref name="folder"/>, sorted by name. A faulty file is logged with its name
     /// and the fault and left out; the others still load. A missing folder gives no clips after an error line.

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Audio;
+using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
 
 namespace Velmor.Sound;
@@ -50,6 +51,12 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
     public IReadOnlyList<SoundSource> LoopSounds => _listLoopSound;
 
     // ----- start and stop -----
+
+    protected override void OnCreate()
+    {
+        // A manager built without a configured asset list takes the clips of the content's sound folder.
+        if (assetObjects.Length == 0) assetObjects = SoundClipLibrary.LoadContentSounds();
+    }
 
     public bool Initialize(Transform? refParent)
     {
@@ -147,18 +154,24 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
         return true;
     }
 
-    /// <summary>The text of the sound description file.</summary>
+    /// <summary>The text of the sound description file, or the empty text when there is none.</summary>
     private static string LoadSoundInfoText()
     {
-        // Read through the resource manager's text loader once the resource manager is part of the game.
-        return string.Empty;
+        // The resource manager's text loader looks in the resource folders first, as here; it takes
+        // over this read once the resource manager is part of the game.
+        return Resources.TryLoad<string>(SoundInfoPath, out var text) ? text : string.Empty;
     }
 
-    /// <summary>The master mixer from the resource folders, or null.</summary>
+    /// <summary>The master mixer from the resource folders, or null (a broken file is logged with its fault).</summary>
     private static Mixer? LoadMixer()
     {
-        // Read from the resource folders once content loading is part of the engine.
-        return null;
+        if (!Resources.TryLoad<string>(MixerPath, out var text)) return null;
+        try { return Mixer.Parse(text, MixerPath); }
+        catch (InvalidDataException e)
+        {
+            Log.Error("SoundMgr - SetAudioSources - " + e.Message);
+            return null;
+        }
     }
 
     // ----- players -----
@@ -414,5 +427,5 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
         return false;
     }
 
-    private static string NameOf(eSoundType sound, string? name) => name ?? ((int)sound).ToString();
+    private static string NameOf(eSoundType sound, string? name) => name ?? sound.ToString();
 }
