@@ -424,7 +424,7 @@ internal sealed class ObjectTreeReader
         value = null;
         if (IsAssetRef(e, out var assetName))
         {
-            if (t == typeof(SceneObject) || t.IsInterface && _assets != null && t.IsAssignableFrom(typeof(SceneObject))) return ReadAsset(typeof(SceneObject), assetName, path, out value);
+            if (t == typeof(SceneObject) || (t.IsInterface && t.IsAssignableFrom(typeof(SceneObject)))) return ReadAsset(typeof(SceneObject), assetName, path, out value);
             // A component or transform of a template asset: the matching one on the template's root.
             if (!ReadAsset(typeof(SceneObject), assetName, path, out var tpl)) return false;
             var troot = (SceneObject)tpl!;

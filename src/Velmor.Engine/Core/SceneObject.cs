@@ -124,7 +124,8 @@ public sealed class SceneObject
     /// <summary>First component of T on this object or any descendant, depth first.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInTree) return null;
+        // A destroyed object is gone at once for finds, though teardown waits for the frame's end.
+        if (!_alive || (!includeInactive && !_activeInTree)) return null;
         var own = Get<T>();
         if (own != null) return own;
         var children = Transform.ChildList;
@@ -145,7 +146,7 @@ public sealed class SceneObject
 
     public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInTree) return;
+        if (!_alive || (!includeInactive && !_activeInTree)) return;
         GetAll(into);
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.FindAllInChildren(into, includeInactive);

@@ -8,11 +8,3 @@ public interface IPrefsStorage
     /// <summary>Replaces the stored values; false (after an error line) when they could not be written.</summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> values);
 }
-
-/// <summary>Preferences that live only as long as the process (headless runs, tests).</summary>
-public sealed class MemoryPrefsStorage : IPrefsStorage
-{
-    private Dictionary<string, PrefValue> _saved = new();
-    public Dictionary<string, PrefValue> Load() => new(_saved);
-    public bool Save(IReadOnlyDictionary<string, PrefValue> values) { _saved = new(values); return true; }
-}

@@ -33,7 +33,16 @@ public sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var t = _items[i];
-            if (t.Step(clock)) continue;
+            bool keep;
+            try { keep = t.Step(clock); }
+            catch (Exception e)
+            {
+                // A failing getter or setter ends its own tween, not the frame.
+                Diagnostics.Log.Error($"Tween failed and was killed: {e}");
+                t.Kill();
+                keep = false;
+            }
+            if (keep) continue;
             // Cleared slot: a callback may queue the same tween again at the end of the list.
             _items[i] = null!;
             t._queued = false;

@@ -163,3 +163,22 @@ public class BundleTests : IDisposable
         Assert.Contains("bundle 'mob' is part of a dependency cycle", errors);
     }
 }
+
+public class BootSceneTests
+{
+    [Fact]
+    public void The_boot_scene_is_built_from_the_packaged_data_folder()
+    {
+        using var dir = new TempFolder();
+        using var host = new HeadlessHost { ContentRoot = dir.Path };
+        host.Engine.Content.Components.Register<Gadget>();
+        dir.Write("boot/scenes/Boot.scene.json", """{ "roots": [ { "name": "MainFrame", "components": [ { "type": "Gadget", "Label": "app" } ] } ] }""");
+        var source = new FolderSceneSource("boot/scenes");
+        host.Engine.Scenes.AddSource(source);
+        Assert.True(host.Engine.Scenes.Exists("Boot"));
+        Assert.False(host.Engine.Scenes.Exists("../boot/scenes/Boot"));
+        Assert.Null(host.Engine.Scenes.LoadNow("Boot"));
+        Assert.Equal("app", SceneObject.FindByName("MainFrame")!.Get<Gadget>()!.Label);
+        Assert.Equal("Boot", host.Engine.Scenes.Active.Name);
+    }
+}

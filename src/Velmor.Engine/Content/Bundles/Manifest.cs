@@ -83,6 +83,8 @@ public sealed class Manifest
             }
             var entries = new List<KeyValuePair<string, Entry>>();
             bool ok = true;
+            foreach (var p in top.EnumerateObject())
+                if (p.Name != "bundles") { Err($"$.{p.Name}: unknown key (a manifest has \"bundles\")"); ok = false; }
             foreach (var b in bundles.EnumerateObject())
             {
                 var p = $"$.bundles.{b.Name}";
