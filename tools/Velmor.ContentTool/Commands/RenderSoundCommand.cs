@@ -1,6 +1,6 @@
 using Velmor.Engine.Audio.Synthesis;
 
-namespace Velmor.ContentTool.Sounds;
+namespace Velmor.ContentTool.Commands;
 
 /// <summary>
 /// "render-sound NAME OUT.wav [--content DIR]": renders the recipe of one sound to a WAV file so
