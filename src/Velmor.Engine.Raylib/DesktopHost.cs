@@ -87,26 +87,35 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         int exit = 0;
-        while (!WindowShouldClose() && !Engine.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames))
-        {
-            HandleHostKeys(out bool screenshotKey);
-            _device.Poll(InputSink);
-            float dt = _options.FixedStep ?? GetFrameTime();
-
-            BeginDrawing();
-            Engine.RunFrame(dt);
-            FramesRun++;
-            bool last = _options.Frames > 0 && FramesRun >= _options.Frames;
-            if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) exit = 1;
-            if (screenshotKey) SaveScreenshot(ScreenshotKeyPath());
-            EndDrawing();
-        }
+        while (ShouldContinue)
+            if (!RunOneFrame()) exit = 1;
         if (_options.ScreenshotPath != null && FramesRun < _options.Frames)
         {
             Log.Error($"The window closed after {FramesRun} of {_options.Frames} frames; no screenshot was written to '{_options.ScreenshotPath}'");
             exit = 1;
         }
         return exit;
+    }
+
+    /// <summary>False once the window was closed, the engine quit or the frame budget is spent.</summary>
+    public bool ShouldContinue => !WindowShouldClose() && !Engine.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames);
+
+    /// <summary>One window frame: host keys, input, one engine frame drawn, screenshots. False when a requested screenshot failed.</summary>
+    public bool RunOneFrame()
+    {
+        HandleHostKeys(out bool screenshotKey);
+        _device.Poll(InputSink);
+        float dt = _options.FixedStep ?? GetFrameTime();
+        bool ok = true;
+
+        BeginDrawing();
+        Engine.RunFrame(dt);
+        FramesRun++;
+        bool last = _options.Frames > 0 && FramesRun >= _options.Frames;
+        if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) ok = false;
+        if (screenshotKey) SaveScreenshot(ScreenshotKeyPath());
+        EndDrawing();
+        return ok;
     }
 
     private static void HandleHostKeys(out bool screenshot)

@@ -27,7 +27,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     public RaylibFonts(string? contentRoot)
     {
         _paths[0] = Find(contentRoot, RegularFile);
-        _paths[1] = Find(contentRoot, BoldFile) ?? _paths[0];
+        // Without the regular face everything falls back already; one error line is enough.
+        _paths[1] = _paths[0] == null ? null : Find(contentRoot, BoldFile) ?? _paths[0];
     }
 
     private static string? Find(string? root, string relative)

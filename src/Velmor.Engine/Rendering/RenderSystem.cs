@@ -169,9 +169,9 @@ public sealed class RenderSystem : EngineSystem
         var origin = cam.PixelOrigin; var size = cam.PixelSize;
         v.PixelRect = new ScreenRect(origin.X, origin.Y, size.X, size.Y);
         v.Near = cam.Near; v.Far = cam.Far;
-        v.Clear = cam.ClearMode;
-        v.Background = cam.BackgroundColor;
         var s = Settings;
+        v.Clear = cam.ClearMode == CameraClear.Sky ? CameraClear.Color : cam.ClearMode;
+        v.Background = cam.ClearMode == CameraClear.Sky ? s.SkyColor : cam.BackgroundColor;
         v.Fog = cam.Fog ?? s.Fog;
         v.FogColor = s.FogColor; v.FogStart = s.FogStart; v.FogEnd = s.FogEnd;
         v.Ambient = s.Ambient;
