@@ -1,1 +1,21 @@
-return 0;
+// Benchmarks, one subcommand each: dotnet run -c Release --project bench/Velmor.Bench -- <name> [options]
+// Add a benchmark by adding a line to the table below.
+using Velmor.Bench;
+
+var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
+{
+    ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
+    ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
+    ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
+    ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
+    ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    if (args.Length > 0) Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+    Console.Error.WriteLine("usage: Velmor.Bench <benchmark> [options]");
+    foreach (var (name, b) in benches) Console.Error.WriteLine($"  {name,-12} {b.Help}");
+    return args.Length == 0 ? 0 : 2;
+}
+return bench.Run(args[1..]);

@@ -8,7 +8,7 @@ public enum AnimChannel { Position, Rotation, Scale }
 /// <summary>How a curve moves between two keys.</summary>
 public enum AnimInterpolation
 {
-    /// <summary>Straight line between keys (rotations: normalised lerp along the shorter arc).</summary>
+    /// <summary>Straight line between keys (rotations: spherical, along the shorter arc).</summary>
     Linear,
     /// <summary>Holds each key's value until the next key.</summary>
     Step,
@@ -110,8 +110,7 @@ public sealed class AnimCurve
     {
         var r = Rotations ?? throw new InvalidOperationException("Not a rotation curve");
         int i = Segment(t, out float f);
-        // System.Numerics' Lerp takes the shorter arc and normalises; keys are close enough that
-        // the difference to a true slerp is far below what shows on screen.
-        return f <= 0f ? r[i] : Quaternion.Lerp(r[i], r[i + 1], f);
+        // Slerp (shorter arc) keeps the angular speed even between sparse keys.
+        return f <= 0f ? r[i] : Quaternion.Slerp(r[i], r[i + 1], f);
     }
 }

@@ -171,7 +171,7 @@ public sealed class Animator : Behaviour
         var t = _controller.ParameterArray[i].Type;
         if (t != a && t != b)
         {
-            WarnOnce(name, $"Animator on '{ObjectName}' - parameter '{name}' of controller '{_controller.Name}' is a {t.ToString().ToLowerInvariant()}, not a {a.ToString().ToLowerInvariant()}");
+            WarnOnce(name, $"Animator on '{ObjectName}' - parameter '{name}' of controller '{_controller.Name}' is of type {t.ToString().ToLowerInvariant()}, not {a.ToString().ToLowerInvariant()}");
             return -1;
         }
         return i;
@@ -351,7 +351,7 @@ public sealed class Animator : Behaviour
             L.Length = Weigh(cur, L.Weights);
             double from = L.Time;
             L.PrevTime = from;
-            L.Time = from + adt * cur.Speed * Multiplier(cur) / L.Length;
+            L.Time = from + Step(adt * cur.Speed * Multiplier(cur) / L.Length);
             CollectEvents(cur, L.Weights, from, L.Time, L.Entered);
             L.Entered = false;
 
@@ -363,10 +363,10 @@ public sealed class Animator : Behaviour
                 L.NextLength = Weigh(next, L.NextWeights);
                 double nfrom = L.NextTime;
                 L.NextPrevTime = nfrom;
-                L.NextTime = nfrom + adt * next.Speed * Multiplier(next) / L.NextLength;
+                L.NextTime = nfrom + Step(adt * next.Speed * Multiplier(next) / L.NextLength);
                 CollectEvents(next, L.NextWeights, nfrom, L.NextTime, L.NextEntered);
                 L.NextEntered = false;
-                L.Elapsed += MathF.Abs(adt);
+                L.Elapsed += float.IsFinite(adt) ? MathF.Abs(adt) : 0f;
                 fade = L.Duration > 0f ? MathX.Clamp01(L.Elapsed / L.Duration) : 1f;
             }
 
@@ -396,6 +396,9 @@ public sealed class Animator : Behaviour
         for (int li = 0; li < layers.Length; li++)
             if (layers[li].IkPass) RunIkPass(li);
     }
+
+    /// <summary>A speed of NaN or infinity (a bad parameter value) holds the state instead of poisoning its time for good.</summary>
+    private static double Step(float normalizedDelta) => float.IsFinite(normalizedDelta) ? normalizedDelta : 0.0;
 
     private float Multiplier(AnimState s) => s.SpeedParamIndex >= 0 ? _floats[s.SpeedParamIndex] : 1f;
 

@@ -101,8 +101,29 @@ public sealed class CloneContext
                 foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value);
                 return copy;
             }
-            default: return value;
+            default:
+                return IsPlainRecord(value.GetType()) ? CopyRecord(value) : value;
         }
+    }
+
+    /// <summary>
+    /// Classes marked [Serializable] (outside the framework) are plain data records: a clone gets its
+    /// own copy, so changing a copy's settings never changes the template's. Other objects are shared.
+    /// </summary>
+    private static bool IsPlainRecord(Type t) =>
+        !t.IsValueType && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) &&
+        t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
+    private object CopyRecord(object value)
+    {
+        // One copy per source record, so records shared inside the tree stay shared in the clone.
+        if (_map.TryGetValue(value, out var done)) return done;
+        var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+        _map[value] = copy;
+        for (var t = value.GetType(); t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(copy, CopyValue(f.GetValue(value)));
+        return copy;
     }
 
     private static FieldInfo[] FieldsOf(Type t)

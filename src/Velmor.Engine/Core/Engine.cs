@@ -1,5 +1,7 @@
+using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
+using Velmor.Engine.Tweening;
 
 namespace Velmor.Engine;
 
@@ -28,6 +30,16 @@ public sealed class Engine : IDisposable
     public FrameLoop Loop { get; } = new();
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Tweens, stepped right after the delayed calls.</summary>
+    public TweenRunner Tweens { get; }
+    /// <summary>Component registry, asset loaders, resource folders and loaded bundles.</summary>
+    public ContentServices Content { get; }
+    /// <summary>Platform, folders, screen and permissions, as the host set them.</summary>
+    public AppEnvironment App { get; } = new();
+    /// <summary>Preferences; in memory until the host plugs in a file store.</summary>
+    public PrefsStore Prefs { get; set; } = new(new MemoryPrefsStorage());
+    /// <summary>Random generator for cosmetic draws; replace or reseed it for repeatable runs.</summary>
+    public Rng Random { get; set; } = new();
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
@@ -39,6 +51,8 @@ public sealed class Engine : IDisposable
     {
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
+        Tweens = new TweenRunner(this);
+        Content = new ContentServices(this);
         _current = this;
     }
 
@@ -86,7 +100,8 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// Runs one frame. The phases, top to bottom:
     /// 1. time; 2. input; 3. UI events; 4. fixed steps (behaviour fixed-step callbacks, then physics);
-    /// 5. starts of newly enabled behaviours; 6. updates by execution order; 7. routines, delayed calls;
+    /// 5. starts of newly enabled behaviours; 6. updates by execution order; 7. bundle and asset loads
+    /// started on earlier frames complete, then routines, delayed calls and tweens;
     /// 8. navigation; 9. animation; 10. post-updates; 11. audio; 12. render; 13. end-of-frame waits;
     /// 14. deferred destroys and scene loads.
     /// </summary>
@@ -110,8 +125,10 @@ public sealed class Engine : IDisposable
 
         Loop.RunStarts();
         Loop.RunUpdates();
+        Content.Pump(Clock.Frame);
         Routines.Run(WaitKind.NextFrame);
         Scheduler.Run();
+        Tweens.Run();
         RunSystems(EnginePhase.Navigation);
         RunSystems(EnginePhase.Animation);
         Loop.RunPostUpdates();
@@ -141,8 +158,11 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _current = this;
+        // Like a platform writing its preferences at quit: unsaved changes are not lost.
+        if (Prefs.IsDirty) Prefs.Save();
         Routines.StopAll();
         Scheduler.KillAll();
+        Tweens.KillAll();
         Scenes.DestroyAll();
         Loop.RunTeardowns();
         foreach (var s in _systems) { try { s.OnShutdown(); } catch (Exception e) { Log.Error($"{s.GetType().Name} shutdown failed: {e}"); } }

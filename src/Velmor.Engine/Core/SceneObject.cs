@@ -12,6 +12,8 @@ public sealed class SceneObject
     internal bool _alive = true;
     internal bool _persistent;
     internal Scene? _scene;
+    internal bool _isTemplate;
+    internal bool _templateActive;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -27,6 +29,8 @@ public sealed class SceneObject
     public Scene? Scene => Transform.Parent == null ? _scene : Transform.Root.SceneObject._scene;
     /// <summary>True when the root of this object survives scene loads.</summary>
     public bool IsPersistent => Transform.Root.SceneObject._persistent;
+    /// <summary>True for a template root: a tree kept inactive outside every scene, only ever cloned.</summary>
+    public bool IsTemplate => _isTemplate;
     /// <summary>Free slot for the owning engine code (e.g. the template an object was cloned from).</summary>
     public object? UserData { get; set; }
 
@@ -44,6 +48,19 @@ public sealed class SceneObject
     }
 
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>
+    /// Turns an inactive root into a template: it leaves its scene, so finds, scene loads and the
+    /// frame loop never see it; <paramref name="activeInFile"/> is the active flag its file gave it.
+    /// </summary>
+    internal void MakeTemplate(bool activeInFile)
+    {
+        if (Transform.Parent != null || _activeSelf) throw new InvalidOperationException($"'{Name}' must be an inactive root to become a template");
+        _scene?.RemoveRoot(this);
+        _scene = null;
+        _isTemplate = true;
+        _templateActive = activeInFile;
+    }
 
     // ----- components -----
 
@@ -107,7 +124,8 @@ public sealed class SceneObject
     /// <summary>First component of T on this object or any descendant, depth first.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInTree) return null;
+        // A destroyed object is gone at once for finds, though teardown waits for the frame's end.
+        if (!_alive || (!includeInactive && !_activeInTree)) return null;
         var own = Get<T>();
         if (own != null) return own;
         var children = Transform.ChildList;
@@ -128,7 +146,7 @@ public sealed class SceneObject
 
     public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInTree) return;
+        if (!_alive || (!includeInactive && !_activeInTree)) return;
         GetAll(into);
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.FindAllInChildren(into, includeInactive);
@@ -248,8 +266,9 @@ public sealed class SceneObject
         for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.Teardown();
         bool wasActive = _activeInTree;
         _activeInTree = false;
-        foreach (var c in _components)
+        for (int i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             if (c is Behaviour b && b._enableNotified && wasActive) { b._enableNotified = false; SafeCall(b.OnDisable, b); }
             c._alive = false;
             if (c._created) SafeCall(c.OnDestroy, c);

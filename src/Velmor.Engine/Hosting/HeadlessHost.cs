@@ -22,6 +22,19 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine();
     }
 
+    /// <summary>Folder the engine reads content from (resource folders, bundles); null until set.</summary>
+    public string? ContentRoot { get => Engine.App.ContentRoot; set => Engine.App.ContentRoot = value; }
+
+    /// <summary>Writable per-user folder (preferences live here once <see cref="UseFilePrefs"/> is called).</summary>
+    public string UserDataPath { get => Engine.App.UserDataPath; set => Engine.App.UserDataPath = value; }
+
+    /// <summary>Keeps preferences in the JSON file of <see cref="UserDataPath"/> instead of memory.</summary>
+    public PrefsStore UseFilePrefs()
+    {
+        Engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(Engine.App.UserDataPath));
+        return Engine.Prefs;
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames (stops early if the engine was asked to quit).</summary>
     public void Step(int frames = 1)
     {

@@ -5,7 +5,8 @@ namespace Velmor.Engine.Input;
 /// <summary>
 /// An input backend driven by a script, for tests and headless runs. Calls made directly take
 /// effect at the next poll; <see cref="At"/> schedules actions for a given engine frame (the
-/// first frame is 1). Held keys and buttons stay held until released.
+/// first frame is 1). Held keys and buttons stay held until released. Polling allocates nothing,
+/// so allocation checks can run through it.
 /// </summary>
 public sealed class ScriptedInputBackend : IInputBackend
 {
@@ -46,7 +47,10 @@ public sealed class ScriptedInputBackend : IInputBackend
             if (_touches[i].Id == id) { _touches[i] = (id, position); return; }
         _touches.Add((id, position));
     }
-    public void TouchUp(int id) => _touches.RemoveAll(t => t.Id == id);
+    public void TouchUp(int id)
+    {
+        for (int i = _touches.Count - 1; i >= 0; i--) if (_touches[i].Id == id) _touches.RemoveAt(i);
+    }
     /// <summary>The system cancels the touch: reported once as cancelled, then gone.</summary>
     public void TouchCancel(int id) => _cancel.Add(id);
 
@@ -71,11 +75,8 @@ public sealed class ScriptedInputBackend : IInputBackend
         foreach (var k in _taps) frame.TapKey(k);
         _taps.Clear();
         foreach (var (id, pos) in _touches) frame.AddTouch(id, pos, _cancel.Contains(id));
-        if (_cancel.Count > 0)
-        {
-            _touches.RemoveAll(t => _cancel.Contains(t.Id));
-            _cancel.Clear();
-        }
+        for (int i = 0; i < _cancel.Count; i++) TouchUp(_cancel[i]);
+        _cancel.Clear();
         for (int i = 0; i < _typed.Length; i++) frame.Type(_typed[i]);
         _typed.Clear();
     }

@@ -63,6 +63,9 @@ public sealed class NavAgent : Behaviour
     /// <summary>Whether the agent turns the transform toward its direction of travel.</summary>
     public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
 
+    /// <summary>Speed (m/s) at which a braking agent crosses into its stopping distance.</summary>
+    private const float BrakeCreep = 0.1f;
+
     // ----- run-time state -----
 
     [NoClone] private NavigationSystem? _system;
@@ -134,8 +137,10 @@ public sealed class NavAgent : Behaviour
         if (!IsActiveAndEnabled || _system == null) return false;
         SyncWithTransform();
         if (_mesh == null && !Place(Transform.Position)) { ResetPath(); return false; }
-        if (!_mesh!.SamplePosition(target, DestinationSampleDistance, out var goal, out int goalPoly)
-            || !_mesh.FindPath(_poly, _position, goalPoly, goal, _path))
+        // The goal is the nearest point of any mesh; one on another surface cannot be reached.
+        if (!_system.SamplePosition(target, DestinationSampleDistance, out var goal, out var goalMesh, out int goalPoly)
+            || goalMesh != _mesh
+            || !_mesh!.FindPath(_poly, _position, goalPoly, goal, _path))
         {
             ResetPath();
             return false;
@@ -217,9 +222,10 @@ public sealed class NavAgent : Behaviour
                     float speed = Speed > 0 ? Speed : 0f;
                     if (AutoBraking && Acceleration > 0)
                     {
-                        // The speed from which braking at full deceleration stops right at the
-                        // stopping distance; a small creep carries the agent just inside it.
-                        float brake = MathF.Sqrt(2f * Acceleration * (_remaining - stop)) + 0.1f * speed;
+                        // The speed from which braking stops right at the stopping distance, with a
+                        // quarter of the deceleration kept in hand (the same budget also turns the
+                        // agent); a slow creep carries it just inside the distance.
+                        float brake = MathF.Sqrt(1.5f * Acceleration * (_remaining - stop)) + BrakeCreep;
                         if (brake < speed) speed = brake;
                     }
                     desired = to * (speed / dist);
@@ -246,13 +252,16 @@ public sealed class NavAgent : Behaviour
                 float len = step.Length();
                 if (len > left) step *= left / len;
             }
-            var next = _mesh.MoveAlongSurface(_poly, _position, _position + step, out int nextPoly);
+            var next = _mesh.MoveAlongSurface(_poly, _position, _position + step, out int nextPoly, out bool blocked);
             var moved = next - _position;
             _velocity = new Vector3(moved.X, 0, moved.Z) / dt;
             _verticalVelocity = moved.Y / dt;
             _position = next;
             _poly = nextPoly;
-            if (HasPath) TrackCorridor();
+            // Pressed against a wall with the corner out of sight (carried wide by its speed): the
+            // straight line no longer works, so plan again from here.
+            if (HasPath && blocked && !InSight(_path.Corners[_corner])) Replan();
+            else if (HasPath) TrackCorridor();
             if (HasPath) _remaining = RemainingFrom(_position);
         }
         else
@@ -283,13 +292,23 @@ public sealed class NavAgent : Behaviour
         _remaining = RemainingFrom(_position);
     }
 
-    /// <summary>Skips corners the agent has reached (within a step, so fast agents do not orbit a corner).</summary>
+    /// <summary>
+    /// Skips corners the agent has reached (within a step), and a corner once the one after it is
+    /// in plain sight: an agent that swung wide past a corner heads on instead of circling back.
+    /// </summary>
     private void AdvanceCorners(float dt)
     {
         var corners = _path.Corners;
         float reach = MathF.Max(0.05f, _velocity.Length() * dt);
         float reachSq = reach * reach;
         while (_corner < corners.Length - 1 && NavMesh.DistanceSqXZ(_position, corners[_corner]) <= reachSq) _corner++;
+        while (_corner < corners.Length - 1 && _mesh != null && InSight(corners[_corner + 1])) _corner++;
+    }
+
+    private bool InSight(Vector3 target)
+    {
+        if (!_mesh!.Raycast(_poly, _position, target, out var hit)) return true;
+        return hit.Distance >= MathF.Sqrt(NavMesh.DistanceSqXZ(_position, target)) - 0.01f;
     }
 
     private float RemainingFrom(Vector3 position)
@@ -301,16 +320,19 @@ public sealed class NavAgent : Behaviour
         return d;
     }
 
-    /// <summary>Follows the agent along the corridor; plans again when it strayed out of it.</summary>
+    /// <summary>
+    /// Follows the agent along the corridor. Off the corridor (swinging wide round a corner) it
+    /// carries on while the corner it steers for is in plain sight, and plans again when it is not.
+    /// </summary>
     private void TrackCorridor()
     {
         var polys = _path.Polygons;
         if (_corridorIndex < polys.Length && polys[_corridorIndex] == _poly) return;
-        int ahead = Math.Min(polys.Length, _corridorIndex + 8);
-        for (int k = _corridorIndex + 1; k < ahead; k++)
+        for (int k = _corridorIndex + 1; k < polys.Length; k++)
             if (polys[k] == _poly) { _corridorIndex = k; return; }
         for (int k = Math.Max(0, _corridorIndex - 2); k < _corridorIndex; k++)
             if (polys[k] == _poly) { _corridorIndex = k; return; }
+        if (InSight(_path.Corners[_corner])) return;
         Replan();
     }
 

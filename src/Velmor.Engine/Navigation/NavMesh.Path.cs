@@ -71,6 +71,11 @@ public sealed partial class NavMesh
             _corridor[0] = startPolygon;
             count = 1;
         }
+        else if (!Walk(startPolygon, start, end, _corridor, out count, out var hit) && hit.Polygon == endPolygon && count <= _corridor.Length)
+        {
+            // In plain sight: the straight line wins, and the polygons it crosses are the corridor.
+            // (A* over edge midpoints may pick a staircase of polygons that bends the line.)
+        }
         else
         {
             count = SearchCorridor(startPolygon, start, endPolygon, end);

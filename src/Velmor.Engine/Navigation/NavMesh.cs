@@ -90,10 +90,9 @@ public sealed partial class NavMesh
                 mn = Vector3.Min(mn, a);
                 mx = Vector3.Max(mx, a);
                 c += a;
-                // Newell's method gives a stable plane even for slightly non-planar polygons. The
-                // sign is chosen so that counter-clockwise winding on the ground gives normal.y > 0.
-                newell.X += (a.Z - b.Z) * (a.Y + b.Y);
-                newell.Y += (b.Z - a.Z) * (a.X + b.X);
+                // Newell's method gives a stable plane even for slightly non-planar polygons.
+                newell.X += (a.Y - b.Y) * (a.Z + b.Z);
+                newell.Y += (a.Z - b.Z) * (a.X + b.X);
                 newell.Z += (a.X - b.X) * (a.Y + b.Y);
                 var edge = new Vector2(b.X - a.X, b.Z - a.Z);
                 var n = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
@@ -298,6 +297,39 @@ public sealed partial class NavMesh
         return _stampId;
     }
 
+    /// <summary>
+    /// Edges on one line (a side split where neighbours meet it) cross the walk at the same moment;
+    /// the one actually crossed is the one whose extent holds the crossing point. At a corner
+    /// between a wall and an opening the wall wins, so a walk grazing a corner counts as blocked.
+    /// </summary>
+    private int ExitEdgeAt(int s, int e, Vector3 start, Vector3 end, float tExit, int candidate)
+    {
+        float px = start.X + (end.X - start.X) * tExit, pz = start.Z + (end.Z - start.Z) * tExit;
+        int best = candidate;
+        float bestOut = float.MaxValue;
+        for (int i = s; i < e; i++)
+        {
+            var n = _edgeNormal[i];
+            float s1 = n.X * end.X + n.Y * end.Z - _edgeOffset[i];
+            if (s1 >= 0) continue;
+            // Only edges on the crossing point's line (within tolerance) are candidates.
+            if (MathF.Abs(n.X * px + n.Y * pz - _edgeOffset[i]) > Tolerance) continue;
+            var a = _verts[_polyVerts[i]];
+            var b = _verts[_polyVerts[i + 1 < e ? i + 1 : s]];
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float len = MathF.Sqrt(ex * ex + ez * ez);
+            float u = ((px - a.X) * ex + (pz - a.Z) * ez) / len;
+            float outside = u < 0 ? -u : u > len ? u - len : 0f;
+            bool wall = _neighbours[i] < 0;
+            if (outside < bestOut - Tolerance || (outside <= bestOut + Tolerance && wall && _neighbours[best] >= 0))
+            {
+                bestOut = outside;
+                best = i;
+            }
+        }
+        return best;
+    }
+
     // ----- moving along the surface -----
 
     /// <summary>
@@ -306,7 +338,12 @@ public sealed partial class NavMesh
     /// is the nearest point of that wall, so a mover slides along it instead of stopping dead.
     /// Only polygons near the move are visited; moves are expected to be short (one frame).
     /// </summary>
-    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon)
+    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon) =>
+        MoveAlongSurface(startPolygon, start, end, out endPolygon, out _);
+
+    /// <inheritdoc cref="MoveAlongSurface(int, Vector3, Vector3, out int)"/>
+    /// <param name="blocked">True when a wall cut the move short.</param>
+    public Vector3 MoveAlongSurface(int startPolygon, Vector3 start, Vector3 end, out int endPolygon, out bool blocked)
     {
         var centre = (start + end) * 0.5f;
         float radius = MathF.Sqrt(DistanceSqXZ(start, end)) * 0.5f + Tolerance;
@@ -350,6 +387,7 @@ public sealed partial class NavMesh
             }
         }
         endPolygon = bestPoly;
+        blocked = !inside;
         if (!inside && bestDist == float.MaxValue)
         {
             // No wall near and the end is outside every visited polygon: stay inside the start polygon.
@@ -366,13 +404,18 @@ public sealed partial class NavMesh
     /// to <paramref name="end"/> over the mesh. Returns true when a wall stops it before the end;
     /// the hit then holds the wall point and its normal (pointing back into the mesh).
     /// </summary>
-    public bool Raycast(int startPolygon, Vector3 start, Vector3 end, out NavHit hit)
+    public bool Raycast(int startPolygon, Vector3 start, Vector3 end, out NavHit hit) => Walk(startPolygon, start, end, null, out _, out hit);
+
+    /// <summary>The straight walk behind <see cref="Raycast(int, Vector3, Vector3, out NavHit)"/>; optionally records the polygons crossed.</summary>
+    private bool Walk(int startPolygon, Vector3 start, Vector3 end, int[]? visited, out int visitedCount, out NavHit hit)
     {
         int cur = startPolygon, prev = -1;
+        visitedCount = 0;
         float dx = end.X - start.X, dz = end.Z - start.Z;
         float total = MathF.Sqrt(dx * dx + dz * dz);
         for (int guard = 0; guard <= PolygonCount; guard++)
         {
+            if (visited != null && visitedCount < visited.Length) visited[visitedCount++] = cur;
             int s = _polyStart[cur], e = _polyStart[cur + 1];
             float tExit = float.MaxValue;
             int exitSlot = -1;
@@ -391,6 +434,7 @@ public sealed partial class NavMesh
                 hit = new NavHit(new Vector3(end.X, HeightAt(cur, end.X, end.Z), end.Z), Vector3.Zero, total, cur, false);
                 return false;
             }
+            exitSlot = ExitEdgeAt(s, e, start, end, tExit, exitSlot);
             int nb = _neighbours[exitSlot];
             if (nb < 0)
             {

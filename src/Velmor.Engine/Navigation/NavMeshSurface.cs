@@ -29,22 +29,38 @@ public sealed class NavMeshSurface : Behaviour
     [NoClone] private NavigationSystem? _registeredWith;
     [NoClone] private readonly List<string> _errors = new();
 
-    /// <summary>The built mesh, or null when the build failed (or has not run).</summary>
-    public NavMesh? Mesh => _mesh;
+    /// <summary>The built mesh (built now if still due), or null when the build failed.</summary>
+    public NavMesh? Mesh { get { EnsureBuilt(); return _mesh; } }
     /// <summary>Faults of the last build.</summary>
-    public IReadOnlyList<string> BuildErrors => _errors;
+    public IReadOnlyList<string> BuildErrors { get { EnsureBuilt(); return _errors; } }
 
     protected internal override void OnEnable()
     {
-        if (!_built) Build();
-        Register();
+        // The first build waits until the mesh is first needed (a query, an agent, the next
+        // navigation pass), so fields and boxes set right after the component was added count.
+        if (_built) Register();
+        else Engine.Require.GetSystem<NavigationSystem>().QueueBuild(this);
     }
 
-    protected internal override void OnDisable() => Unregister();
+    protected internal override void OnDisable()
+    {
+        Engine.Current?.FindSystem<NavigationSystem>()?.CancelBuild(this);
+        Unregister();
+    }
+
+    /// <summary>Runs the first build if it is still due (the navigation system calls this).</summary>
+    internal void EnsureBuilt()
+    {
+        if (_built) return;
+        Engine.Current?.FindSystem<NavigationSystem>()?.CancelBuild(this);
+        Build();
+        if (IsActiveAndEnabled) Register();
+    }
 
     /// <summary>Builds the mesh again from the current fields and boxes; false (old mesh dropped) on faults.</summary>
     public bool Rebuild()
     {
+        Engine.Current?.FindSystem<NavigationSystem>()?.CancelBuild(this);
         Unregister();
         bool ok = Build();
         if (IsActiveAndEnabled) Register();
@@ -104,7 +120,7 @@ public sealed class NavMeshSurface : Behaviour
     private NavMesh? BuildFromBoxes(string path)
     {
         var boxes = new List<NavMeshBox>();
-        SceneObject.FindAllInChildren(boxes);
+        CollectBoxes(Transform, boxes);
         if (boxes.Count == 0)
         {
             _errors.Add($"NavMesh '{path}' - has no polygons and no NavMeshBox below it");
@@ -117,6 +133,21 @@ public sealed class NavMeshSurface : Behaviour
             builder.AddBox(box.Kind, min, max);
         }
         return builder.Build(path, _errors);
+    }
+
+    /// <summary>
+    /// Boxes on this object and every descendant whose objects are active themselves. The active
+    /// flag in the tree is not used: while a level is being activated its children may not have
+    /// caught up yet when this surface is enabled.
+    /// </summary>
+    private static void CollectBoxes(Transform t, List<NavMeshBox> into)
+    {
+        t.SceneObject.GetAll(into);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.Child(i);
+            if (child.SceneObject.ActiveSelf && child.SceneObject.IsAlive) CollectBoxes(child, into);
+        }
     }
 
     private void Register()

@@ -12,9 +12,10 @@ public sealed class NavigationSystem : EngineSystem
 {
     private readonly List<NavMesh> _meshes = new();
     private readonly List<NavAgent> _agents = new();
+    private readonly List<NavMeshSurface> _pendingBuilds = new();
 
     public override EnginePhase Phase => EnginePhase.Navigation;
-    public IReadOnlyList<NavMesh> Meshes => _meshes;
+    public IReadOnlyList<NavMesh> Meshes { get { BuildPending(); return _meshes; } }
     public IReadOnlyList<NavAgent> Agents => _agents;
 
     public void Register(NavMesh mesh)
@@ -28,6 +29,24 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < _agents.Count; i++) _agents[i].OnMeshRemoved(mesh);
     }
 
+    internal void QueueBuild(NavMeshSurface surface)
+    {
+        if (!_pendingBuilds.Contains(surface)) _pendingBuilds.Add(surface);
+    }
+
+    internal void CancelBuild(NavMeshSurface surface) => _pendingBuilds.Remove(surface);
+
+    /// <summary>Builds the surfaces enabled since the last query.</summary>
+    private void BuildPending()
+    {
+        while (_pendingBuilds.Count > 0)
+        {
+            var surface = _pendingBuilds[^1];
+            _pendingBuilds.RemoveAt(_pendingBuilds.Count - 1);
+            surface.EnsureBuilt();
+        }
+    }
+
     internal void Add(NavAgent agent)
     {
         if (!_agents.Contains(agent)) _agents.Add(agent);
@@ -38,6 +57,7 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Nearest point of any registered mesh within <paramref name="maxDistance"/>.</summary>
     public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 nearest, out NavMesh? mesh, out int polygon)
     {
+        if (_pendingBuilds.Count > 0) BuildPending();
         nearest = point;
         mesh = null;
         polygon = -1;
@@ -57,6 +77,7 @@ public sealed class NavigationSystem : EngineSystem
 
     protected internal override void Run()
     {
+        if (_pendingBuilds.Count > 0) BuildPending();
         float dt = Engine.Clock.Delta;
         var agents = _agents;
         for (int i = 0; i < agents.Count; i++)
@@ -71,5 +92,6 @@ public sealed class NavigationSystem : EngineSystem
     {
         _meshes.Clear();
         _agents.Clear();
+        _pendingBuilds.Clear();
     }
 }

@@ -31,6 +31,7 @@ internal sealed class AabbTree
         public int Child2;
         public int Height; // leaf = 0, free = -1
         public int Item;
+        public float Margin;
         public readonly bool IsLeaf => Child1 < 0;
     }
 
@@ -40,6 +41,7 @@ internal sealed class AabbTree
     private int _free = Null;
     private int _count;
     private int[] _stack = new int[128];
+    private float[] _stackT = new float[128];
 
     /// <summary>How much leaves are enlarged beyond their exact boxes.</summary>
     public float Margin { get; set; } = 0.1f;
@@ -78,10 +80,11 @@ internal sealed class AabbTree
     }
 
     /// <summary>Adds an item with its exact box; returns the proxy id used to move or remove it.</summary>
-    public int Add(in Aabb box, int item)
+    public int Add(in Aabb box, int item, float margin = -1f)
     {
         int leaf = Allocate();
-        _nodes[leaf].Box = box.Expanded(Margin);
+        _nodes[leaf].Margin = margin < 0 ? Margin : margin;
+        _nodes[leaf].Box = box.Expanded(_nodes[leaf].Margin);
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         LeafCount++;
@@ -102,9 +105,11 @@ internal sealed class AabbTree
         {
             // Shrink far too big leaves (an object that was large or moved fast) so queries stay tight.
             var fat = _nodes[proxy].Box;
-            if (fat.HalfArea <= box.Expanded(Margin * 4f).HalfArea) return false;
+            if (fat.HalfArea <= box.Expanded(_nodes[proxy].Margin * 4f + 1e-3f).HalfArea) return false;
         }
         RemoveLeaf(proxy);
+        // A collider that has moved once is likely to move again: give it room from now on.
+        _nodes[proxy].Margin = Margin;
         _nodes[proxy].Box = box.Expanded(Margin);
         InsertLeaf(proxy);
         return true;
@@ -142,28 +147,61 @@ internal sealed class AabbTree
     public void Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
     {
         if (_root == Null) return;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = InverseDirection(dir);
+        var oinv = origin * inv;
+        if (!Slab(_nodes[_root].Box, inv, oinv, maxT, out float t0)) return;
         int sp = 0;
-        _stack[sp++] = _root;
+        _stack[0] = _root;
+        _stackT[0] = t0;
+        sp = 1;
         while (sp > 0)
         {
-            int id = _stack[--sp];
+            sp--;
+            int id = _stack[sp];
+            if (_stackT[sp] > maxT) continue; // a nearer hit was found since this was pushed
             ref Node n = ref _nodes[id];
-            if (!n.Box.RayTest(origin, inv, maxT, out _)) continue;
             if (n.IsLeaf)
             {
                 maxT = visitor.Visit(n.Item, maxT);
+                continue;
             }
-            else
+            int c1 = n.Child1, c2 = n.Child2;
+            bool h1 = Slab(_nodes[c1].Box, inv, oinv, maxT, out float t1);
+            bool h2 = Slab(_nodes[c2].Box, inv, oinv, maxT, out float t2);
+            if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _stackT, _stack.Length); }
+            // The nearer child goes on top so it is walked first and can shorten the ray.
+            if (h1 && h2)
             {
-                EnsureStack(sp + 2);
-                // Push the farther child first so the nearer one is walked first and can shorten the ray.
-                _nodes[n.Child1].Box.RayTest(origin, inv, float.PositiveInfinity, out float t1);
-                _nodes[n.Child2].Box.RayTest(origin, inv, float.PositiveInfinity, out float t2);
-                if (t1 <= t2) { _stack[sp++] = n.Child2; _stack[sp++] = n.Child1; }
-                else { _stack[sp++] = n.Child1; _stack[sp++] = n.Child2; }
+                if (t1 <= t2) { _stack[sp] = c2; _stackT[sp++] = t2; _stack[sp] = c1; _stackT[sp++] = t1; }
+                else { _stack[sp] = c1; _stackT[sp++] = t1; _stack[sp] = c2; _stackT[sp++] = t2; }
             }
+            else if (h1) { _stack[sp] = c1; _stackT[sp++] = t1; }
+            else if (h2) { _stack[sp] = c2; _stackT[sp++] = t2; }
         }
+    }
+
+    /// <summary>1 / direction with zero components nudged to a tiny value, so slab tests never see 0 * infinity.</summary>
+    internal static Vector3 InverseDirection(Vector3 d)
+    {
+        if (MathF.Abs(d.X) < 1e-20f) d.X = 1e-20f;
+        if (MathF.Abs(d.Y) < 1e-20f) d.Y = 1e-20f;
+        if (MathF.Abs(d.Z) < 1e-20f) d.Z = 1e-20f;
+        return Vector3.One / d;
+    }
+
+    /// <summary>Ray/box slab test with precomputed inverse direction and origin * inverse direction.</summary>
+    internal static bool Slab(in Aabb b, Vector3 inv, Vector3 oinv, float maxT, out float tEnter)
+    {
+        var t1 = b.Min * inv - oinv;
+        var t2 = b.Max * inv - oinv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = lo.X > lo.Y ? lo.X : lo.Y;
+        if (lo.Z > enter) enter = lo.Z;
+        float exit = hi.X < hi.Y ? hi.X : hi.Y;
+        if (hi.Z < exit) exit = hi.Z;
+        tEnter = enter;
+        return exit >= enter && exit >= 0f && enter <= maxT;
     }
 
     private void EnsureStack(int size)

@@ -51,6 +51,7 @@ public abstract class Collider : Behaviour
     internal int _id;
     internal int _index = -1;
     internal int _proxy = -1;
+    internal AabbTree? _proxyTree;
     internal int _seenVersion = int.MinValue;
     internal bool _shapeDirty = true;
     internal bool _valid;

@@ -10,8 +10,10 @@ namespace Velmor.Engine.Physics;
 /// Finds, after each fixed step, which collider pairs touch and tells the behaviours on both
 /// objects when a touch begins, goes on and ends. A pair counts when at least one side has a
 /// rigid body (kinematic ones included, so a missile moved by its transform reports the wall it
-/// reaches) and neither side is... the same body. Pairs with a trigger give trigger callbacks, the
-/// others contact callbacks. Only pairs where some object has a behaviour listening are tested.
+/// reaches) and the two sides are not on the same body or the same ragdoll. Pairs with a trigger
+/// give trigger callbacks, the others contact callbacks. Only pairs where some object has a
+/// listening behaviour are tested. The <see cref="Contact"/> passed to a callback is reused: read
+/// it during the callback, do not keep it.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -61,7 +63,7 @@ internal sealed class ContactTracker
             if (!a._listens || a._proxy < 0 || !a._valid) continue;
             _candidates.Clear();
             var v = new CollectVisitor { Items = _candidates };
-            _world._tree.Query(a._bounds.Expanded(Skin), ref v);
+            _world.QueryBoth(a._bounds.Expanded(Skin), ref v);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = colliders[_candidates[k]];

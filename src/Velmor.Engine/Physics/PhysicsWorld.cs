@@ -19,7 +19,10 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal readonly List<Collider> _colliders = new();
     internal readonly List<RigidBody> _bodies = new();
-    internal readonly AabbTree _tree = new();
+    // Fixed geometry and colliders on bodies live in separate trees: the bones that move every
+    // frame then never disturb the (large, settled) tree of the level.
+    internal readonly AabbTree _staticTree = new();
+    internal readonly AabbTree _dynamicTree = new();
     private readonly Simulation _simulation;
     private readonly ContactTracker _contacts;
     private int _syncStamp = int.MinValue;
@@ -67,7 +70,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Unregister(Collider c)
     {
         if (c._world != this) return;
-        if (c._proxy >= 0) { _tree.Remove(c._proxy); c._proxy = -1; }
+        RemoveProxy(c);
         _simulation.RemoveStatic(c);
         if (c._body != null) c._body._shapesDirty = true;
         int i = c._index, last = _colliders.Count - 1;
@@ -76,7 +79,7 @@ public sealed class PhysicsWorld : EngineSystem
             var moved = _colliders[last];
             _colliders[i] = moved;
             moved._index = i;
-            if (moved._proxy >= 0) _tree.SetItem(moved._proxy, i);
+            if (moved._proxy >= 0) moved._proxyTree!.SetItem(moved._proxy, i);
         }
         _colliders.RemoveAt(last);
         c._index = -1;
@@ -189,13 +192,31 @@ public sealed class PhysicsWorld : EngineSystem
                 c._shapeDirty = true; // look again once the transform is sane
             }
         }
-        if (!c._valid)
+        if (!c._valid) { RemoveProxy(c); return; }
+        var tree = c._body == null ? _staticTree : _dynamicTree;
+        if (c._proxy >= 0 && c._proxyTree != tree) RemoveProxy(c);
+        if (c._proxy < 0)
         {
-            if (c._proxy >= 0) { _tree.Remove(c._proxy); c._proxy = -1; }
-            return;
+            // Static geometry gets tight leaves; anything on a body is expected to move.
+            c._proxy = tree.Add(c._bounds, c._index, c._body == null ? 0.005f : -1f);
+            c._proxyTree = tree;
         }
-        if (c._proxy < 0) c._proxy = _tree.Add(c._bounds, c._index);
-        else _tree.Move(c._proxy, c._bounds);
+        else tree.Move(c._proxy, c._bounds);
+    }
+
+    private static void RemoveProxy(Collider c)
+    {
+        if (c._proxy < 0) return;
+        c._proxyTree!.Remove(c._proxy);
+        c._proxy = -1;
+        c._proxyTree = null;
+    }
+
+    /// <summary>Walks both trees for candidates overlapping a box.</summary>
+    internal void QueryBoth<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    {
+        _staticTree.Query(box, ref visitor);
+        _dynamicTree.Query(box, ref visitor);
     }
 
     // ----- the fixed step -----
@@ -232,7 +253,8 @@ public sealed class PhysicsWorld : EngineSystem
         if (!CheckRay(origin, direction, maxDistance, "Ray", out var dir)) return false;
         EnsureSynced();
         var v = new FirstHitVisitor { Colliders = _colliders, Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers, Best = -1 };
-        _tree.Ray(origin, dir, maxDistance, ref v);
+        _staticTree.Ray(origin, dir, maxDistance, ref v);
+        _dynamicTree.Ray(origin, dir, v.Best >= 0 ? v.Distance : maxDistance, ref v);
         if (v.Best < 0) return false;
         hit = MakeHit(_colliders[v.Best], origin, dir, v.Distance, v.Normal);
         return true;
@@ -253,7 +275,8 @@ public sealed class PhysicsWorld : EngineSystem
         EnsureSynced();
         var buffer = _scratchHits.Length >= results.Length ? _scratchHits : (_scratchHits = new RayHit[results.Length]);
         var v = new AllHitsVisitor { Colliders = _colliders, Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers, Hits = buffer, Capacity = results.Length };
-        _tree.Ray(origin, dir, maxDistance, ref v);
+        _staticTree.Ray(origin, dir, maxDistance, ref v);
+        _dynamicTree.Ray(origin, dir, v.Count == v.Capacity ? buffer[v.Count - 1].Distance : maxDistance, ref v);
         for (int i = 0; i < v.Count; i++)
         {
             ref var h = ref buffer[i];
@@ -287,7 +310,7 @@ public sealed class PhysicsWorld : EngineSystem
         EnsureSynced();
         var buffer = _scratchColliders.Length >= results.Length ? _scratchColliders : (_scratchColliders = new Collider[results.Length]);
         var v = new OverlapVisitor { Colliders = _colliders, Center = center, Radius = radius, Mask = mask, Triggers = includeTriggers, Found = buffer, Capacity = results.Length };
-        _tree.Query(Aabb.FromCenter(center, new Vector3(radius)), ref v);
+        QueryBoth(Aabb.FromCenter(center, new Vector3(radius)), ref v);
         for (int i = 0; i < v.Count; i++) { results[i] = buffer[i]; buffer[i] = null!; }
         return v.Count;
     }

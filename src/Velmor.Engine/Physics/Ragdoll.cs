@@ -29,7 +29,15 @@ public sealed class Ragdoll : Behaviour
     public float TwistLimit = 25f;
     /// <summary>Damping given to the bones when the ragdoll starts; it lets the body settle instead of wobbling.</summary>
     public float BoneDrag = 0.2f;
-    public float BoneAngularDrag = 2f;
+    public float BoneAngularDrag = 4f;
+    /// <summary>
+    /// Largest speed, m/s, an impulse on one bone may give that bone on its own; the rest of the
+    /// impulse moves the whole body (by mass). A point-blank push then throws the body instead of
+    /// tearing one bone away from its joint.
+    /// </summary>
+    public float MaxBoneKick = 6f;
+    /// <summary>Sweeps the bones while simulated so a hard push does not carry them through walls.</summary>
+    public bool ContinuousCollision = true;
 
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Constraint> _joints = new();
@@ -66,6 +74,7 @@ public sealed class Ragdoll : Behaviour
             b.Kinematic = true;
             b.UseGravity = false;
             b.CollisionGroup = _group;
+            b._ragdoll = this;
             if (Head == null && b.SceneObject.Name == HeadBone) Head = b;
         }
         IsActive = false;
@@ -85,7 +94,7 @@ public sealed class Ragdoll : Behaviour
             if (!b.IsAlive) continue;
             b.Kinematic = !active;
             b.UseGravity = active;
-            if (active) { b.Drag = BoneDrag; b.AngularDrag = BoneAngularDrag; }
+            if (active) { b.Drag = BoneDrag; b.AngularDrag = BoneAngularDrag; b.ContinuousCollision = ContinuousCollision; }
         }
         var sim = Engine.Require.GetSystem<PhysicsWorld>().Simulation;
         if (active) sim.QueueJoints(this);
@@ -141,6 +150,28 @@ public sealed class Ragdoll : Behaviour
             _joints.Add(ball);
             _joints.Add(cone);
             _joints.Add(twist);
+        }
+    }
+
+    /// <summary>Applies an impulse that hit one bone: a capped share to that bone, the rest spread over the body by mass.</summary>
+    internal void ShareImpulse(RigidBody hit, Vector3 impulse, Vector3? point)
+    {
+        var jb = hit._sim;
+        if (jb == null) return;
+        float mag = impulse.Length();
+        float localMax = MathF.Max(MaxBoneKick, 0f) * hit.Mass;
+        var local = mag > localMax ? impulse * (localMax / mag) : impulse;
+        var rest = impulse - local;
+        if (point is { } p) jb.ApplyImpulse(PhysicsWorld.J(local), PhysicsWorld.J(p));
+        else jb.ApplyImpulse(PhysicsWorld.J(local));
+        if (rest == Vector3.Zero) return;
+        float total = 0f;
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].IsAlive && _bodies[i]._sim != null) total += _bodies[i].Mass;
+        if (total <= 0f) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsAlive && b._sim != null) b._sim.ApplyImpulse(PhysicsWorld.J(rest * (b.Mass / total)));
         }
     }
 

@@ -59,6 +59,9 @@ public sealed class RigidBody : Behaviour
     /// <summary>Bounciness, 0 (none) to 1.</summary>
     public float Restitution { get => _restitution; set { _restitution = Usable(value) ? MathF.Min(value, 1f) : _restitution; _motionDirty = true; } }
     public RigidBodyConstraints Constraints { get => _constraints; set { _constraints = value; _motionDirty = true; } }
+    /// <summary>Sweeps the body between steps so that it cannot pass through thin geometry when fast (costs more).</summary>
+    public bool ContinuousCollision { get => _ccd; set { _ccd = value; _motionDirty = true; } }
+    private bool _ccd;
 
     /// <summary>Bodies sharing a non-zero group never collide with each other (the bones of one ragdoll). Run-time state.</summary>
     public int CollisionGroup { get; set; }
@@ -75,6 +78,7 @@ public sealed class RigidBody : Behaviour
     internal bool _warnedMesh;
     internal readonly List<Collider> _colliders = new();
     internal bool _wasKinematic;
+    internal Ragdoll? _ragdoll;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private bool _velocitySet;

@@ -263,6 +263,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         jb.AllowedMotion = axes;
+        jb.EnableCcd = b.ContinuousCollision;
         if (!b.Kinematic) jb.SetActivationState(true);
         // A body switched from following its transform to simulated starts from the transform's pose.
         if (!b.Kinematic && b._wasKinematic) b._writtenVersion = int.MinValue;
@@ -318,11 +319,17 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         }
         if (dynamic)
         {
-            if (b._impulse != Vector3.Zero) jb!.ApplyImpulse(PhysicsWorld.J(b._impulse));
+            var ragdoll = b._ragdoll != null && b._ragdoll.IsActive && b._ragdoll.IsAlive ? b._ragdoll : null;
+            if (b._impulse != Vector3.Zero)
+            {
+                if (ragdoll != null) ragdoll.ShareImpulse(b, b._impulse, null);
+                else jb!.ApplyImpulse(PhysicsWorld.J(b._impulse));
+            }
             for (int i = 0; i < b._pointImpulses.Count; i++)
             {
                 var (j, p) = b._pointImpulses[i];
-                jb!.ApplyImpulse(PhysicsWorld.J(j), PhysicsWorld.J(p));
+                if (ragdoll != null) ragdoll.ShareImpulse(b, j, p);
+                else jb!.ApplyImpulse(PhysicsWorld.J(j), PhysicsWorld.J(p));
             }
             if (b._force != Vector3.Zero) jb!.AddForce(PhysicsWorld.J(b._force));
         }

@@ -93,13 +93,14 @@ internal sealed class TriangleBvh
     {
         t = maxT; triangle = -1;
         if (_nodeCount == 0) return false;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = AabbTree.InverseDirection(d);
+        var oinv = o * inv;
         int sp = 0;
         _stack[sp++] = 0;
         while (sp > 0)
         {
             ref Node n = ref _nodes[_stack[--sp]];
-            if (!n.Box.RayTest(o, inv, t, out _)) continue;
+            if (!AabbTree.Slab(n.Box, inv, oinv, t, out _)) continue;
             if (n.Left < 0)
             {
                 for (int i = n.Start; i < n.Start + n.Count; i++)

@@ -61,7 +61,12 @@ public sealed class Routine : IAsyncOp
         {
             var top = _stack.Peek();
             bool moved;
-            try { moved = top.MoveNext(); }
+            try
+            {
+                moved = top.MoveNext();
+                // Reading the wait may run user code too (a condition that is already true).
+                if (moved && IsRunning) SetWait(engine, top.Current);
+            }
             catch (Exception e)
             {
                 Log.Error($"Routine {Name}{(Owner != null ? $" on '{(Owner.IsAlive ? Owner.SceneObject.Name : "(destroyed)")}'" : "")} threw: {e}");
@@ -76,7 +81,6 @@ public sealed class Routine : IAsyncOp
                 if (_stack.Count == 0) { IsRunning = false; Owner?.UntrackRoutine(this); return false; }
                 continue; // the parent resumes right away, as if the nested call returned
             }
-            SetWait(engine, top.Current);
             if (_waitKind == WaitKind.Immediate) continue;
             return true;
         }

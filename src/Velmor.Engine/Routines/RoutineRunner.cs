@@ -15,6 +15,14 @@ public sealed class RoutineRunner
     public Routine Start(IEnumerator<object?> body, Behaviour? owner = null)
     {
         var r = new Routine(body, owner);
+        if (owner != null && (!owner.IsAlive || !owner.SceneObject.ActiveInTree))
+        {
+            // Nothing would ever stop it: a dead or inactive owner has already stopped its routines.
+            string where = owner.IsAlive ? $"'{owner.SceneObject.Name}' is inactive" : "its owner was destroyed";
+            Diagnostics.Log.Warning($"Routine {r.Name} not started: {where}");
+            r.Stop();
+            return r;
+        }
         owner?.TrackRoutine(r);
         if (r.Advance(_engine)) _routines.Add(r);
         return r;
@@ -29,7 +37,16 @@ public sealed class RoutineRunner
         {
             var r = _snapshot[i];
             if (!r.IsRunning) continue;
-            if (r.IsReady(_engine, phase)) r.Advance(_engine);
+            bool ready;
+            try { ready = r.IsReady(_engine, phase); }
+            catch (Exception e)
+            {
+                // A failing wait condition ends its own routine, not the frame.
+                Diagnostics.Log.Error($"Routine {r.Name} wait condition threw: {e}");
+                r.Stop();
+                continue;
+            }
+            if (ready) r.Advance(_engine);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
         _snapshot.Clear();

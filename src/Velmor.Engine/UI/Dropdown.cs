@@ -41,10 +41,10 @@ public sealed class Dropdown : Selectable, IPointerPressHandler, IPointerClickHa
 
     private void Set(int value, bool notify)
     {
-        if (!_created) { _value = value; return; }
-        int old = _value;
+        int old = Clamp(_value);
         int v = Clamp(value);
-        _value = v;
+        // While content is still filling the fields the options may come later: keep the index as given.
+        _value = _created ? v : value;
         RefreshShownValue();
         if (notify && v != old) _changed.Invoke(v);
     }
@@ -52,9 +52,9 @@ public sealed class Dropdown : Selectable, IPointerPressHandler, IPointerClickHa
     /// <summary>Shows the selected option in the caption (call after changing <see cref="Options"/>).</summary>
     public void RefreshShownValue()
     {
-        _value = Clamp(_value);
+        if (_created) _value = Clamp(_value);
         if (CaptionLabel != null && CaptionLabel.IsAlive)
-            CaptionLabel.Text = Options.Count == 0 ? "" : Options[_value] ?? "";
+            CaptionLabel.Text = Options.Count == 0 ? "" : Options[Clamp(_value)] ?? "";
     }
 
     protected internal override void OnCreate()

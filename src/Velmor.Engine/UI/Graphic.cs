@@ -25,5 +25,5 @@ public abstract class Graphic : Behaviour
     public Color StateTint => _tintOwner != null && _tintOwner.IsAlive ? _tintOwner.CurrentTint : Color.White;
 
     /// <summary>The element's rectangle; a graphic without one fills its parent's rectangle.</summary>
-    public UiRect? Rect => SceneObject.Get<UiRect>();
+    public UiRect? UiRect => SceneObject.Get<UiRect>();
 }

@@ -40,7 +40,7 @@ public sealed class Image : Graphic
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        var r = Rect;
+        var r = UiRect;
         if (Sprite == null || r == null) return;
         r.SetSize(new Vector2(Sprite.Rect.Width, Sprite.Rect.Height));
     }

@@ -5,7 +5,7 @@ namespace Velmor.Engine.UI;
 /// <summary>
 /// Splits label text into styled runs. Understands &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB&gt;
 /// (also #RRGGBBAA, a few colour names and quoted values) and &lt;size=N&gt;, each closed by its
-/// end tag; tags nest. A tag that is not understood, or an end tag that closes nothing, stays in
+/// end tag; tags nest. A colour tag's alpha is multiplied by the label's alpha. A tag that is not understood, or an end tag that closes nothing, stays in
 /// the text as written. Line breaks start new lines. Parsing reuses the caller's run buffer.
 /// </summary>
 public static class RichText
@@ -51,7 +51,7 @@ public static class RichText
                     var curColor = Current(colors, colorDepth, color);
                     var curSize = Current(sizes, sizeDepth, size);
                     bool curBold = bold || boldDepth > 0, curItalic = italicDepth > 0;
-                    if (TryApplyTag(tag, colors, ref colorDepth, sizes, ref sizeDepth, ref boldDepth, ref italicDepth))
+                    if (TryApplyTag(tag, color.A, colors, ref colorDepth, sizes, ref sizeDepth, ref boldDepth, ref italicDepth))
                     {
                         Emit(ref runs, ref count, runStart, i, curColor, curSize, curBold, curItalic, line);
                         i = close + 1;
@@ -92,7 +92,7 @@ public static class RichText
         runs[count++] = run;
     }
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, Span<Color> colors, ref int colorDepth, Span<float> sizes, ref int sizeDepth, ref int boldDepth, ref int italicDepth)
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, float baseAlpha, Span<Color> colors, ref int colorDepth, Span<float> sizes, ref int sizeDepth, ref int boldDepth, ref int italicDepth)
     {
         if (tag.Length == 0) return false;
         if (tag[0] == '/')
@@ -113,7 +113,8 @@ public static class RichText
         if (Is(key, "color"))
         {
             if (colorDepth >= MaxDepth || !TryParseColor(value, out var col)) return false;
-            colors[colorDepth++] = col;
+            // The label's own alpha still applies, so fading a label fades its coloured parts too.
+            colors[colorDepth++] = col.WithAlpha(col.A * baseAlpha);
             return true;
         }
         if (Is(key, "size"))

@@ -27,9 +27,9 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
 
     public UiEvent<float> Changed => _changed;
 
-    public float Min { get => _min; set { if (float.IsFinite(value)) { _min = value; Set(_value, true); } } }
-    public float Max { get => _max; set { if (float.IsFinite(value)) { _max = value; Set(_value, true); } } }
-    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    public float Min { get => _min; set { if (float.IsFinite(value)) { float before = Value; _min = value; Reconstrain(before); } } }
+    public float Max { get => _max; set { if (float.IsFinite(value)) { float before = Value; _max = value; Reconstrain(before); } } }
+    public bool WholeNumbers { get => _wholeNumbers; set { float before = Value; _wholeNumbers = value; Reconstrain(before); } }
 
     public float Value
     {
@@ -60,13 +60,21 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
     private void Set(float value, bool notify)
     {
         if (float.IsNaN(value)) return;
-        // While content is still filling the fields, keep the value as given: the bounds may come later.
-        if (!_created) { _value = value; return; }
-        float old = _value;
+        float old = Value;
         float v = Constrain(value);
-        _value = v;
+        // While content is still filling the fields the bounds may come later: keep the value as given.
+        _value = _created ? v : value;
         UpdateVisuals();
         if (notify && v != old) _changed.Invoke(v);
+    }
+
+    // A bound changed: the value moves inside the new range, and that is a change like any other.
+    private void Reconstrain(float before)
+    {
+        float v = Value;
+        if (_created) _value = v;
+        UpdateVisuals();
+        if (v != before) _changed.Invoke(v);
     }
 
     protected internal override void OnCreate()

@@ -37,15 +37,10 @@ public sealed class ToggleGroup : Behaviour
         }
     }
 
+    /// <summary>Turns every toggle off, even when the group does not allow switching off.</summary>
     public void SetAllTogglesOff(bool notify = true)
     {
-        bool old = AllowSwitchOff;
-        AllowSwitchOff = true;
-        try
-        {
-            for (int i = 0; i < _toggles.Count; i++) _toggles[i].SetIsOn(false, notify, fromGroup: true);
-        }
-        finally { AllowSwitchOff = old; }
+        for (int i = 0; i < _toggles.Count; i++) _toggles[i].SetIsOn(false, notify, fromGroup: true);
     }
 
     protected internal override void OnStart()

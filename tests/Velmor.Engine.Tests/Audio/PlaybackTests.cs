@@ -192,6 +192,58 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void A_backend_attached_late_takes_over_playing_voices_where_they_are()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var system = host.Engine.GetSystem<AudioSystem>();
+        var first = new RecordingAudioBackend();
+        system.SetBackend(first);
+        var music = Source("bgm", Tone("theme", 4f));
+        music.Loop = true;
+        music.Play();
+        var paused = Source("held", Tone("held", 4f));
+        paused.Play();
+        host.Step(6);
+        paused.Pause();
+
+        var second = new RecordingAudioBackend();
+        system.SetBackend(second);
+        Assert.True(first.Disposed);
+        Assert.Empty(first.Live);
+        Assert.Equal(0.5, second.Of(music.Clip!).Start, 5);
+        Assert.True(second.Of(music.Clip!).Loop);
+        Assert.True(second.Of(paused.Clip!).Paused);
+
+        host.Dispose();
+        Assert.True(second.Disposed);
+        Assert.Empty(second.Live);
+    }
+
+    [Fact]
+    public void Cloning_a_playing_source_copies_its_settings_but_not_its_voices()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var mixer = new Mixer("m");
+        var group = mixer.AddGroup(mixer.Root, "3D");
+        var src = Source("mob", Tone("idle", 3f));
+        src.Volume = 0.3f;
+        src.SpatialBlend = 1f;
+        src.MaxDistance = 40f;
+        src.OutputGroup = group;
+        src.Loop = true;
+        src.Play();
+        host.Step(3);
+        var copy = src.SceneObject.Clone().Get<AudioSource>()!;
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0f, copy.Time);
+        Assert.Equal((0.3f, 1f, 40f, true), (copy.Volume, copy.SpatialBlend, copy.MaxDistance, copy.Loop));
+        Assert.Same(group, copy.OutputGroup);
+        Assert.Same(src.Clip, copy.Clip);
+        copy.Stop(); // must not touch the original's voice
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing()
     {
         using var host = new HeadlessHost(1f / 60f);

@@ -154,3 +154,24 @@ public class LifecycleTests
         Assert.Equal(root.Transform.Position, copy.Transform.Position);
     }
 }
+
+public class FindAfterDestroyTests
+{
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void Components_of_a_destroyed_child_are_not_found_before_the_frame_ends()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root.Transform);
+        var m = child.Add<Marker>();
+        Assert.Same(m, SceneObject.FindFirst<Marker>());
+        SceneObject.Destroy(child);
+        Assert.False(m.IsAlive);
+        Assert.Null(SceneObject.FindFirst<Marker>());
+        Assert.Null(root.FindInChildren<Marker>(includeInactive: true));
+        Assert.Empty(root.FindAllInChildren<Marker>(includeInactive: true));
+        Assert.Empty(host.Engine.Scenes.FindAll<Marker>());
+    }
+}

@@ -8,7 +8,8 @@ namespace Velmor.Engine.UI;
 /// reads this frame's primary mouse button and position, calls every behaviour's OnDebugGui, and
 /// records what was drawn for the renderer. Coordinates are top-left, y down, in pixels.
 /// A button reports a press when the pointer went down on it and comes up on it. While a modal
-/// window is open, controls outside it ignore the pointer.
+/// window is open, controls outside it ignore the pointer; whether one is open is known from the
+/// previous pass, so controls stay shielded for the one pass after the window closes.
 /// </summary>
 public sealed class DebugGuiSystem : EngineSystem
 {

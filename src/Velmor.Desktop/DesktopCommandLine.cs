@@ -1,0 +1,114 @@
+using System.CommandLine;
+using System.Globalization;
+using System.CommandLine.Parsing;
+using Velmor.Desktop.Demos;
+using Velmor.Engine.Diagnostics;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Parses the command line. Unknown flags and bad values print what is wrong and the usage, and
+/// give exit code 2; --help prints the usage and exits 0.
+/// </summary>
+public static class DesktopCommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>Options to run with, or null with the exit code to leave with.</summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        exitCode = 0;
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or audio device (fixed 1/60 s per frame unless --fixed-step)" };
+        var frames = new Option<long>("--frames")
+        {
+            Description = "Quit after N frames", HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v) && v >= 1) return v;
+                r.AddError($"--frames must be at least 1 (a whole number), not '{text}'");
+                return 0;
+            },
+        };
+        var fixedStep = new Option<float?>("--fixed-step")
+        {
+            Description = "Advance the engine S seconds every frame instead of the measured frame time", HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && v <= 1f && float.IsFinite(v)) return v;
+                r.AddError($"--fixed-step must be more than 0 and at most 1 second, not '{text}'");
+                return null;
+            },
+        };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of every random source (same seed, same run)", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+                r.AddError($"--seed must be a whole number, not '{text}'");
+                return 0;
+            },
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG screenshot of the window after the last frame (needs --frames)", HelpName = "PATH" };
+        screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file path");
+            else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
+        });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (Alt+Enter or F11 toggles)" };
+        var content = new Option<string?>("--content") { Description = "Content folder (default: the nearest 'content' folder above the program or the working directory)", HelpName = "DIR" };
+        content.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v)) r.AddError($"--content folder '{v}' does not exist");
+        });
+        var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "info|warning|error", DefaultValueFactory = _ => "info" };
+        logLevel.AcceptOnlyFromAmong("info", "warning", "error");
+        var demo = new Option<string>("--demo") { Description = "Scene to show until the game is there", HelpName = string.Join("|", EngineDemo.Names), DefaultValueFactory = _ => EngineDemo.Names[0] };
+        demo.AcceptOnlyFromAmong(EngineDemo.Names);
+
+        var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
+        {
+            headless, frames, fixedStep, seed, screenshot, fullscreen, content, logLevel, demo,
+        };
+        root.Validators.Add(r =>
+        {
+            bool hasShot = r.GetResult(screenshot) != null;
+            if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine(e.Message);
+            error.WriteLine();
+            root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            exitCode = UsageError;
+            return null;
+        }
+        if (result.Action != null)
+        {
+            // --help or --version: the library prints it.
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+
+        return new DesktopOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetResult(frames) != null ? result.GetValue(frames) : 0,
+            FixedStep = result.GetValue(fixedStep),
+            Seed = result.GetValue(seed),
+            ScreenshotPath = result.GetValue(screenshot),
+            Fullscreen = result.GetValue(fullscreen),
+            ContentRoot = result.GetValue(content),
+            LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
+            Demo = result.GetValue(demo) ?? EngineDemo.Names[0],
+        };
+    }
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Rendering;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Velmor.Engine.Color;
+using BlendMode = Velmor.Engine.Rendering.BlendMode;
+
+namespace Velmor.Engine.Raylib;
+
+/// <summary>
+/// Draws a gathered frame with raylib: each camera view into the window or its target (opaque
+/// meshes in runs of one mesh and material, drawn instanced; then transparent meshes and quads
+/// back to front), then its image passes, then the UI on top. Must be called between the host's
+/// BeginDrawing and EndDrawing.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    /// <summary>Runs shorter than this are drawn one by one (an instanced call has a fixed cost).</summary>
+    public const int InstancingThreshold = 4;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures;
+    private readonly RaylibFonts _fonts;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _litInstanced;
+    private readonly Rl.Shader _greyTone;
+    private readonly bool _greyToneValid;
+    private readonly int _greyScaleLoc;
+    private Rl.Material _unlit;
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private readonly Dictionary<(uint Shader, string Name), int> _uniformLocations = new();
+
+    public int DrawCalls { get; private set; }
+    public int InstancedDrawCalls { get; private set; }
+
+    public RaylibRenderBackend(string? contentRoot)
+    {
+        _textures = new GpuTextureCache(contentRoot);
+        _fonts = new RaylibFonts(contentRoot);
+        string vs = ShaderSources.LitVertex(false), vsi = ShaderSources.LitVertex(true), fs = ShaderSources.LitFragment;
+        // A content folder may replace the lit fragment stage (to try a look without rebuilding).
+        var custom = contentRoot == null ? null : Path.Combine(contentRoot, "shaders", "lit.fs");
+        if (custom != null && File.Exists(custom)) fs = File.ReadAllText(custom);
+        _lit = new LitProgram(vs, fs, false, Shaders.LitName);
+        _litInstanced = _lit.Valid ? new LitProgram(vsi, fs, true, Shaders.LitName + " (instanced)") : _lit;
+        _greyTone = LoadShaderFromMemory((string)null!, ShaderSources.GreyToneFragment);
+        _greyToneValid = _greyTone.Id != 0 && _greyTone.Id != Rl.Rlgl.GetShaderIdDefault();
+        if (!_greyToneValid) Log.Error($"Shader '{Shaders.GreyToneName}' failed to compile; the grey-tone pass copies the image unchanged");
+        else _greyScaleLoc = GetShaderLocation(_greyTone, GreyToneEffect.ScaleProperty);
+        _unlit = LoadMaterialDefault();
+    }
+
+    public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
+    public IFontMetrics Fonts => _fonts;
+    public RaylibFonts FontAtlases => _fonts;
+    public bool LitShaderValid => _lit.Valid;
+
+    public void Render(RenderFrame frame)
+    {
+        DrawCalls = 0; InstancedDrawCalls = 0;
+        _textures.Release(frame.ReleasedTargets);
+        for (int i = 0; i < frame.ViewCount; i++) DrawView(frame.View(i));
+        DrawUi(frame.Ui);
+    }
+
+    // ----- 3D views -----
+
+    private void DrawView(CameraView v)
+    {
+        bool toTarget = v.SceneTarget != null;
+        int outH = toTarget ? v.SceneTarget!.Height : GetScreenHeight();
+        if (toTarget) BeginTextureMode(_textures.Get(v.SceneTarget!));
+        var rect = toTarget ? new ScreenRect(0, 0, v.SceneTarget!.Width, v.SceneTarget!.Height) : v.PixelRect;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.Viewport((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+
+        switch (v.Clear)
+        {
+            case CameraClear.Color:
+                ClearBackground(ToRl(v.Background));
+                break;
+            case CameraClear.DepthOnly:
+                Rl.Rlgl.ColorMask(false, false, false, false);
+                Rl.Rlgl.ClearScreenBuffers();
+                Rl.Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Projection));
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.EnableBackfaceCulling();
+
+        _lit.SetScene(v.LightDirection, v.LightColor, v.Ambient, v.Position, v.Fog, v.FogColor, v.FogStart, v.FogEnd);
+        if (_litInstanced != _lit) _litInstanced.SetScene(v.LightDirection, v.LightColor, v.Ambient, v.Position, v.Fog, v.FogColor, v.FogStart, v.FogEnd);
+
+        DrawOpaque(v);
+        if (v.Transparent.Count > 0 || v.Quads.Count > 0)
+        {
+            Rl.Rlgl.DisableDepthMask();
+            DrawTransparentMeshes(v);
+            DrawQuads(v);
+            Rl.Rlgl.EnableDepthMask();
+        }
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.DisableDepthTest();
+        if (toTarget) EndTextureMode();
+        else Rl.Rlgl.Viewport(0, 0, GetScreenWidth(), outH);
+
+        RunPasses(v);
+    }
+
+    private void DrawOpaque(CameraView v)
+    {
+        var draws = v.Opaque;
+        int i = 0;
+        while (i < draws.Count)
+        {
+            ref var first = ref draws[i];
+            int j = i + 1;
+            while (j < draws.Count && draws[j].Mesh == first.Mesh && draws[j].Material == first.Material) j++;
+            DrawRun(v, draws, i, j - i);
+            i = j;
+        }
+    }
+
+    private void DrawRun(CameraView v, DrawBuffer<MeshDraw> draws, int start, int count)
+    {
+        ref var d = ref draws[start];
+        if (!_meshes.TryGet(d.Mesh, out var gpu)) return;
+        var mat = d.Material;
+        var shader = v.OverrideShader ?? mat.Shader;
+        bool lit = shader.Lit && _lit.Valid;
+        bool missing = ReferenceEquals(shader, Shaders.Missing) || (shader.Lit && !_lit.Valid);
+        var color = missing ? Color.Magenta : mat.Color;
+        var texture = missing ? _textures.White : _textures.Get(mat.Texture);
+
+        if (lit && count >= InstancingThreshold)
+        {
+            var prog = _litInstanced;
+            prog.SetLightingScale(mat.GetFloat(Material.LightingScale, 1f));
+            ApplyFloats(prog.Shader, mat);
+            prog.Material.Maps[0].Color = ToRl(color);
+            prog.Material.Maps[0].Texture = texture;
+            if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+            for (int k = 0; k < count; k++) _instances[k] = Matrix4x4.Transpose(draws[start + k].World);
+            DrawMeshInstanced(gpu, prog.Material, _instances, count);
+            DrawCalls++; InstancedDrawCalls++;
+            return;
+        }
+
+        Rl.Material m;
+        if (lit)
+        {
+            _lit.SetLightingScale(mat.GetFloat(Material.LightingScale, 1f));
+            ApplyFloats(_lit.Shader, mat);
+            m = _lit.Material;
+        }
+        else m = _unlit;
+        m.Maps[0].Color = ToRl(color);
+        m.Maps[0].Texture = texture;
+        for (int k = 0; k < count; k++)
+        {
+            DrawMesh(gpu, m, Matrix4x4.Transpose(draws[start + k].World));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Material floats other than the lighting scale go to uniforms of the same name, when the shader has them.</summary>
+    private void ApplyFloats(Rl.Shader shader, Material mat)
+    {
+        if (mat.Floats.Count == 0) return;
+        foreach (var kv in mat.Floats)
+        {
+            if (kv.Key == Material.LightingScale) continue;
+            if (!_uniformLocations.TryGetValue((shader.Id, kv.Key), out int loc))
+            {
+                loc = GetShaderLocation(shader, kv.Key);
+                _uniformLocations[(shader.Id, kv.Key)] = loc;
+            }
+            if (loc < 0) continue;
+            float value = kv.Value;
+            SetShaderValue(shader, loc, &value, Rl.ShaderUniformDataType.Float);
+        }
+    }
+
+    private void DrawTransparentMeshes(CameraView v)
+    {
+        var draws = v.Transparent;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            ref var d = ref draws[i];
+            SetBlend(d.Material.Shader.Blend);
+            DrawRun(v, draws, i, 1);
+        }
+        SetBlend(BlendMode.Alpha);
+    }
+
+    private void DrawQuads(CameraView v)
+    {
+        var quads = v.Quads;
+        if (quads.Count == 0) return;
+        Rl.Rlgl.DisableBackfaceCulling();
+        var blend = BlendMode.Alpha;
+        SetBlend(blend);
+        for (int i = 0; i < quads.Count; i++)
+        {
+            ref var q = ref quads[i];
+            if (q.Blend != blend) { Rl.Rlgl.DrawRenderBatchActive(); blend = q.Blend; SetBlend(blend); }
+            var tex = _textures.Get(q.Texture);
+            Rl.Rlgl.CheckRenderBatchLimit(8);
+            Rl.Rlgl.SetTexture(tex.Id);
+            Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+            Rl.Rlgl.Color4ub(Color.To8(q.Color.R), Color.To8(q.Color.G), Color.To8(q.Color.B), Color.To8(q.Color.A));
+            Rl.Rlgl.TexCoord2f(q.Uv.X, q.Uv.W); Rl.Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
+            Rl.Rlgl.TexCoord2f(q.Uv.Z, q.Uv.W); Rl.Rlgl.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
+            Rl.Rlgl.TexCoord2f(q.Uv.Z, q.Uv.Y); Rl.Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
+            Rl.Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y); Rl.Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
+            Rl.Rlgl.End();
+            Rl.Rlgl.SetTexture(0);
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Alpha);
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SetBlend(BlendMode mode) =>
+        Rl.Rlgl.SetBlendMode(mode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+
+    // ----- image passes -----
+
+    private void RunPasses(CameraView v)
+    {
+        var passes = v.Passes.Passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            ref var p = ref passes[i];
+            var src = _textures.Get(p.Source);
+            bool toTarget = p.Destination != null;
+            if (toTarget) BeginTextureMode(_textures.Get(p.Destination!));
+            bool grey = p.Material != null && ReferenceEquals(p.Material.Shader, Shaders.GreyTone) && _greyToneValid;
+            if (grey)
+            {
+                float scale = p.Material!.GetFloat(GreyToneEffect.ScaleProperty, 0f);
+                SetShaderValue(_greyTone, _greyScaleLoc, &scale, Rl.ShaderUniformDataType.Float);
+                BeginShaderMode(_greyTone);
+            }
+            // Render targets are stored upside down: flip while copying.
+            var rect = toTarget ? new ScreenRect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect;
+            float top = toTarget ? 0 : GetScreenHeight() - rect.Y - rect.Height;
+            DrawTexturePro(src.Texture, new Rl.Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
+                new Rl.Rectangle(rect.X, top, rect.Width, rect.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+            if (grey) EndShaderMode();
+            if (toTarget) EndTextureMode();
+        }
+    }
+
+    // ----- UI -----
+
+    private void DrawUi(UiDrawList ui)
+    {
+        var commands = ui.Commands;
+        if (commands.Count == 0) return;
+        float h = GetScreenHeight();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthTest();
+        Rl.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            ref var c = ref commands[i];
+            var r = c.Rect;
+            var top = h - r.Y - r.Height;
+            switch (c.Kind)
+            {
+                case UiCommandKind.Rect:
+                    DrawRectangleRec(new Rl.Rectangle(r.X, top, r.Width, r.Height), ToRl(c.Color));
+                    break;
+                case UiCommandKind.Sprite:
+                {
+                    var s = c.Sprite!;
+                    var tex = _textures.Get(s.Texture);
+                    var uv = s.Uv;
+                    var src = new Rl.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
+                    DrawTexturePro(tex, src, new Rl.Rectangle(r.X, top, r.Width, r.Height), Vector2.Zero, 0f, ToRl(c.Color));
+                    break;
+                }
+                case UiCommandKind.Text:
+                {
+                    var size = _fonts.Measure(c.Text!, c.Size, c.Style);
+                    float x = c.Align switch
+                    {
+                        TextAlign.Center => r.X + (r.Width - size.X) * 0.5f,
+                        TextAlign.Right => r.XMax - size.X,
+                        _ => r.X,
+                    };
+                    float y = top + (r.Height - size.Y) * 0.5f;
+                    _fonts.Draw(c.Text!, new Vector2(MathF.Round(x), MathF.Round(y)), c.Size, ToRl(c.Color), c.Style);
+                    break;
+                }
+            }
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    public static Rl.Color ToRl(Color c) => new(Color.To8(c.R), Color.To8(c.G), Color.To8(c.B), Color.To8(c.A));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        if (_litInstanced != _lit) _litInstanced.Dispose();
+        _lit.Dispose();
+        if (_greyToneValid) UnloadShader(_greyTone);
+    }
+}

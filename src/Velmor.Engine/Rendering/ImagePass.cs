@@ -1,0 +1,12 @@
+namespace Velmor.Engine.Rendering;
+
+/// <summary>
+/// One full-screen pass: draw <see cref="Source"/> into <see cref="Destination"/> (null: the
+/// camera's final output) through <see cref="Material"/>, whose shader reads the source image.
+/// </summary>
+public struct ImagePass
+{
+    public RenderTexture Source;
+    public RenderTexture? Destination;
+    public Material? Material;
+}

@@ -1,0 +1,55 @@
+using Xunit;
+
+namespace Velmor.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames abc", "abc")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--seed x1", "--seed must be a whole number")]
+    [InlineData("--fixed-step -1", "--fixed-step must be more than 0")]
+    [InlineData("--log-level loud", "loud")]
+    [InlineData("--demo nothing", "nothing")]
+    [InlineData("--headless --frames 5 --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--frames 5 --screenshot a.jpg", "must end in .png")]
+    [InlineData("--screenshot a.png", "needs --frames")]
+    [InlineData("--content /no/such/folder", "'/no/such/folder' does not exist")]
+    public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
+    {
+        var r = DesktopProcess.Run(args.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(expected, r.Error);
+        Assert.Contains("--headless", r.Error); // the usage follows
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var r = DesktopProcess.Run(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var flag in new[] { "--headless", "--frames", "--fixed-step", "--seed", "--screenshot", "--fullscreen", "--content", "--log-level", "--demo" })
+            Assert.Contains(flag, r.Output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_exits_0()
+    {
+        var r = DesktopProcess.Run(new[] { "--headless", "--frames", "30", "--content", DesktopProcess.ContentRoot });
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("Headless run finished after 30 frames", r.Output);
+    }
+
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4242", "no X server at /tmp/.X11-unix/X4242")]
+    public void Without_a_display_the_window_refuses_clearly_and_exits_1(string? display, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var r = DesktopProcess.Run(new[] { "--frames", "5" }, env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(expected, r.Error);
+        Assert.Contains("--headless", r.Error);
+    }
+}

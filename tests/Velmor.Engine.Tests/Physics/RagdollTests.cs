@@ -1,0 +1,148 @@
+using System.Numerics;
+using Velmor.Engine.Hosting;
+using Velmor.Engine.Physics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Velmor.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    private readonly ITestOutputHelper _out;
+    public RagdollTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>Walks the humanoid forward and swings its arms, writing the pose each frame like an animation pass.</summary>
+    private sealed class WalkPose : Behaviour
+    {
+        public TestHumanoid Humanoid = null!;
+        private float _t;
+        protected override void Update()
+        {
+            _t += Time.Delta;
+            Transform.Position += new Vector3(0, 0, 1.2f * Time.Delta);
+            float s = MathF.Sin(_t * 6f) * 30f;
+            Humanoid.Bone("Bip001 L Thigh").LocalRotation = MathX.Euler(s, 0, 0);
+            Humanoid.Bone("Bip001 R Thigh").LocalRotation = MathX.Euler(-s, 0, 0);
+            Humanoid.Bone("Bip001 L UpperArm").LocalRotation = MathX.Euler(0, s, 0);
+            Humanoid.Bone("Bip001 R UpperArm").LocalRotation = MathX.Euler(0, s, 0);
+        }
+    }
+
+    /// <summary>A level: floor and four walls 6 m out.</summary>
+    private static void Level()
+    {
+        SimulationTests.Ground(14f);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wall" + i) { Layer = Layers.IndexOf("col") };
+            var dir = i switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            w.Transform.Position = dir * 6f + new Vector3(0, 1.5f, 0);
+            var b = w.Add<BoxCollider>();
+            b.Size = i < 2 ? new Vector3(1, 3, 14) : new Vector3(14, 3, 1);
+        }
+    }
+
+    private static Dictionary<RigidBody, float> JointLengths(TestHumanoid h)
+    {
+        var d = new Dictionary<RigidBody, float>();
+        foreach (var b in h.Bodies)
+        {
+            var p = h.Ragdoll.ParentBody(b);
+            if (p != null) d[b] = Vector3.Distance(b.Transform.Position, p.Transform.Position);
+        }
+        return d;
+    }
+
+    [Theory]
+    [InlineData("headshot")]
+    [InlineData("blast")]
+    [InlineData("collapse")]
+    [InlineData("bomb")]
+    public void An_activated_ragdoll_falls_holds_together_and_rests_on_the_ground(string kind)
+    {
+        using var host = new HeadlessHost();
+        Level();
+        var h = TestHumanoid.Build(new Vector3(0, 0, -1));
+        var walk = h.Root.Add<WalkPose>();
+        walk.Humanoid = h;
+        h.Ragdoll.Animator = walk;
+        var lengths = JointLengths(h);
+        Assert.Equal(10, lengths.Count); // eleven bodies, ten joints
+
+        // While animated the bodies follow the pose and ignore gravity.
+        host.RunFor(1f);
+        var pelvis = h.BodyOf("Bip001 Pelvis");
+        Assert.Equal(0.95f, pelvis.Transform.Position.Y, 3);
+        Assert.True(h.Root.Transform.Position.Z > 0.1f);
+        Assert.All(h.Bodies, b => Assert.True(b.Kinematic));
+
+        h.Ragdoll.Activate(true);
+        Assert.False(walk.Enabled);
+        var head = h.Ragdoll.Head!;
+        Assert.Same(h.BodyOf("Bip001 Head"), head);
+        switch (kind)
+        {
+            case "headshot":
+                head.AddImpulse(Vector3.Normalize(new Vector3(0.2f, 0.1f, 1f)) * 40f);
+                break;
+            case "blast":
+                h.BodyOf("Bip001 Spine2").AddImpulse((Vector3.Normalize(new Vector3(-1, 0, 0.3f)) + new Vector3(0, 0.1f, 0)) * 120f);
+                head.AddImpulse(Vector3.UnitY * 5f);
+                break;
+            case "bomb":
+                // A point-blank explosion: the head node takes the full push.
+                head.AddImpulse((Vector3.Normalize(new Vector3(1, 0, 0.2f)) + new Vector3(0, 0.1f, 0)) * 500f);
+                break;
+        }
+
+        float worstStretch = 0f;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            host.Step();
+            foreach (var (b, len) in lengths)
+            {
+                var p = h.Ragdoll.ParentBody(b)!;
+                worstStretch = MathF.Max(worstStretch, MathF.Abs(Vector3.Distance(b.Transform.Position, p.Transform.Position) - len));
+            }
+        }
+        Assert.Equal(10 * 3, h.Ragdoll.JointCount);
+        _out.WriteLine($"{kind}: worst joint stretch {worstStretch:0.000} m");
+        foreach (var b in h.Bodies) _out.WriteLine($"  {b.SceneObject.Name}: {b.Transform.Position} v={b.Velocity.Length():0.000} sleeping={b.IsSleeping}");
+
+        // Held together: no bone ever drifted more than a few centimetres from its joint.
+        Assert.True(worstStretch < 0.08f, $"a joint stretched by {worstStretch} m");
+        foreach (var b in h.Bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.InRange(p.X, -5.5f, 5.5f);
+            Assert.InRange(p.Z, -5.5f, 5.5f);
+            Assert.InRange(p.Y, -0.02f, 0.8f); // lying on the ground (a limb may rest on the trunk)
+            Assert.True(b.IsSleeping || b.Velocity.Length() < 0.1f, $"{b.SceneObject.Name} still moves at {b.Velocity.Length()}");
+        }
+
+        // Hit parts still answer queries where the body lies now.
+        var pelvisNow = pelvis.CenterOfMass;
+        Assert.True(Velmor.Engine.Physics.Physics.Ray(pelvisNow + new Vector3(0, 3, 0), -Vector3.UnitY, 5f, Layers.Mask("Body", "Head"), out var hit));
+        Assert.Equal(Layers.IndexOf("Body"), hit.Layer);
+
+        // Back to animated: kinematic again, without gravity.
+        h.Ragdoll.Activate(false);
+        Assert.True(walk.Enabled);
+        host.Step(2);
+        Assert.Equal(0, h.Ragdoll.JointCount);
+        Assert.All(h.Bodies, b => Assert.True(b.Kinematic && !b.UseGravity));
+    }
+
+    [Fact]
+    public void Init_without_bodies_warns_and_activation_does_nothing()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("statue");
+        var r = o.Add<Ragdoll>();
+        Assert.False(r.Init());
+        Assert.Contains("Ragdoll on 'statue' - no rigid body below the object", host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning));
+        r.Activate(true);
+        host.Step();
+        Assert.False(r.IsActive);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Hosting;
+using Velmor.Engine.Physics;
+using Xunit;
+
+namespace Velmor.Engine.Tests.Physics;
+
+public class SimulationTests
+{
+    /// <summary>Records the contact and trigger callbacks its object receives.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public Vector3 LastNormal;
+        public int Count(string e) => Events.Count(x => x == e);
+        protected override void OnContactBegin(Contact c) { Events.Add("begin:" + c.Other!.Name); LastNormal = c.Normal; }
+        protected override void OnContactStay(Contact c) => Events.Add("stay:" + c.Other!.Name);
+        protected override void OnContactEnd(Contact c) => Events.Add("end:" + c.Other!.Name);
+        protected override void OnTriggerBegin(Component other) => Events.Add("tbegin:" + other.SceneObject.Name);
+        protected override void OnTriggerStay(Component other) => Events.Add("tstay:" + other.SceneObject.Name);
+        protected override void OnTriggerEnd(Component other) => Events.Add("tend:" + other.SceneObject.Name);
+    }
+
+    /// <summary>Flies its object a fixed distance per frame by transform, like a scripted missile.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public Vector3 Step;
+        protected override void Update() => Transform.Position += Step;
+    }
+
+    internal static BoxCollider Ground(float size = 40f)
+    {
+        var g = new SceneObject("ground") { Layer = Layers.IndexOf("col") };
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        var box = g.Add<BoxCollider>();
+        box.Size = new Vector3(size, 1, size);
+        return box;
+    }
+
+    [Fact]
+    public void A_falling_box_comes_to_rest_on_the_ground_and_reports_begin_stay_end()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0.3f, 3f, -0.2f);
+        crate.Transform.Rotation = MathX.Euler(10, 30, 5);
+        crate.Add<BoxCollider>();
+        var body = crate.Add<RigidBody>();
+        body.Mass = 10f;
+        var rec = crate.Add<Recorder>();
+
+        Assert.True(host.RunUntil(() => rec.Count("begin:ground") > 0, 200), "the crate never touched the ground");
+        host.RunFor(4f);
+        Assert.Equal(1, rec.Count("begin:ground"));
+        Assert.Equal(0, rec.Count("end:ground"));
+        Assert.True(rec.Count("stay:ground") > 50);
+        Assert.True(rec.LastNormal.Y > 0.9f, $"normal {rec.LastNormal} should point up from the ground");
+        // At rest: on a face, on the ground, still.
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+        Assert.True(MathF.Abs(Vector3.Dot(crate.Transform.Up, Vector3.UnitY)) > 0.99f || MathF.Abs(Vector3.Dot(crate.Transform.Right, Vector3.UnitY)) > 0.99f
+                    || MathF.Abs(Vector3.Dot(crate.Transform.Forward, Vector3.UnitY)) > 0.99f, "the crate should lie flat");
+        Assert.True(host.RunUntil(() => body.IsSleeping, 300));
+
+        // Lifting it away ends the contact once.
+        body.UseGravity = false;
+        body.Position = new Vector3(0, 5, 0);
+        host.RunFor(0.5f);
+        Assert.Equal(1, rec.Count("end:ground"));
+        Assert.InRange(crate.Transform.Position.Y, 4.9f, 5.1f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_reports_begin_touching_on_both_sides()
+    {
+        using var host = new HeadlessHost();
+        var wall = new SceneObject("wall") { Layer = Layers.IndexOf("col") };
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        wall.Add<BoxCollider>().Size = new Vector3(4, 4, 0.5f);
+        var wallRec = wall.Add<Recorder>();
+
+        var missile = new SceneObject("missile");
+        missile.Transform.Position = new Vector3(0, 1, 0);
+        missile.Add<SphereCollider>().Radius = 0.2f;
+        var body = missile.Add<RigidBody>();
+        body.Kinematic = true;
+        var rec = missile.Add<Recorder>();
+        missile.Add<Mover>().Step = new Vector3(0, 0, 0.1f);
+
+        Assert.True(host.RunUntil(() => rec.Count("begin:wall") > 0, 120));
+        // It met the wall's face (at z 4.75) within one step of travel.
+        Assert.InRange(missile.Transform.Position.Z, 4.4f, 4.9f);
+        Assert.Equal(1, wallRec.Count("begin:missile"));
+        Assert.InRange(body.Velocity.Z, 4.5f, 6.5f); // driven at its transform's pace (0.1 m a frame)
+        host.Step(3);
+        Assert.True(missile.Transform.Position.Z > 4.7f, "kinematic: the wall does not stop it");
+        missile.Get<Mover>()!.Enabled = false;
+        host.RunFor(0.2f);
+        Assert.Equal(1, rec.Count("begin:wall"));
+
+        // Static geometry with no rigid body on either side reports nothing.
+        var rock = new SceneObject("rock");
+        rock.Transform.Position = new Vector3(0, 1, 5);
+        rock.Add<SphereCollider>();
+        host.RunFor(0.2f);
+        Assert.DoesNotContain(wallRec.Events, e => e.EndsWith(":rock"));
+    }
+
+    [Fact]
+    public void Triggers_report_enter_stay_and_leave_and_never_push()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        var box = zone.Add<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        var zoneRec = zone.Add<Recorder>();
+
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 4, 0);
+        ball.Add<SphereCollider>().Radius = 0.25f;
+        ball.Add<RigidBody>();
+        var ballRec = ball.Add<Recorder>();
+
+        host.RunFor(3f);
+        // The ball fell through the volume onto the ground: it is in the zone, touching the ground.
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(1, zoneRec.Count("tbegin:ball"));
+        Assert.Equal(1, ballRec.Count("tbegin:zone"));
+        Assert.True(zoneRec.Count("tstay:ball") > 10);
+        Assert.Equal(1, ballRec.Count("begin:ground"));
+        Assert.DoesNotContain(zoneRec.Events, e => e.StartsWith("begin"));
+
+        ball.Get<RigidBody>()!.Position = new Vector3(10, 0.25f, 0);
+        host.RunFor(0.2f);
+        Assert.Equal(1, zoneRec.Count("tend:ball"));
+        Assert.Equal(1, ballRec.Count("tend:zone"));
+
+        // Destroying a body inside the zone ends the touch for the survivor.
+        ball.Get<RigidBody>()!.Position = new Vector3(0, 0.25f, 0);
+        host.RunFor(0.2f);
+        Assert.Equal(2, zoneRec.Count("tbegin:ball"));
+        SceneObject.Destroy(ball);
+        host.RunFor(0.2f);
+        Assert.Equal(2, zoneRec.Count("tend:ball"));
+    }
+
+    [Fact]
+    public void Impulses_forces_and_teleports_move_dynamic_bodies_and_bad_values_are_refused()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.5f, 0);
+        ball.Add<SphereCollider>().Radius = 0.5f;
+        var body = ball.Add<RigidBody>();
+        body.Mass = 2f;
+        host.RunFor(0.5f);
+
+        body.AddImpulse(new Vector3(4, 0, 0)); // 2 m/s on 2 kg
+        host.Step(2);
+        Assert.InRange(body.Velocity.X, 1.5f, 2.05f);
+        Assert.True(ball.Transform.Position.X > 0.02f);
+
+        body.AddImpulse(new Vector3(float.NaN, 0, 0));
+        body.AddForce(new Vector3(0, float.PositiveInfinity, 0));
+        body.Mass = -1f;
+        Assert.Contains("RigidBody on 'ball' - impulse <NaN, 0, 0> is not a finite vector; ignored", host.Log.Texts(LogLevel.Error));
+        Assert.Contains("RigidBody on 'ball' - mass -1 must be a positive number; keeping 2", host.Log.Texts(LogLevel.Error));
+        host.Step(5);
+        Assert.True(float.IsFinite(ball.Transform.Position.X + ball.Transform.Position.Y + ball.Transform.Position.Z));
+
+        // Moving the transform by hand teleports the body; it then falls from there.
+        ball.Transform.Position = new Vector3(5, 3, 5);
+        host.Step();
+        Assert.InRange(ball.Transform.Position.Y, 2.8f, 3.01f);
+        host.RunFor(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        // A kinematic body ignores impulses and gravity; switching to dynamic lets it fall.
+        body.Kinematic = true;
+        body.Position = new Vector3(0, 3, 0);
+        body.AddImpulse(new Vector3(0, 50, 0));
+        host.RunFor(0.5f);
+        Assert.Equal(3f, ball.Transform.Position.Y, 3);
+        body.Kinematic = false;
+        host.RunFor(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_box_rests_on_a_mesh_floor_and_a_frozen_body_keeps_its_axes()
+    {
+        using var host = new HeadlessHost();
+        var floor = new SceneObject("floor");
+        floor.Add<MeshCollider>().SetMesh(
+            new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(1, 2, 1);
+        crate.Add<BoxCollider>();
+        crate.Add<RigidBody>().Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionX;
+        crate.Get<RigidBody>()!.AddImpulse(new Vector3(3, 0, 0));
+        host.RunFor(3f);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(1f, crate.Transform.Position.X, 2);
+        Assert.True(MathX.Angle(crate.Transform.Rotation, Quaternion.Identity) < 0.5f);
+    }
+}

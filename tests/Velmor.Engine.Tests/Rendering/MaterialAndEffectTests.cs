@@ -1,0 +1,134 @@
+using System.Numerics;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Rendering;
+using Xunit;
+
+namespace Velmor.Engine.Tests.Rendering;
+
+public class MaterialAndEffectTests
+{
+    [Fact]
+    public void Unknown_shader_draws_as_missing_and_resolves_once_the_build_has_it()
+    {
+        using var s = new RenderTestScene();
+        var m = new Material("Decal", "Test/NotYetThere");
+        Assert.True(m.IsMissing);
+        Assert.Same(Shaders.Missing, m.Shader);
+        Assert.Contains(s.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Test/NotYetThere'") && e.Text.Contains("'Decal'"));
+
+        var shader = Shaders.Register(new Shader("Test/NotYetThere", BlendMode.Alpha));
+        m.ResolveShader();
+        Assert.False(m.IsMissing);
+        Assert.Same(shader, m.Shader);
+        Assert.Same(Shaders.Lit, Shaders.ByName("Velmor/Lit"));
+        Assert.Null(Shaders.ByName("nope"));
+    }
+
+    [Fact]
+    public void Lighting_scale_is_per_material_copy()
+    {
+        var shared = new Material("Body");
+        var own = shared.Clone();
+        own.SetFloat(Material.LightingScale, 3f);
+        Assert.Equal(3f, own.GetFloat(Material.LightingScale, 1f));
+        Assert.Equal(1f, shared.GetFloat(Material.LightingScale, 1f));
+    }
+
+    [Fact]
+    public void Grey_tone_records_a_pass_through_a_rented_target_only_while_its_scale_is_above_zero()
+    {
+        using var s = new RenderTestScene(640, 360);
+        var cam = s.AddCamera(Vector3.Zero, Vector3.UnitZ);
+        var grey = cam.SceneObject.Add<GreyToneEffect>();
+        s.Host.Step();
+        var view = s.Render.Frame.ViewOf(cam)!;
+        Assert.Equal(0, view.Passes.Count);
+        Assert.Null(view.SceneTarget);
+
+        grey.Scale = 0.4f;
+        s.Host.Step();
+        view = s.Render.Frame.ViewOf(cam)!;
+        Assert.Equal(1, view.Passes.Count);
+        var pass = view.Passes.Passes[0];
+        Assert.Same(view.SceneTarget, pass.Source);
+        Assert.Equal((640, 360), (pass.Source.Width, pass.Source.Height));
+        Assert.Null(pass.Destination); // the window
+        Assert.Equal(0.4f, pass.Material!.GetFloat(GreyToneEffect.ScaleProperty));
+        Assert.Equal(0, s.Render.Targets.RentedCount); // given back after the frame
+
+        var first = pass.Source;
+        s.Host.Step();
+        Assert.Same(first, s.Render.Frame.ViewOf(cam)!.Passes.Passes[0].Source); // reused, not remade
+    }
+
+    [Fact]
+    public void Render_target_pool_refuses_a_double_return_and_releases_idle_targets()
+    {
+        var pool = new RenderTargetPool();
+        var t = pool.Rent(64, 64);
+        pool.Return(t);
+        Assert.Throws<InvalidOperationException>(() => pool.Return(t));
+        for (int i = 0; i < 200 && pool.Released.Count == 0; i++) pool.EndFrame();
+        Assert.Contains(t, pool.Released);
+        Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
+    public void Projector_draws_its_square_on_the_surface_ahead_and_a_decal_sprite_faces_back()
+    {
+        using var s = new RenderTestScene();
+        var cam = s.AddCamera(new Vector3(0, 10, -5), Vector3.Zero);
+        var marker = new SceneObject("marker");
+        marker.Transform.Position = new Vector3(1, 2, 0);
+        marker.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var p = marker.Add<Projector>();
+        p.OrthoSize = 0.5f;
+        p.Material = new Material("mark", Shaders.TransparentName) { Color = Color.Red };
+
+        var hole = new SceneObject("hole");
+        var normal = Vector3.UnitY;
+        hole.Transform.Position = new Vector3(-1, 0.01f, 0);
+        hole.Transform.Rotation = MathX.LookRotation(-normal, Vector3.UnitZ);
+        hole.Add<SpriteRenderer>().Sprite = new Sprite("hole");
+
+        s.Host.Step();
+        var quads = s.Render.Frame.ViewOf(cam)!.Quads;
+        Assert.Equal(2, quads.Count);
+        QuadDraw mark = default, decal = default;
+        for (int i = 0; i < quads.Count; i++) { if (quads[i].Color == Color.Red) mark = quads[i]; else decal = quads[i]; }
+        var centre = (mark.P0 + mark.P2) * 0.5f;
+        Assert.Equal(1f, centre.X, 3);
+        Assert.InRange(centre.Y, 0f, 0.02f);
+        Assert.Equal(1f, Vector3.Distance(mark.P0, mark.P1), 3);
+        // Corners run right then up as seen from the normal side; in our left-handed world
+        // cross(right, up) points away from the viewer, so the front is its opposite.
+        var front = -Vector3.Normalize(Vector3.Cross(decal.P1 - decal.P0, decal.P3 - decal.P0));
+        Assert.True(Vector3.Dot(front, normal) > 0.999f, $"front {front}");
+    }
+
+    [Fact]
+    public void Ui_sources_draw_in_order_after_the_cameras()
+    {
+        using var s = new RenderTestScene();
+        var late = new UiProbe(5, "late"); var early = new UiProbe(-1, "early");
+        s.Render.AddUiSource(late); s.Render.AddUiSource(early);
+        s.Host.Step();
+        var cmds = s.Render.Frame.Ui.Commands;
+        Assert.Equal(4, cmds.Count);
+        Assert.Equal("early", cmds[1].Text);
+        Assert.Equal("late", cmds[3].Text);
+        Assert.Equal(new Vector2(800, 600), early.Screen);
+    }
+
+    private sealed class UiProbe(int order, string text) : IUiDrawSource
+    {
+        public Vector2 Screen;
+        public int UiOrder => order;
+        public void DrawUi(IUiDrawList list, Vector2 screenSize)
+        {
+            Screen = screenSize;
+            list.Rect(new ScreenRect(0, 0, 10, 10), Color.White);
+            list.Text(text, new ScreenRect(0, 0, 100, 20), 16, Color.Black);
+        }
+    }
+}
