@@ -6,6 +6,7 @@ using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
 using Velmor.Resource;
 using Velmor.Scene;
+using Velmor.Sound;
 using Velmor.UI;
 
 /// <summary>
@@ -20,9 +21,8 @@ public sealed class GameApp : Behaviour
     public sealed record StartStep(string Manager, Func<Transform, bool> Initialize, Action Terminate, string? SuccessLine, string FailureLine);
 
     /// <summary>
-    /// The persistent managers, in start order. The sound manager ("SoundMgr - Init Success!!!" /
-    /// "SoundMgr init fail!!!") and the effect manager ("EffectMgr - Init Success!!!" /
-    /// "EffectMgr init fail!!!") take the places after the UI manager when they are built.
+    /// The persistent managers, in start order. The effect manager ("EffectMgr - Init Success!!!" /
+    /// "EffectMgr init fail!!!") takes the place after the sound manager when it is built.
     /// </summary>
     public static IReadOnlyList<StartStep> StartChain { get; } =
     [
@@ -34,7 +34,9 @@ public sealed class GameApp : Behaviour
             "SceneMgr Init Success!!!", "SceneMgr init fail!!!"),
         new("UIMgr", t => UIMgr.Instance.Initialize(t), () => UIMgr.Instance.Terminate(),
             "UIMgr Init Success!!!", "UIMgr init fail!!!!"),
-        // SoundMgr and EffectMgr start here, in that order.
+        new("SoundMgr", t => SoundMgr.Instance.Initialize(t), () => SoundMgr.Instance.Terminate(),
+            "SoundMgr - Init Success!!!", "SoundMgr init fail!!!"),
+        // EffectMgr starts here.
         new("CommonData", t => CommonData.Instance.Initialize(t), () => CommonData.Instance.Terminate(),
             null, "CommonData init fail!!!"),
     ];

@@ -13,7 +13,26 @@ public sealed class AssetBundleLoadManifestOperation : AssetBundleLoadAssetOpera
     public override bool Update()
     {
         bool pending = base.Update();
-        if (!pending && Asset != null) AssetBundleManager.AssetBundleManifestObject = Asset;
+        if (!pending) Publish();
         return pending;
+    }
+
+    public override bool IsDone
+    {
+        get
+        {
+            // A routine waiting on this operation may see it done before the next per-frame step;
+            // the manifest must be in use by then, or its first bundle request would find none.
+            bool done = base.IsDone;
+            if (done) Publish();
+            return done;
+        }
+    }
+
+    private void Publish()
+    {
+        var manifest = Asset;
+        if (manifest != null && !ReferenceEquals(AssetBundleManager.AssetBundleManifestObject, manifest))
+            AssetBundleManager.AssetBundleManifestObject = manifest;
     }
 }

@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Sound;
 
 namespace Velmor.Common;
 
@@ -76,11 +77,10 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
         _bgm = Prefs.GetFloat(BGMKey, DefaultBGM);
         _effectSound = Prefs.GetFloat(EffectKey, DefaultEffect);
         QualityLevel.Current.Level = _quality;
-        var audio = GameSeams.Audio;
-        if (audio != null)
+        if (SoundMgr.HasInstance)
         {
-            audio.SetBGMVolume(_bgm);
-            audio.SetEffectVolume(_effectSound);
+            SoundMgr.Instance.SetBGMVol(_bgm);
+            SoundMgr.Instance.SetEffectSoundVol(_effectSound);
         }
     }
 
@@ -103,13 +103,13 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     public void SetBGM(float vol)
     {
         _bgm = vol;
-        GameSeams.Audio?.SetBGMVolume(vol);
+        if (SoundMgr.HasInstance) SoundMgr.Instance.SetBGMVol(vol);
     }
 
     public void SetEffect(float vol)
     {
         _effectSound = vol;
-        GameSeams.Audio?.SetEffectVolume(vol);
+        if (SoundMgr.HasInstance) SoundMgr.Instance.SetEffectSoundVol(vol);
     }
 
     public void SetSensitivity(float fValue) => _sensitivity = fValue;

@@ -17,7 +17,7 @@ public sealed class IntroScene : Scene
     public override bool OnEnter()
     {
         CommonData.Instance.GameScoreSend = false;
-        GameSeams.Audio?.PlayBGM(eSoundType.BGM_01_MainTheme);
+        SoundMgr.Instance.SoundPlayBGM(eSoundType.BGM_01_MainTheme);
         CommonData.Instance.GetOptionAll();
         return base.OnEnter();
     }

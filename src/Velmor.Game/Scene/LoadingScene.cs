@@ -18,7 +18,7 @@ public sealed class LoadingScene : Scene
     public override bool OnEnter()
     {
         base.OnEnter();
-        GameSeams.Audio?.PlayBGM(eSoundType.BGM_03_Loading);
+        SoundMgr.Instance.SoundPlayBGM(eSoundType.BGM_03_Loading);
         bool inGame = LoadingMgr.Instance.LoadingType == LoadingType.game;
         if (inGame)
         {
@@ -55,7 +55,7 @@ public sealed class LoadingScene : Scene
 
     public override void OnLeave()
     {
-        GameSeams.Audio?.StopBGM();
+        SoundMgr.Instance.PlayBGMStop();
         base.OnLeave();
     }
 

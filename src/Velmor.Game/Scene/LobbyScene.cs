@@ -11,7 +11,7 @@ public sealed class LobbyScene : Scene
     public override bool OnEnter()
     {
         base.OnEnter();
-        GameSeams.Audio?.PlayBGM(eSoundType.BGM_02_Lobby);
+        SoundMgr.Instance.SoundPlayBGM(eSoundType.BGM_02_Lobby);
         var data = CommonData.Instance;
         if (data.GameScoreSend) GameSeams.Tournament?.ReportFinalScore(data.GameScore);
         return true;
@@ -19,7 +19,7 @@ public sealed class LobbyScene : Scene
 
     public override void OnLeave()
     {
-        GameSeams.Audio?.StopBGM();
+        SoundMgr.Instance.PlayBGMStop();
         base.OnLeave();
     }
 
