@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velmor.Engine;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Rendering;
 
 namespace Velmor.Effect;
 
@@ -47,8 +48,19 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
 
     protected override void OnCreate()
     {
+        RegisterContentTypes(Engine.Engine.Require.Content.Components);
         // A manager built without a configured asset list takes the effect templates of the resource folders.
         if (assetObjects.Length == 0) assetObjects = LoadContentTemplates();
+    }
+
+    /// <summary>The component types effect templates are made of.</summary>
+    public static void RegisterContentTypes(ComponentRegistry registry)
+    {
+        registry.Register<ParticleSystem>();
+        registry.Register<LineRenderer>();
+        registry.Register<MeshRenderer>();
+        registry.Register<SpriteRenderer>();
+        registry.Register<Light>();
     }
 
     /// <summary>The templates "Effect/&lt;name&gt;" of every effect that has one.</summary>
@@ -382,15 +394,27 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     // ----- particles -----
 
     /// <summary>The particle system on the object or, failing that, on its first descendant that has one.</summary>
-    private static Component? FindParticleSystem(SceneObject obj)
+    private static ParticleSystem? FindParticleSystem(SceneObject obj) => obj.FindInChildren<ParticleSystem>(includeInactive: true);
+
+    // Like an effect's emitters, the systems below the found one (smoke, debris) start and stop with it.
+    private readonly List<ParticleSystem> _particleBuffer = new();
+
+    private void StartParticles(ParticleSystem particles)
     {
-        // Particle systems come with the rendering model; until it is part of the engine no object has one.
-        return null;
+        _particleBuffer.Clear();
+        particles.SceneObject.FindAllInChildren(_particleBuffer, includeInactive: true);
+        for (int i = 0; i < _particleBuffer.Count; i++) _particleBuffer[i].Play();
+        _particleBuffer.Clear();
     }
 
-    private static void StartParticles(Component particles) { }
-
-    private static void StopParticles(Component particles) { }
+    // Cleared as well as stopped: an idle copy must not bring old particles back when it is shown again.
+    private void StopParticles(ParticleSystem particles)
+    {
+        _particleBuffer.Clear();
+        particles.SceneObject.FindAllInChildren(_particleBuffer, includeInactive: true);
+        for (int i = 0; i < _particleBuffer.Count; i++) _particleBuffer[i].Stop(clear: true);
+        _particleBuffer.Clear();
+    }
 
     private static float Now => (float)Engine.Time.Now;
 }
