@@ -79,6 +79,6 @@ public static class GameBoot
         c.Register<Light>();
         c.Register<BoxCollider>();
         c.Register<SphereCollider>();
-        content.Loaders.Register(new SpriteAssetLoader());
+        content.Loaders.Register(new Velmor.Resource.SpriteAssetLoader());
     }
 }
