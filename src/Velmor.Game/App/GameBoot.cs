@@ -63,6 +63,8 @@ public static class GameBoot
         c.Register<PermissionRationaleDialog>();
         c.Register<WayPoint>();
         c.Register<StartPos>();
+        c.Register<InAppPurchasing>();
+        c.Register<Velmor.Effect.MonotoneEffect>();
         // Engine components that screens, scenes and worlds are built from.
         c.Register<Canvas>();
         c.Register<CanvasGroup>();
