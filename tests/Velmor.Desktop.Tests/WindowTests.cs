@@ -102,7 +102,7 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(_dir, "fallback.png");
         var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--frames", "10", "--screenshot", shot, "--content", content));
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.Contains("Font file '", r.Error);
+        Assert.Single(r.Error.Split('\n'), l => l.Contains("Font file '")); // one line, not one per style
         Assert.Contains("text is drawn with the built-in bitmap font", r.Error);
         Assert.Contains("Shader 'Velmor/Lit' failed to compile", r.Error);
         var img = PngImage.Load(shot);

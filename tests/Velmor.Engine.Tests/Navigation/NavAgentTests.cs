@@ -55,6 +55,69 @@ public class NavAgentTests
         Assert.True(agent.HasPath);
     }
 
+    [Fact]
+    public void Agents_crossing_a_cluttered_yard_neither_leave_the_mesh_nor_stall()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(3);
+        var yard = new SceneObject("Yard", null, active: false);
+        var surface = yard.Add<NavMeshSurface>();
+        surface.AgentRadius = 0.4f;
+        AddBox(yard, NavMeshBoxKind.Floor, new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        for (int i = 0; i < 110; i++)
+        {
+            var size = new Vector3(1 + rng.NextSingle() * 4, 1 + rng.NextSingle() * 2, 1 + rng.NextSingle() * 4);
+            AddBox(yard, NavMeshBoxKind.Obstacle, new Vector3((rng.NextSingle() * 2 - 1) * 23, size.Y / 2, (rng.NextSingle() * 2 - 1) * 23), size);
+        }
+        yard.SetActive(true);
+        Assert.NotNull(surface.Mesh);
+        Vector3 RandomPoint()
+        {
+            Vector3 q;
+            while (!NavMesh.NearestPoint(new Vector3((rng.NextSingle() * 2 - 1) * 24, 0, (rng.NextSingle() * 2 - 1) * 24), 3f, out q)) { }
+            return q;
+        }
+
+        // Mixed speeds and grips, so some swing wide at corners and slide along walls.
+        var agents = new NavAgent[16];
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i] = NavFixtures.Agent(RandomPoint(), i % 3 * 0.5f, $"Agent{i}");
+            agents[i].Speed = 4 + i % 4 * 2;
+            agents[i].Acceleration = 2 + i % 3 * 3;
+        }
+        var last = new Vector3[agents.Length];
+        var still = new int[agents.Length];
+        int arrivals = 0;
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            for (int i = 0; i < agents.Length; i++)
+                if (!agents[i].HasPath) { while (!agents[i].TrySetDestination(RandomPoint())) { } still[i] = 0; }
+            host.Step();
+            for (int i = 0; i < agents.Length; i++)
+            {
+                var a = agents[i];
+                var p = a.Transform.Position;
+                Assert.True(NavMesh.NearestPoint(p, 1e-3f, out _), $"frame {frame}: agent {i} at {p} left the mesh");
+                bool arrived = a.StoppingDistance > 0 ? a.RemainingDistance < a.StoppingDistance : a.RemainingDistance <= 0.1f;
+                if (arrived && a.Velocity.Length() < 1e-3f) { arrivals++; a.ResetPath(); continue; }
+                still[i] = Vector3.Distance(p, last[i]) < 1e-4f ? still[i] + 1 : 0;
+                Assert.True(still[i] < 60, $"frame {frame}: agent {i} stalled at {p}, {a.RemainingDistance} m short, steering for {a.SteeringTarget}");
+                last[i] = p;
+            }
+        }
+        Assert.True(arrivals > 60, $"only {arrivals} arrivals");
+    }
+
+    private static void AddBox(SceneObject parent, NavMeshBoxKind kind, Vector3 position, Vector3 size)
+    {
+        var obj = new SceneObject(kind.ToString(), parent.Transform);
+        obj.Transform.LocalPosition = position;
+        var box = obj.Add<NavMeshBox>();
+        box.Kind = kind;
+        box.Size = size;
+    }
+
     public enum Refusal { OtherIsland, OtherSurface, FarOffMesh, AgentDisabled, ObjectInactive }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 using Xunit;
 
 namespace Velmor.Engine.Tests.Rendering;
@@ -53,6 +54,20 @@ public class CameraProjectionTests
         cam.Viewport = new Vector4(0.5f, 0f, 0.5f, 1f);
         var p = cam.WorldToScreen(new Vector3(0, 0, 5));
         Assert.Equal(600f, p.X, 2); // centre of the right half
+    }
+
+    [Fact]
+    public void A_resized_window_keeps_the_vertical_view_and_widens_the_horizontal_one()
+    {
+        using var s = new RenderTestScene(800, 600);
+        var cam = s.AddCamera(Vector3.Zero, Vector3.UnitZ, fov: 90f);
+        var top = new Vector3(0, 10, 10);
+        Assert.Equal(600f, cam.WorldToScreen(top).Y, 2);
+        s.Backend.ScreenSize = new Vector2(1600, 600);
+        Assert.Equal(600f, cam.WorldToScreen(top).Y, 2);
+        Assert.Equal(1600f, cam.WorldToScreen(new Vector3(10f * 1600 / 600, 0, 10)).X, 2);
+        s.Host.Step();
+        Assert.Equal(new Rect(0, 0, 1600, 600), s.Render.Frame.ViewOf(cam)!.PixelRect);
     }
 
     [Fact]
