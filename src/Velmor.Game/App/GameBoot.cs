@@ -81,6 +81,5 @@ public static class GameBoot
         c.Register<Light>();
         c.Register<BoxCollider>();
         c.Register<SphereCollider>();
-        content.Loaders.Register(new Velmor.Resource.SpriteAssetLoader());
     }
 }
