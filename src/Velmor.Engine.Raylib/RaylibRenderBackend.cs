@@ -308,7 +308,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    // A radial fill: triangles from the centre point to each pair of neighbouring points.
+    // A radial fill: a triangle from the centre point to each pair of neighbouring points.
     private void DrawFan(UiCommandList ui, in UiCommand c, float screenHeight)
     {
         var points = ui.FanPoints;
@@ -317,14 +317,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var tex = c.Sprite == null ? _textures.White : _textures.Get(c.Sprite.DrawTexture);
         var uv = c.Sprite?.Uv ?? new System.Numerics.Vector4(0, 0, 1, 1);
         var color = ToRl(c.Color);
-        Rl.Rlgl.CheckRenderBatchLimit(3 * c.Length);
+        // Quads with the last corner doubled, as raylib draws textured triangles: switching the
+        // batch to another mode would drop the texture just set.
+        Rl.Rlgl.CheckRenderBatchLimit(4 * c.Length);
         Rl.Rlgl.SetTexture(tex.Id);
-        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int k = 1; k + 1 < c.Length; k++)
         {
             FanVertex(points[c.Start], r, uv, screenHeight);
             FanVertex(points[c.Start + k + 1], r, uv, screenHeight);
+            FanVertex(points[c.Start + k], r, uv, screenHeight);
             FanVertex(points[c.Start + k], r, uv, screenHeight);
         }
         Rl.Rlgl.End();

@@ -39,6 +39,7 @@ public sealed class DemoPanel : Behaviour
     public int Clicks { get; private set; }
 
     private readonly List<Button> _extras = new();
+    private Image? _gauge;
 
     /// <summary>Builds the panel's canvas on a new object, with <paramref name="extraControls"/> extra buttons.</summary>
     public static DemoPanel Create(GreyToneEffect? greyTone, int extraControls)
@@ -76,6 +77,20 @@ public sealed class DemoPanel : Behaviour
         var button = Box(panel.Transform, "Button", DemoPanelLayout.ButtonBox, origin);
         Button = MakeButton(button, "Click me", 19, bold: true);
         Button.Clicked.Register(Click);
+
+        var gauge = Box(panel.Transform, "Gauge", DemoPanelLayout.GaugeBox, origin);
+        var ring = new Sprite("Ring", RingTexture());
+        var back = gauge.Add<Image>();
+        back.Sprite = ring;
+        back.Color = TrackColor;
+        back.CatchesPointer = false;
+        var level = Stretched(gauge.Transform, "Level");
+        _gauge = level.Add<Image>();
+        _gauge.Sprite = ring;
+        _gauge.Color = Accent;
+        _gauge.FillMethod = FillMethod.Radial360;
+        _gauge.FillOrigin = 2; // from the top, clockwise
+        _gauge.CatchesPointer = false;
 
         Text(Box(panel.Transform, "Slider Label", DemoPanelLayout.SliderLabelBox, origin), "Spin speed", 16, TextColor, TextAlignment.MiddleLeft);
         Slider = MakeSlider(Box(panel.Transform, "Slider", DemoPanelLayout.SliderTrackBox, origin));
@@ -186,6 +201,26 @@ public sealed class DemoPanel : Behaviour
     {
         float v = SliderValue;
         for (int i = 0; i < Spinners.Count; i++) Spinners[i].Speed = v;
+        if (_gauge != null) _gauge.FillAmount = v;
+    }
+
+    /// <summary>A white ring with soft edges on a clear ground, tinted by the images that show it.</summary>
+    private static Texture RingTexture()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                // Opaque between 60% and 95% of the radius, fading over about a pixel at both edges.
+                float a = Math.Clamp(MathF.Min(d - 0.6f, 0.95f - d) * n * 0.5f + 0.5f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        return Texture.FromPixels("Ring", n, n, px);
     }
 
     // ----- building blocks -----

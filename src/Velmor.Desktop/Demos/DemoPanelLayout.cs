@@ -18,6 +18,8 @@ public readonly struct DemoPanelLayout
     public static readonly Rect TitleBox = new(44, 36, 320, 34);
     public static readonly Rect InfoBox = new(44, 72, 320, 24);
     public static readonly Rect ButtonBox = new(44, 110, 150, 44);
+    /// <summary>A ring that fills with the spin speed (a sprite with a radial fill).</summary>
+    public static readonly Rect GaugeBox = new(320, 110, 44, 44);
     public static readonly Rect SliderLabelBox = new(44, 168, 320, 22);
     public static readonly Rect SliderTrackBox = new(44, 196, 320, 20);
     public static readonly Rect ToggleBoxBox = new(44, 236, 32, 32);
@@ -34,6 +36,7 @@ public readonly struct DemoPanelLayout
     public Rect Title { get; }
     public Rect Info { get; }
     public Rect Button { get; }
+    public Rect Gauge { get; }
     public Rect SliderLabel { get; }
     public Rect SliderTrack { get; }
     public Rect ToggleBox { get; }
@@ -48,6 +51,7 @@ public readonly struct DemoPanelLayout
         Title = Place(TitleBox);
         Info = Place(InfoBox);
         Button = Place(ButtonBox);
+        Gauge = Place(GaugeBox);
         SliderLabel = Place(SliderLabelBox);
         SliderTrack = Place(SliderTrackBox);
         ToggleBox = Place(ToggleBoxBox);
