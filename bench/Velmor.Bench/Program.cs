@@ -9,6 +9,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
+    ["simulation"] = ("rays, animation and navigation of 40 walking humanoids in a 500-collider level: ms per part and per frame, bytes per frame", SimulationBench.Run),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
