@@ -146,7 +146,8 @@ public sealed class RenderSystem : EngineSystem
 
         AttachUiModels();
         var ui = Frame.Ui;
-        ui.Metrics = Backend.Fonts;
+        // The engine's one text measure (the host registers the backend's font); labels were laid out with it.
+        ui.Metrics = Engine.GetService<IFontMetrics>() ?? Backend.Fonts;
         var screen = ScreenSize;
         for (int i = 0; i < _ui.Count; i++)
         {
