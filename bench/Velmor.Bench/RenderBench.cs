@@ -118,16 +118,13 @@ public static unsafe class RenderBench
             for (int c = 0; c < cmds.Count; c++)
             {
                 var cmd = cmds[c];
-                if (cmd.Kind != UiCommandKind.Text) { _ui[c] = (cmd, default, IntPtr.Zero, default); continue; }
-                var font = backend.FontAtlases.Get(cmd.Size, cmd.Style);
-                var bytes = Encoding.UTF8.GetBytes(cmd.Text! + "\0");
+                if (cmd.Kind == UiCommandKind.Rect) { _ui[c] = (cmd, default, IntPtr.Zero, default); continue; }
+                if (cmd.Kind != UiCommandKind.Text) throw new InvalidOperationException($"The bare loop draws rectangles and text only, not {cmd.Kind}");
+                var font = backend.FontAtlases.Get(cmd.Size, cmd.Bold);
+                var bytes = Encoding.UTF8.GetBytes(cmd.Text!.Substring(cmd.Start, cmd.Length) + "\0");
                 var ptr = Marshal.AllocHGlobal(bytes.Length);
                 Marshal.Copy(bytes, 0, ptr, bytes.Length);
-                var size = MeasureTextEx(font, (sbyte*)ptr, cmd.Size, 0);
-                var r = cmd.Rect;
-                float x = cmd.Align == TextAlign.Center ? r.X + (r.Width - size.X) / 2 : cmd.Align == TextAlign.Right ? r.XMax - size.X : r.X;
-                float top = _height - r.Y - r.Height + (r.Height - size.Y) / 2;
-                _ui[c] = (cmd, font, ptr, new Vector2(MathF.Round(x), MathF.Round(top)));
+                _ui[c] = (cmd, font, ptr, new Vector2(MathF.Round(cmd.Position.X), MathF.Round(_height - cmd.Position.Y)));
             }
         }
 

@@ -4,6 +4,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
+using Velmor.Effect;
 using Velmor.Resource;
 using Velmor.Scene;
 using Velmor.Sound;
@@ -20,10 +21,7 @@ public sealed class GameApp : Behaviour
     /// <summary>One step of the start-up chain: a manager with its start, stop and log lines.</summary>
     public sealed record StartStep(string Manager, Func<Transform, bool> Initialize, Action Terminate, Func<bool> Exists, string? SuccessLine, string FailureLine);
 
-    /// <summary>
-    /// The persistent managers, in start order. The effect manager ("EffectMgr - Init Success!!!" /
-    /// "EffectMgr init fail!!!") takes the place after the sound manager when it is built.
-    /// </summary>
+    /// <summary>The persistent managers, in start order.</summary>
     public static IReadOnlyList<StartStep> StartChain { get; } =
     [
         new("ResourceMgr", t => ResourceMgr.Instance.Initialize(t), () => ResourceMgr.Instance.Terminate(), () => ResourceMgr.HasInstance,
@@ -36,7 +34,8 @@ public sealed class GameApp : Behaviour
             "UIMgr Init Success!!!", "UIMgr init fail!!!!"),
         new("SoundMgr", t => SoundMgr.Instance.Initialize(t), () => SoundMgr.Instance.Terminate(), () => SoundMgr.HasInstance,
             "SoundMgr - Init Success!!!", "SoundMgr init fail!!!"),
-        // EffectMgr starts here.
+        new("EffectMgr", t => EffectMgr.Instance.Initialize(t), () => EffectMgr.Instance.Terminate(), () => EffectMgr.HasInstance,
+            "EffectMgr - Init Success!!!", "EffectMgr init fail!!!"),
         new("CommonData", t => CommonData.Instance.Initialize(t), () => CommonData.Instance.Terminate(), () => CommonData.HasInstance,
             null, "CommonData init fail!!!"),
     ];

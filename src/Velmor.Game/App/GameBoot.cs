@@ -63,6 +63,8 @@ public static class GameBoot
         c.Register<PermissionRationaleDialog>();
         c.Register<WayPoint>();
         c.Register<StartPos>();
+        c.Register<InAppPurchasing>();
+        c.Register<Velmor.Effect.MonotoneEffect>();
         // Engine components that screens, scenes and worlds are built from.
         c.Register<Canvas>();
         c.Register<CanvasGroup>();
@@ -79,6 +81,5 @@ public static class GameBoot
         c.Register<Light>();
         c.Register<BoxCollider>();
         c.Register<SphereCollider>();
-        content.Loaders.Register(new SpriteAssetLoader());
     }
 }

@@ -5,6 +5,7 @@ using Velmor.Engine;
 using Velmor.Engine.Audio;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
+using Velmor.Resource;
 
 namespace Velmor.Sound;
 
@@ -155,12 +156,7 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
     }
 
     /// <summary>The text of the sound description file, or the empty text when there is none.</summary>
-    private static string LoadSoundInfoText()
-    {
-        // The resource manager's text loader looks in the resource folders first, as here; it takes
-        // over this read once the resource manager is part of the game.
-        return Resources.TryLoad<string>(SoundInfoPath, out var text) ? text : string.Empty;
-    }
+    private static string LoadSoundInfoText() => ResourceMgr.TextFileLoader(SoundInfoPath, string.Empty);
 
     /// <summary>The master mixer from the resource folders, or null (a broken file is logged with its fault).</summary>
     private static Mixer? LoadMixer()
