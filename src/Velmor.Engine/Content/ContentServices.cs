@@ -23,6 +23,8 @@ public sealed class ContentServices : IAssetResolver
         Loaders.Register(new StringAssetLoader());
         Loaders.Register(new TextureFileLoader());
         Loaders.Register(new ManifestLoader());
+        EngineComponents.RegisterLoaders(Loaders);
+        EngineComponents.Register(Components);
     }
 
     public object? ResolveAsset(Type type, string name, out string? error)

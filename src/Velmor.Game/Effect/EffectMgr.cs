@@ -3,6 +3,8 @@ using System.Text.Json;
 using Velmor.Engine;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Rendering;
+using Velmor.Resource;
 
 namespace Velmor.Effect;
 
@@ -128,12 +130,7 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     }
 
     /// <summary>The text of the effect description file, or the empty text when there is none.</summary>
-    private static string LoadEffectInfoText()
-    {
-        // The resource manager's text loader looks in the resource folders first, as here; it takes
-        // over this read once the resource manager is part of the game.
-        return Resources.TryLoad<string>(EffectInfoPath, out var text) ? text : string.Empty;
-    }
+    private static string LoadEffectInfoText() => ResourceMgr.TextFileLoader(EffectInfoPath, string.Empty);
 
     // ----- copies -----
 
@@ -382,15 +379,27 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     // ----- particles -----
 
     /// <summary>The particle system on the object or, failing that, on its first descendant that has one.</summary>
-    private static Component? FindParticleSystem(SceneObject obj)
+    private static ParticleSystem? FindParticleSystem(SceneObject obj) => obj.FindInChildren<ParticleSystem>(includeInactive: true);
+
+    // Like an effect's emitters, the systems below the found one (smoke, debris) start and stop with it.
+    private readonly List<ParticleSystem> _particleBuffer = new();
+
+    private void StartParticles(ParticleSystem particles)
     {
-        // Particle systems come with the rendering model; until it is part of the engine no object has one.
-        return null;
+        _particleBuffer.Clear();
+        particles.SceneObject.FindAllInChildren(_particleBuffer, includeInactive: true);
+        for (int i = 0; i < _particleBuffer.Count; i++) _particleBuffer[i].Play();
+        _particleBuffer.Clear();
     }
 
-    private static void StartParticles(Component particles) { }
-
-    private static void StopParticles(Component particles) { }
+    // Cleared as well as stopped: an idle copy must not bring old particles back when it is shown again.
+    private void StopParticles(ParticleSystem particles)
+    {
+        _particleBuffer.Clear();
+        particles.SceneObject.FindAllInChildren(_particleBuffer, includeInactive: true);
+        for (int i = 0; i < _particleBuffer.Count; i++) _particleBuffer[i].Stop(clear: true);
+        _particleBuffer.Clear();
+    }
 
     private static float Now => (float)Engine.Time.Now;
 }

@@ -273,3 +273,43 @@ public class EffectMgrTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 }
+
+public class ShippedEffectTests
+{
+    [Fact]
+    public void Every_described_effect_has_a_particle_template_that_starts_with_its_emitters_and_stops_clean()
+    {
+        var (host, mgr, ok) = EffectTestContent.Start(Velmor.Game.Tests.Table.ContentPaths.Root);
+        using var _ = host;
+        Assert.True(ok);
+        Assert.Empty(host.Log.Texts(LogLevel.Error));
+        var described = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Velmor.Game.Tests.Table.ContentPaths.Resources, "Data", "EffectInfo.json")))
+            .RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(20, described.Count);
+        foreach (var name in described)
+        {
+            var template = mgr.GetEffectSourceInfo(name)!.EffectObj;
+            Assert.True(template != null, name + " has no template");
+            Assert.NotNull(template!.FindInChildren<Velmor.Engine.Rendering.ParticleSystem>(includeInactive: true));
+            Assert.True(mgr.ShowEffect(Enum.Parse<eEffectType>(name), new Vector3(0, 1, 5)), name);
+        }
+        Assert.Empty(host.Log.Texts(LogLevel.Error));
+
+        var boom = mgr.PlayEffects.First(e => e.EffectName == "fx_RocketBoom01").EffectObj!;
+        var systems = boom.FindAllInChildren<Velmor.Engine.Rendering.ParticleSystem>();
+        Assert.Equal(3, systems.Count);
+        host.Step();
+        Assert.All(systems, s => Assert.True(s.IsPlaying));
+        Assert.True(systems.Sum(s => s.ParticleCount) > 0);
+
+        host.RunUntil(() => mgr.PlayEffects.Count == 0, 600);
+        Assert.Empty(mgr.PlayEffects);
+        Assert.All(systems, s => Assert.Equal(0, s.ParticleCount));
+        Assert.False(boom.ActiveSelf);
+
+        Assert.True(mgr.ShowEffect(eEffectType.fx_RocketBoom01, Vector3.Zero));
+        Assert.Same(boom, mgr.PlayEffects[0].EffectObj);
+        host.Step();
+        Assert.All(systems, s => Assert.True(s.IsEmitting || s.ParticleCount > 0));
+    }
+}
