@@ -4,8 +4,9 @@ using Velmor.ContentTool.Commands;
 var commands = new (string Name, string Usage, Func<string[], TextWriter, TextWriter, int> Run)[]
 {
     (GenerateCommand.Name, GenerateCommand.Usage, GenerateCommand.Run),
-    (ManifestCommand.Name, ManifestCommand.Usage, ManifestCommand.Run),
+    (BuildManifestCommand.Name, BuildManifestCommand.Usage, BuildManifestCommand.Run),
     (RenderSoundCommand.Name, RenderSoundCommand.Usage, RenderSoundCommand.Run),
+    (EffectTexturesCommand.Name, EffectTexturesCommand.Usage, EffectTexturesCommand.Run),
 };
 
 if (args.Length > 0)
@@ -13,8 +14,9 @@ if (args.Length > 0)
         if (c.Name == args[0])
             return c.Run(args[1..], Console.Out, Console.Error);
 
-var usage = args.Length == 0 || args[0] is "--help" or "-h" ? Console.Out : Console.Error;
-if (args.Length > 0 && args[0] is not ("--help" or "-h")) usage.WriteLine($"unknown command '{args[0]}'");
+bool help = args.Length == 0 || args[0] is "--help" or "-h";
+var usage = help ? Console.Out : Console.Error;
+if (!help) usage.WriteLine($"unknown command '{args[0]}'");
 usage.WriteLine("usage: Velmor.ContentTool <command> ...");
 foreach (var c in commands) usage.WriteLine("  " + c.Usage);
-return args.Length == 0 || args[0] is "--help" or "-h" ? 0 : 2;
+return help ? 0 : 2;

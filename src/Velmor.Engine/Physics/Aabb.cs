@@ -53,6 +53,30 @@ public struct Aabb
         return exit >= MathF.Max(enter, 0f) && enter <= maxT;
     }
 
+    /// <summary>1 / direction with zero components nudged to a tiny value, so slab tests never see 0 * infinity.</summary>
+    internal static Vector3 InverseDirection(Vector3 d)
+    {
+        if (MathF.Abs(d.X) < 1e-20f) d.X = 1e-20f;
+        if (MathF.Abs(d.Y) < 1e-20f) d.Y = 1e-20f;
+        if (MathF.Abs(d.Z) < 1e-20f) d.Z = 1e-20f;
+        return Vector3.One / d;
+    }
+
+    /// <summary>Ray/box slab test with precomputed inverse direction and origin * inverse direction.</summary>
+    internal static bool Slab(in Aabb b, Vector3 inv, Vector3 oinv, float maxT, out float tEnter)
+    {
+        var t1 = b.Min * inv - oinv;
+        var t2 = b.Max * inv - oinv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = lo.X > lo.Y ? lo.X : lo.Y;
+        if (lo.Z > enter) enter = lo.Z;
+        float exit = hi.X < hi.Y ? hi.X : hi.Y;
+        if (hi.Z < exit) exit = hi.Z;
+        tEnter = enter;
+        return exit >= enter && exit >= 0f && enter <= maxT;
+    }
+
     private static float MaxNum(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : (a > b ? a : b);
     private static float MinNum(float a, float b) => float.IsNaN(a) ? b : float.IsNaN(b) ? a : (a < b ? a : b);
 

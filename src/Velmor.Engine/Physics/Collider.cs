@@ -50,8 +50,9 @@ public abstract class Collider : Behaviour
     internal RigidBody? _body;
     internal int _id;
     internal int _index = -1;
-    internal int _proxy = -1;
-    internal AabbTree? _proxyTree;
+    /// <summary>The broad-phase tree holding this collider (null while out of physics) and its place in it.</summary>
+    internal ColliderTree? _tree;
+    internal int _slot = -1;
     internal int _seenVersion = int.MinValue;
     internal bool _shapeDirty = true;
     internal bool _valid;

@@ -43,7 +43,7 @@ internal sealed class ContactTracker
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<long> _ended = new();
     private readonly List<Event> _events = new();
-    private readonly List<int> _candidates = new();
+    private readonly List<Collider> _candidates = new();
     private readonly Contact _contact = new();
     private static readonly Dictionary<Type, bool> ListenerTypes = new();
     private static readonly object TypesLock = new();
@@ -60,13 +60,13 @@ internal sealed class ContactTracker
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (!a._listens || a._proxy < 0 || !a._valid) continue;
+            if (!a._listens || a._tree == null || !a._valid) continue;
             _candidates.Clear();
             var v = new CollectVisitor { Items = _candidates };
             _world.QueryBoth(a._bounds.Expanded(Skin), ref v);
             for (int k = 0; k < _candidates.Count; k++)
             {
-                var o = colliders[_candidates[k]];
+                var o = _candidates[k];
                 if (o == a || !o._valid) continue;
                 if (a._body == null && o._body == null) continue;
                 if (a._body != null && a._body == o._body) continue;

@@ -20,9 +20,10 @@ public sealed class PhysicsWorld : EngineSystem
     internal readonly List<Collider> _colliders = new();
     internal readonly List<RigidBody> _bodies = new();
     // Fixed geometry and colliders on bodies live in separate trees: the bones that move every
-    // frame then never disturb the (large, settled) tree of the level.
-    internal readonly AabbTree _staticTree = new();
-    internal readonly AabbTree _dynamicTree = new();
+    // frame are refitted in their own small tree and never disturb the (large, settled) tree of
+    // the level, which is only built again when fixed geometry comes, goes or moves.
+    internal readonly ColliderTree _staticTree = new();
+    internal readonly ColliderTree _dynamicTree = new();
     private readonly Simulation _simulation;
     private readonly ContactTracker _contacts;
     private int _syncStamp = int.MinValue;
@@ -57,7 +58,6 @@ public sealed class PhysicsWorld : EngineSystem
         c._world = this;
         c._id = ++_nextId;
         c._index = _colliders.Count;
-        c._proxy = -1;
         c._seenVersion = int.MinValue;
         c._shapeDirty = true;
         c._simDirty = true;
@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Unregister(Collider c)
     {
         if (c._world != this) return;
-        RemoveProxy(c);
+        RemoveFromTree(c);
         _simulation.RemoveStatic(c);
         if (c._body != null) c._body._shapesDirty = true;
         int i = c._index, last = _colliders.Count - 1;
@@ -79,7 +79,6 @@ public sealed class PhysicsWorld : EngineSystem
             var moved = _colliders[last];
             _colliders[i] = moved;
             moved._index = i;
-            if (moved._proxy >= 0) moved._proxyTree!.SetItem(moved._proxy, i);
         }
         _colliders.RemoveAt(last);
         c._index = -1;
@@ -167,6 +166,8 @@ public sealed class PhysicsWorld : EngineSystem
         _configDirty = false;
         var list = _colliders;
         for (int i = 0; i < list.Count; i++) SyncCollider(list[i]);
+        _staticTree.Update();
+        _dynamicTree.Update();
     }
 
     private void SyncCollider(Collider c)
@@ -174,7 +175,12 @@ public sealed class PhysicsWorld : EngineSystem
         var t = c.Transform;
         var m = t.WorldMatrix;
         int version = t.Version;
-        if (version == c._seenVersion && !c._shapeDirty) return;
+        if (version == c._seenVersion && !c._shapeDirty)
+        {
+            // Unmoved, but a body may have come or gone above it since.
+            if (c._tree != null && c._tree != TreeFor(c)) { RemoveFromTree(c); TreeFor(c).Add(c); }
+            return;
+        }
         c._seenVersion = version;
         if (c._shapeDirty)
         {
@@ -192,28 +198,18 @@ public sealed class PhysicsWorld : EngineSystem
                 c._shapeDirty = true; // look again once the transform is sane
             }
         }
-        if (!c._valid) { RemoveProxy(c); return; }
-        var tree = c._body == null ? _staticTree : _dynamicTree;
-        if (c._proxy >= 0 && c._proxyTree != tree) RemoveProxy(c);
-        if (c._proxy < 0)
-        {
-            // Static geometry gets tight leaves; anything on a body is expected to move.
-            c._proxy = tree.Add(c._bounds, c._index, c._body == null ? 0.005f : -1f);
-            c._proxyTree = tree;
-        }
-        else tree.Move(c._proxy, c._bounds);
+        if (!c._valid) { RemoveFromTree(c); return; }
+        var tree = TreeFor(c);
+        if (c._tree != tree) { RemoveFromTree(c); tree.Add(c); }
+        else tree.MarkMoved();
     }
 
-    private static void RemoveProxy(Collider c)
-    {
-        if (c._proxy < 0) return;
-        c._proxyTree!.Remove(c._proxy);
-        c._proxy = -1;
-        c._proxyTree = null;
-    }
+    private ColliderTree TreeFor(Collider c) => c._body == null ? _staticTree : _dynamicTree;
 
-    /// <summary>Walks both trees for candidates overlapping a box.</summary>
-    internal void QueryBoth<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    private static void RemoveFromTree(Collider c) => c._tree?.Remove(c);
+
+    /// <summary>Walks both trees for candidates overlapping a box (after <see cref="EnsureSynced"/>).</summary>
+    internal void QueryBoth<T>(in Aabb box, ref T visitor) where T : struct, IColliderVisitor
     {
         _staticTree.Query(box, ref visitor);
         _dynamicTree.Query(box, ref visitor);
@@ -252,11 +248,11 @@ public sealed class PhysicsWorld : EngineSystem
         hit = default;
         if (!CheckRay(origin, direction, maxDistance, "Ray", out var dir)) return false;
         EnsureSynced();
-        var v = new FirstHitVisitor { Colliders = _colliders, Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers, Best = -1 };
+        var v = new FirstHitVisitor { Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers };
         _staticTree.Ray(origin, dir, maxDistance, ref v);
-        _dynamicTree.Ray(origin, dir, v.Best >= 0 ? v.Distance : maxDistance, ref v);
-        if (v.Best < 0) return false;
-        hit = MakeHit(_colliders[v.Best], origin, dir, v.Distance, v.Normal);
+        _dynamicTree.Ray(origin, dir, v.Best != null ? v.Distance : maxDistance, ref v);
+        if (v.Best == null) return false;
+        hit = MakeHit(v.Best, origin, dir, v.Distance, v.Normal);
         return true;
     }
 
@@ -274,7 +270,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (results.Length == 0) return 0;
         EnsureSynced();
         var buffer = _scratchHits.Length >= results.Length ? _scratchHits : (_scratchHits = new RayHit[results.Length]);
-        var v = new AllHitsVisitor { Colliders = _colliders, Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers, Hits = buffer, Capacity = results.Length };
+        var v = new AllHitsVisitor { Origin = origin, Dir = dir, Mask = mask, Triggers = includeTriggers, Hits = buffer, Capacity = results.Length };
         _staticTree.Ray(origin, dir, maxDistance, ref v);
         _dynamicTree.Ray(origin, dir, v.Count == v.Capacity ? buffer[v.Count - 1].Distance : maxDistance, ref v);
         for (int i = 0; i < v.Count; i++)
@@ -309,7 +305,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (results.Length == 0) return 0;
         EnsureSynced();
         var buffer = _scratchColliders.Length >= results.Length ? _scratchColliders : (_scratchColliders = new Collider[results.Length]);
-        var v = new OverlapVisitor { Colliders = _colliders, Center = center, Radius = radius, Mask = mask, Triggers = includeTriggers, Found = buffer, Capacity = results.Length };
+        var v = new OverlapVisitor { Center = center, Radius = radius, Mask = mask, Triggers = includeTriggers, Found = buffer, Capacity = results.Length };
         QueryBoth(Aabb.FromCenter(center, new Vector3(radius)), ref v);
         for (int i = 0; i < v.Count; i++) { results[i] = buffer[i]; buffer[i] = null!; }
         return v.Count;

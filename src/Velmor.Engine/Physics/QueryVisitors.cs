@@ -6,23 +6,21 @@ namespace Velmor.Engine.Physics;
 // allocate nothing. Ties in distance go to the collider registered first (smaller id), which keeps
 // results repeatable from run to run.
 
-internal struct FirstHitVisitor : IRayVisitor
+internal struct FirstHitVisitor : IColliderRayVisitor
 {
-    public List<Collider> Colliders;
     public Vector3 Origin, Dir;
     public int Mask;
     public bool Triggers;
-    public int Best;
+    public Collider? Best;
     public float Distance;
     public Vector3 Normal;
 
-    public float Visit(int item, float maxT)
+    public float Visit(Collider c, float maxT)
     {
-        var c = Colliders[item];
         if (!Accept(c, Mask, Triggers)) return maxT;
         if (!c.RayTest(Origin, Dir, maxT, out float t, out var n)) return maxT;
-        if (Best >= 0 && (t > Distance || (t == Distance && c._id > Colliders[Best]._id))) return maxT;
-        Best = item; Distance = t; Normal = n;
+        if (Best != null && (t > Distance || (t == Distance && c._id > Best._id))) return maxT;
+        Best = c; Distance = t; Normal = n;
         return t;
     }
 
@@ -30,9 +28,8 @@ internal struct FirstHitVisitor : IRayVisitor
         (triggers || !c.IsTrigger) && Layers.InMask(c.SceneObject.Layer, mask);
 }
 
-internal struct AllHitsVisitor : IRayVisitor
+internal struct AllHitsVisitor : IColliderRayVisitor
 {
-    public List<Collider> Colliders;
     public Vector3 Origin, Dir;
     public int Mask;
     public bool Triggers;
@@ -40,9 +37,8 @@ internal struct AllHitsVisitor : IRayVisitor
     public int Capacity;
     public int Count;
 
-    public float Visit(int item, float maxT)
+    public float Visit(Collider c, float maxT)
     {
-        var c = Colliders[item];
         if (!FirstHitVisitor.Accept(c, Mask, Triggers)) return maxT;
         if (!c.RayTest(Origin, Dir, maxT, out float t, out var n)) return maxT;
         // Insertion into the sorted list by (distance, id); when full, the farthest falls off.
@@ -60,9 +56,8 @@ internal struct AllHitsVisitor : IRayVisitor
     private static bool Later(in RayHit h, float t, int id) => h.Distance > t || (h.Distance == t && h.Collider!._id > id);
 }
 
-internal struct OverlapVisitor : ITreeVisitor
+internal struct OverlapVisitor : IColliderVisitor
 {
-    public List<Collider> Colliders;
     public Vector3 Center;
     public float Radius;
     public int Mask;
@@ -71,11 +66,9 @@ internal struct OverlapVisitor : ITreeVisitor
     public int Capacity;
     public int Count;
 
-    public bool Visit(int item)
+    public bool Visit(Collider c)
     {
-        var c = Colliders[item];
         if (!FirstHitVisitor.Accept(c, Mask, Triggers)) return true;
-        if (!c._bounds.Overlaps(Aabb.FromCenter(Center, new Vector3(Radius)))) return true;
         if (!c.OverlapsSphere(Center, Radius)) return true;
         // Kept in registration order; when full, the latest registered falls off.
         int pos = Count;
@@ -90,8 +83,8 @@ internal struct OverlapVisitor : ITreeVisitor
 }
 
 /// <summary>Collects broad-phase candidates into a reusable list.</summary>
-internal struct CollectVisitor : ITreeVisitor
+internal struct CollectVisitor : IColliderVisitor
 {
-    public List<int> Items;
-    public bool Visit(int item) { Items.Add(item); return true; }
+    public List<Collider> Items;
+    public bool Visit(Collider c) { Items.Add(c); return true; }
 }

@@ -116,7 +116,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     private void SyncStatic(Collider c)
     {
-        bool wanted = c._valid && c._proxy >= 0 && !c.IsTrigger && c._body == null;
+        bool wanted = c._valid && c._tree != null && !c.IsTrigger && c._body == null;
         if (!wanted) { if (c._staticBody != null) RemoveStatic(c); return; }
         if (c._staticBody != null && !c._simDirty && c._simVersion == c._seenVersion) return;
         bool rebuild = c._staticBody == null || c._simDirty || c is MeshCollider;
@@ -226,7 +226,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     private static bool UsableOnBody(RigidBody b, Collider c)
     {
-        if (!c._valid || c._proxy < 0 || c.IsTrigger) return false;
+        if (!c._valid || c._tree == null || c.IsTrigger) return false;
         if (c is MeshCollider)
         {
             if (!b.Kinematic && !b._warnedMesh)

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Velmor.Engine.Physics;
 
+/// <summary>Receives the triangles a box walk of a <see cref="TriangleBvh"/> reaches.</summary>
+internal interface ITreeVisitor
+{
+    /// <summary>Called for each triangle whose box passed the walk's test. Returning false ends the walk.</summary>
+    bool Visit(int item);
+}
+
 /// <summary>
 /// A static bounding-volume hierarchy over the triangles of one mesh, in the mesh's local space.
 /// Built once per mesh; walks use a preallocated stack and do not allocate.
@@ -93,14 +100,14 @@ internal sealed class TriangleBvh
     {
         t = maxT; triangle = -1;
         if (_nodeCount == 0) return false;
-        var inv = AabbTree.InverseDirection(d);
+        var inv = Aabb.InverseDirection(d);
         var oinv = o * inv;
         int sp = 0;
         _stack[sp++] = 0;
         while (sp > 0)
         {
             ref Node n = ref _nodes[_stack[--sp]];
-            if (!AabbTree.Slab(n.Box, inv, oinv, t, out _)) continue;
+            if (!Aabb.Slab(n.Box, inv, oinv, t, out _)) continue;
             if (n.Left < 0)
             {
                 for (int i = n.Start; i < n.Start + n.Count; i++)

@@ -5,6 +5,8 @@ public enum CameraClear
 {
     /// <summary>Colour (to the background colour) and depth.</summary>
     Color,
+    /// <summary>Colour (to the render settings' sky colour) and depth.</summary>
+    Sky,
     /// <summary>Only the depth buffer: draws over what earlier cameras drew.</summary>
     DepthOnly,
     /// <summary>Nothing.</summary>

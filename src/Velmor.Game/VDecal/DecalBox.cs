@@ -1,5 +1,5 @@
 using Velmor.Engine;
-using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 
 namespace Velmor.VDecal;
 

@@ -3,24 +3,24 @@ using Velmor.Engine;
 
 namespace Velmor.World;
 
-/// <summary>
-/// A start position placed by the designers: where a player or a mob appears, and the waypoint an
-/// actor starting here walks to first.
-/// </summary>
+/// <summary>A start position of a player or an enemy, with the waypoint an actor starting here goes to first.</summary>
 public sealed class StartPos : Behaviour
 {
-    /// <summary>Designer data.</summary>
     public SpawnType _spawnType = SpawnType.run;
-    /// <summary>The waypoint an actor starting here goes to first, or none.</summary>
-    public Transform? _waypointTransform;
-    public string? PathName;
+    /// <summary>The first waypoint's object, or none.</summary>
+    public SceneObject? _waypointTransform;
+    public string PathName = "";
 
-    /// <summary>Name of the first waypoint's object when the component was created, or none.</summary>
+    /// <summary>The first waypoint's object name (after the waypoint's renaming), or none.</summary>
     public string? WayPointName { get; private set; }
+
+    public Transform? WaypointTransform => _waypointTransform?.Transform;
 
     protected override void OnCreate()
     {
-        if (_waypointTransform != null && _waypointTransform.SceneObject.IsAlive)
-            WayPointName = _waypointTransform.SceneObject.Name;
+        if (_waypointTransform == null) return;
+        // The waypoint may not have been created yet; make it take its final name first.
+        _waypointTransform.Get<WayPoint>()?.EnsureNumbered();
+        WayPointName = _waypointTransform.Name;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
@@ -6,68 +7,62 @@ using Velmor.Engine.Physics;
 namespace Velmor.World;
 
 /// <summary>
-/// A waypoint placed by the designers in a level: where an actor takes cover (player waypoints) or
-/// walks to (mob waypoints), with the cover posture, the side of the cover, the aiming limits and
-/// the two trigger volumes zombies attack from. When created, a player or mob waypoint renames its
-/// object "{type}_WP_{n}" from the digits in its name; the spawn data and the movement states find
-/// waypoints by that name.
+/// A point actors move between, placed by the designers. Player and mob waypoints are numbered by
+/// the digits of their object's name and renamed "Player_WP_n" / "Mob_WP_n" when created.
 /// </summary>
 public sealed class WayPoint : Behaviour
 {
     public WPPosType PosType = WPPosType.sitdown;
     public WPType WayPointType = WPType.Player;
-    /// <summary>Designer data, not read by the game.</summary>
     public WPAttackType AttackType = WPAttackType.attack_down;
     public WPDir WayPointDir = WPDir.left;
     public FloorState FloorState = FloorState.OneStair;
-    /// <summary>Designer data, not read by the game.</summary>
     public float Speed;
     public float LimitedAngle_Hori = 60f;
     public float LimitedAngle_Vert = 25f;
-    /// <summary>Designer data, not read by the game.</summary>
-    public bool orientToPath, moveToPath;
-    /// <summary>Designer data, not read by the game.</summary>
+    public bool orientToPath;
+    public bool moveToPath;
     public string? pathName;
-    /// <summary>Trigger volume zombies attack from at close range.</summary>
+    /// <summary>Trigger volumes zombies use for melee and ranged attacks at this point.</summary>
     public BoxCollider? melee;
-    /// <summary>Trigger volume the ranged zombie attacks from.</summary>
     public BoxCollider? range;
 
-    /// <summary>The waypoint's number, from the digits of its object's name (kept to 16 bits).</summary>
+    private bool _numbered;
+
+    /// <summary>The waypoint's number (0..65535).</summary>
     public int WPIndex { get; private set; }
     public Transform? WPTransform { get; private set; }
-    /// <summary>The object's name after renaming; none for an event waypoint.</summary>
+    /// <summary>The object's name after renaming; none for event waypoints.</summary>
     public string? WayPointName { get; private set; }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => EnsureNumbered();
+
+    /// <summary>Numbers and renames the waypoint once (start positions that point here ask for it first).</summary>
+    public void EnsureNumbered()
     {
+        if (_numbered) return;
+        _numbered = true;
         WPTransform = Transform;
         if (WayPointType != WPType.Player && WayPointType != WPType.Mob) return;
-        if (!TryNumber(SceneObject.Name, out int n))
+        var name = SceneObject.Name;
+        BigInteger n = BigInteger.Zero;
+        bool anyDigit = false;
+        foreach (char ch in name)
         {
-            Log.Warning($"WayPoint - '{SceneObject.Name}' has no digit in its name and cannot be numbered");
-            WayPointName = SceneObject.Name;
+            if (ch < '0' || ch > '9') continue;
+            n = n * 10 + (ch - '0');
+            anyDigit = true;
+        }
+        if (!anyDigit)
+        {
+            Log.Warning("WayPoint - " + name + " - the name holds no digit, so the waypoint cannot be numbered");
+            WayPointName = name;
+            WPIndex = 0;
             return;
         }
-        SceneObject.Name = NameFor(WayPointType, n);
-        WayPointName = SceneObject.Name;
-        WPIndex = n & 0xFFFF;
-    }
-
-    /// <summary>The renamed form of a waypoint: "Player_WP_12", "Mob_WP_3".</summary>
-    public static string NameFor(WPType type, int n) => $"{type}_WP_{n}";
-
-    /// <summary>The decimal digits of <paramref name="name"/>, in order, as one number; false when there is none.</summary>
-    public static bool TryNumber(string name, out int n)
-    {
-        n = 0;
-        bool any = false;
-        foreach (char c in name)
-        {
-            if (c < '0' || c > '9') continue;
-            any = true;
-            n = unchecked(n * 10 + (c - '0'));
-        }
-        return any;
+        var newName = string.Format("{0}_WP_{1}", WayPointType, n);
+        SceneObject.Name = newName;
+        WayPointName = newName;
+        WPIndex = (int)(n % 65536);
     }
 }

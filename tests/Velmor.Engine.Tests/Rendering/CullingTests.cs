@@ -52,9 +52,12 @@ public class CullingTests
         Assert.Same(early, s.Render.Frame.View(0).Camera);
         Assert.Same(late, s.Render.Frame.View(1).Camera);
 
+        late.ClearMode = CameraClear.Sky;
+        s.Render.Settings.SkyColor = Color.Blue;
         aux.RenderNow();
         s.Host.Step();
         Assert.NotNull(s.Render.Frame.ViewOf(aux));
+        Assert.Equal((CameraClear.Color, Color.Blue), (s.Render.Frame.ViewOf(late)!.Clear, s.Render.Frame.ViewOf(late)!.Background));
         s.Host.Step();
         Assert.Null(s.Render.Frame.ViewOf(aux)); // once only
     }
@@ -89,5 +92,21 @@ public class CullingTests
         var quads = s.Render.Frame.ViewOf(cam)!.Quads;
         Assert.Equal(3, quads.Count);
         Assert.True(quads[0].Depth > quads[1].Depth && quads[1].Depth > quads[2].Depth);
+    }
+
+    [Fact]
+    public void Two_cameras_see_fog_on_and_off_in_the_same_frame_through_their_render_hooks()
+    {
+        using var s = new RenderTestScene();
+        var foggy = s.AddCamera(Vector3.Zero, Vector3.UnitZ, name: "foggy");
+        var clear = s.AddCamera(Vector3.Zero, Vector3.UnitZ, name: "clear"); clear.Depth = 1;
+        bool previous = false;
+        // Like a per-camera fog setting: switch the global fog just for this camera's render.
+        foggy.BeforeRender += _ => { previous = s.Render.Settings.Fog; s.Render.Settings.Fog = true; };
+        foggy.AfterRender += _ => s.Render.Settings.Fog = previous;
+        s.Host.Step();
+        Assert.True(s.Render.Frame.ViewOf(foggy)!.Fog);
+        Assert.False(s.Render.Frame.ViewOf(clear)!.Fog);
+        Assert.False(s.Render.Settings.Fog);
     }
 }

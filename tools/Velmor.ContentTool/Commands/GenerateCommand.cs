@@ -48,7 +48,7 @@ public static class GenerateCommand
             return 1;
         }
         output.WriteLine($"{Name}: {set.Files.Count} files ({written} written, {removed} removed)");
-        return ManifestCommand.Rebuild(root, output, error) ? 0 : 1;
+        return BuildManifestCommand.Run(new[] { "--content", root }, output, error);
     }
 
     private static int Check(GeneratedSet set, string root, TextWriter output, TextWriter error)

@@ -12,7 +12,7 @@ namespace Velmor.ContentTool.Generate;
 /// <summary>
 /// Everything `generate` writes, built in memory in a fixed order so the same sources always give
 /// the same files: meshes, materials, the palette and sprites, the character, weapon, bullet,
-/// prop, effect and decal templates, the animation clips and controllers, world B's level and the
+/// prop and decal templates, the animation clips and controllers, world B's level and the
 /// HUD and popup layouts. Paths are relative to the content root.
 /// </summary>
 public static class ContentGenerator
@@ -47,13 +47,12 @@ public static class ContentGenerator
         set.Add(Streaming + "mob/soldier.controller.json", AnimationSet.SoldierController());
         foreach (var (kind, _) in AnimationSet.ZombieKinds) set.Add(Streaming + $"mob/{kind}.controller.json", AnimationSet.ZombieController(kind));
 
-        // Weapons, bullets, props, effects, decals.
+        // Weapons, bullets, props, decals.
         foreach (var w in Weapons.All()) set.Add(Streaming + $"weapon/{w.Name}.json", w.ToTemplateText());
         foreach (var b in Bullets.All()) set.Add(Streaming + $"bullet/{b.Name}.json", b.ToTemplateText());
         set.Add("resources/Prop/drum.json", Props.Drum("drum", Vector3.Zero).ToTemplateText());
         set.Add("resources/Prop/barricade.json", Props.Barricade("barricade", Vector3.Zero, 0, 2.4f, sandbags: true).ToTemplateText());
         set.Add("resources/Prop/crate.json", Props.FreeCrate("crate", new Vector3(0, 0.35f, 0), 0).ToTemplateText());
-        foreach (var fx in Effects.Templates()) set.Add($"resources/Effect/{fx.Name}.json", fx.ToTemplateText());
         foreach (var (path, tree) in Decals.Templates()) set.Add($"resources/{path}.json", tree.ToTemplateText());
 
         // World B.

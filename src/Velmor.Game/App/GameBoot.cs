@@ -1,0 +1,68 @@
+using Velmor.Content;
+using Velmor.Engine;
+using Velmor.Engine.Content;
+using Velmor.Engine.UI;
+
+/// <summary>
+/// Starts the game on an engine, whatever hosts it (window, headless runs, tests, benchmarks): the
+/// content folder, the component types and asset kinds the game's content uses, the interface
+/// systems, and the boot scene whose "MainFrame" carries the application component.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>Folder of the boot scene under the content root, and the scene's name.</summary>
+    public const string BootFolder = "boot";
+    public const string BootScene = "boot";
+
+    /// <summary>Prepares <paramref name="engine"/> to run the game's content from <paramref name="contentRoot"/>.</summary>
+    public static void Prepare(Engine engine, string contentRoot)
+    {
+        engine.MakeCurrent();
+        engine.App.ContentRoot = contentRoot;
+        RegisterContent(engine.Content);
+        engine.AddUi();
+        engine.Scenes.AddSource(new FolderSceneSource(BootFolder));
+    }
+
+    /// <summary>
+    /// Loads the boot scene, whose application component starts the managers and, over the next
+    /// frames, the bundle manifest and the first scene. False after an error line when the boot
+    /// scene could not be built or has no application component.
+    /// </summary>
+    public static bool Start(Engine engine)
+    {
+        engine.MakeCurrent();
+        if (engine.Scenes.LoadNow(BootScene) != null) return false;
+        if (TheApp.GetGameApp() == null)
+        {
+            Velmor.Engine.Diagnostics.Log.Error($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
+            return false;
+        }
+        // The tournament bridge, before the intro's enter button can ask for it (settings: the
+        // host's TournamentOptions service).
+        PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);
+        return true;
+    }
+
+    /// <summary>Stops the managers while they are alive; hosts call it before disposing the engine.</summary>
+    public static void Shutdown(Engine engine)
+    {
+        engine.MakeCurrent();
+        TheApp.GetGameApp()?.Shutdown();
+        if (PlatformMgr.HasInstance) PlatformMgr.Instance.Terminate();
+    }
+
+    /// <summary>The game's component types that content may name (the engine registers its own).</summary>
+    public static void RegisterContent(ContentServices content)
+    {
+        var c = content.Components;
+        c.Register<GameApp>();
+        c.Register<GameArgument>();
+        c.Register<TableMgr>();
+        c.Register<DontDestroyGameObj>();
+        c.Register<PermissionRationaleDialog>();
+        c.Register<InAppPurchasing>();
+        c.Register<Velmor.Effect.MonotoneEffect>();
+        GameComponents.Register(c);
+    }
+}

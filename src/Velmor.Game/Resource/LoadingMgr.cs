@@ -1,0 +1,44 @@
+using Velmor.Assets;
+using Velmor.Engine;
+using Velmor.Engine.Routines;
+using Velmor.World;
+
+namespace Velmor.Resource;
+
+/// <summary>
+/// Runs the loading scene's sequence: unload the previous scene's bundles, then (going into a game)
+/// load the player, enemy, weapon, bullet and HUD sprite bundles and the selected stage's world,
+/// and call back.
+/// </summary>
+public sealed class LoadingMgr : VMonoPersistSingleton<LoadingMgr>, ICommonMgr
+{
+    public eLoadingType LoadingType { get; set; } = eLoadingType.none;
+
+    public bool Initialize(Transform refParent)
+    {
+        AttachToParent(refParent);
+        LoadingType = eLoadingType.none;
+        return true;
+    }
+
+    public void Terminate() { }
+
+    /// <summary>Starts the loading sequence; <paramref name="callback"/> runs once when it has finished.</summary>
+    public void LoadingInGame(bool bInGame, LoadingComplete? callback) => StartRoutine(LoadingSequence(bInGame, callback));
+
+    private static IEnumerator<object?> LoadingSequence(bool bInGame, LoadingComplete? callback)
+    {
+        AssetBundleManager.UnLoadAllAssetBundle("loadingscene");
+        if (bInGame)
+        {
+            yield return AssetBundleManager.PlayerAssetLoad();
+            yield return AssetBundleManager.MobAssetLoad();
+            yield return AssetBundleManager.WeaponAssetLoad();
+            yield return AssetBundleManager.BulletAssetLoad();
+            yield return AssetBundleManager.GameSpriteLoad();
+            yield return WorldMgr.Instance.ChangeWorld();
+        }
+        yield return Wait.EndOfFrame;
+        callback?.Invoke(bInGame);
+    }
+}

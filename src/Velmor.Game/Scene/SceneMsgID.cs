@@ -1,0 +1,32 @@
+namespace Velmor.Scene;
+
+/// <summary>Events addressed to the current scene (the game scene offers them to the game mode first).</summary>
+public enum SceneMsgID : uint
+{
+    SCENEMSG_NONE = 0,
+    INTRO_MSG_GOTO_TOURNAMENT = 1,
+    LOBBY_MSG_SELECT_STAGE = 2,
+    GAME_MSG_AISTART = 3,
+    GAME_MSG_COMBO = 4,
+    GAME_MSG_BOMBKILL_PUSH = 5,
+    GAME_MSG_PLAYER_HIT = 6,
+    GAME_MSG_PLAYER_DIE = 7,
+    GAME_MSG_MOVE_CHECK = 8,
+    GAME_MSG_WEAPON_CHANGE = 9,
+    GAME_MSG_GOTO_LOBBY = 10,
+    GAME_MSG_GOTO_INTRO = 11,
+    GAME_MSG_SNIPER_EFFECT = 12,
+    GAME_MSG_ZOOM = 13,
+    GAME_MSG_GAMEEND = 14,
+    GAME_MSG_HIDE_WEAPON = 15,
+    GAME_MSG_MOB_DIE = 16,
+    GAME_MSG_PAUSE = 17,
+    GAME_MSG_AIMSCALE = 18,
+    GAME_MSG_WORLDLOAD_COMPLETE = 19,
+    GAME_MSG_SEND_RESULT = 20,
+    GAME_MSG_SEND_ONGAMEEND = 21,
+    GAME_MSG_RESET_ATTACK_TARGET = 22,
+    GAME_MSG_INFINITECHALLENGE_START = 23,
+    GAME_MSG_INFINITECHALLENGE_CLEAR = 24,
+    SCENEMSG_MAX = 25,
+}

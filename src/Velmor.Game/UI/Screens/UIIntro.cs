@@ -1,0 +1,51 @@
+using Velmor.Engine.Tweening;
+using Velmor.Engine.UI;
+using Velmor.Scene;
+
+namespace Velmor.UI;
+
+/// <summary>
+/// The title screen: the enter button opens the tournament service (through the intro scene),
+/// the option button opens the settings popup, and the skull image fades in after a pause.
+/// </summary>
+public sealed class UIIntro : UIBase
+{
+    public const float SkullFadeDelay = 2f;
+    public const float SkullFadeDuration = 1f;
+    public const float SkullFadeAlpha = 0.75f;
+
+    private Image? _imgSkull;
+    private Tween? _skullFade;
+
+    public static string UIID => typeof(UIIntro).FullName!;
+
+    public Image? Skull => _imgSkull;
+    public Tween? SkullFade => _skullFade;
+
+    public override bool RegisterControls()
+    {
+        WireClick("btn_enter", btn_enter_onClick);
+        WireClick("btn_option", btn_option_onClick);
+        _imgSkull = GetSpriteImg("img_skull");
+        if (_imgSkull != null && _skullFade == null)
+        {
+            var img = _imgSkull;
+            _skullFade = Tween.To(() => img.Alpha, a => img.Alpha = a, SkullFadeAlpha, SkullFadeDuration)
+                .SetDelay(SkullFadeDelay).KeepAfterEnd().BindTo(img).Pause();
+        }
+        return true;
+    }
+
+    public override bool OnEnter()
+    {
+        if (!RegisterControls()) return false;
+        _skullFade?.Restart();
+        return true;
+    }
+
+    public override void OnLeave() => UnRegisterControls();
+
+    public void btn_enter_onClick() => SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT, null, null);
+
+    public void btn_option_onClick() => UIMgr.Instance.AddUIPopup("UIPopupOption", false);
+}

@@ -1,0 +1,13 @@
+namespace Velmor.UI;
+
+/// <summary>The loading screen: no controls; its look comes from its template.</summary>
+public sealed class UILoading : UIBase
+{
+    public static string UIID => typeof(UILoading).FullName!;
+
+    public override bool RegisterControls() => true;
+
+    public override bool OnEnter() => RegisterControls();
+
+    public override void OnLeave() => UnRegisterControls();
+}
