@@ -31,7 +31,7 @@ public static class DesktopApp
         using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
         // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
         host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
+        BuildDemo(host.Engine, options, options.ContentRoot ?? ContentLocator.Find());
         Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -60,7 +60,13 @@ public static class DesktopApp
             Console.Error.WriteLine(error);
             return NoDisplay;
         }
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
+        BuildDemo(host.Engine, options, content);
         return host.Run();
+    }
+
+    private static void BuildDemo(Velmor.Engine.Engine engine, DesktopOptions options, string? content)
+    {
+        if (options.Demo == ContentViewerDemo.Name) ContentViewerDemo.Build(engine, content, options.View);
+        else EngineDemo.Build(engine, options.Demo, options.Seed);
     }
 }

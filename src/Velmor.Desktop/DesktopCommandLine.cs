@@ -71,15 +71,18 @@ public static class DesktopCommandLine
         var demo = new Option<string>("--demo") { Description = "Scene to show until the game is there", HelpName = string.Join("|", EngineDemo.Names), DefaultValueFactory = _ => EngineDemo.Names[0] };
         demo.AcceptOnlyFromAmong(EngineDemo.Names);
 
+        var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
+
         var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
         {
-            headless, frames, fixedStep, seed, screenshot, fullscreen, content, logLevel, demo,
+            headless, frames, fixedStep, seed, screenshot, fullscreen, content, logLevel, demo, view,
         };
         root.Validators.Add(r =>
         {
             bool hasShot = r.GetResult(screenshot) != null;
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
+            if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
         });
 
         var result = root.Parse(args);
@@ -109,6 +112,7 @@ public static class DesktopCommandLine
             ContentRoot = result.GetValue(content),
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
             Demo = result.GetValue(demo) ?? EngineDemo.Names[0],
+            View = result.GetValue(view),
         };
     }
 }

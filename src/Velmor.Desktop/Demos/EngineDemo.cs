@@ -12,7 +12,7 @@ namespace Velmor.Desktop.Demos;
 public static class EngineDemo
 {
     /// <summary>Scenes the --demo flag accepts.</summary>
-    public static readonly string[] Names = { "engine", "stress" };
+    public static readonly string[] Names = { "engine", "stress", ContentViewerDemo.Name };
 
     public static DemoPanel Build(Velmor.Engine.Engine engine, string name, int seed) =>
         Build(engine, name == "stress" ? DemoScale.Stress : DemoScale.Normal, seed);
