@@ -23,6 +23,8 @@ public sealed class ContentViewer : Behaviour
     private bool _built;
     private readonly List<SceneObject> _shown = new();
     private bool _level;
+    /// <summary>For a level: the object to look from ("@PlayerStart_1"), over the shoulder of an actor standing there.</summary>
+    private string? _eye;
 
     /// <summary>Bundles the lineup view needs.</summary>
     private static readonly string[] LineupBundles = { "player", "mob", "weapon" };
@@ -95,7 +97,7 @@ public sealed class ContentViewer : Behaviour
                 float.TryParse(text[(pct + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out yaw);
                 if (state != null) state = text[..pct]; else spec = text[..pct];
             }
-            if (i == 0 && TryScene(spec)) continue;
+            if (i == 0 && TryScene(spec)) { _eye = state; continue; }
             var template = LoadTemplate(spec);
             if (template == null) continue;
             if (template.Get<Canvas>() != null) { _shown.Add(Resources.Instantiate(template)!); continue; }
@@ -242,12 +244,23 @@ public sealed class ContentViewer : Behaviour
         if (!any) { min = new Vector3(-1, 0, -1); max = new Vector3(1, 2, 1); }
         var center = (min + max) * 0.5f;
         var render = Velmor.Engine.Engine.Require.GetSystem<RenderSystem>();
+        if (_level && _eye != null && _shown.Count > 0 && _shown[0].Transform.FindDeep(_eye) is { } spot)
+        {
+            // Over the shoulder of an actor standing at the spot, as the game's camera sees the level.
+            _camera.BackgroundColor = render.Settings.SkyColor;
+            _camera.FieldOfView = 55f;
+            var fwd = spot.Forward;
+            var eyePos = spot.Position + new Vector3(0, 1.9f, 0) - fwd * 2.6f + Vector3.Cross(Vector3.UnitY, fwd) * 0.6f;
+            _camera.Transform.Position = eyePos;
+            _camera.Transform.Rotation = MathX.LookRotation(spot.Position + fwd * 20f + new Vector3(0, 0.6f, 0) - eyePos);
+            return;
+        }
         if (_level)
         {
             // A level: from above and behind its south end, looking north across the whole yard.
             _camera.BackgroundColor = render.Settings.SkyColor;
             float depth = max.Z - min.Z;
-            var eye = new Vector3(center.X, depth * 0.55f, min.Z - depth * 0.05f);
+            var eye = new Vector3(center.X, depth * 0.42f, min.Z - depth * 0.02f);
             _camera.FieldOfView = 55f;
             _camera.Transform.Position = eye;
             _camera.Transform.Rotation = MathX.LookRotation(new Vector3(center.X, 0, center.Z + depth * 0.08f) - eye);
