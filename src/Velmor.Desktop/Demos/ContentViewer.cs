@@ -100,7 +100,13 @@ public sealed class ContentViewer : Behaviour
             if (i == 0 && TryScene(spec)) { _eye = state; continue; }
             var template = LoadTemplate(spec);
             if (template == null) continue;
-            if (template.Get<Canvas>() != null) { _shown.Add(Resources.Instantiate(template)!); continue; }
+            if (template.Get<Canvas>() != null)
+            {
+                var screen = Resources.Instantiate(template)!;
+                if (state == "all") ShowEverything(screen);
+                _shown.Add(screen);
+                continue;
+            }
             if (model != null && Hand(model) is { } hand)
             {
                 Resources.Instantiate(template, hand);
@@ -114,6 +120,29 @@ public sealed class ContentViewer : Behaviour
         }
         if (_shown.Count > 0 && _shown.TrueForAll(s => s.Get<Canvas>() != null)) return;
         Frame();
+    }
+
+    /// <summary>
+    /// "@all" on a screen: every control shown at once (the code shows many only when needed), the
+    /// stage banner and the result illustration slid in and the result rows revealed, so one
+    /// screenshot shows the whole layout.
+    /// </summary>
+    private static void ShowEverything(SceneObject screen)
+    {
+        var all = new List<UiRect>();
+        screen.FindAllInChildren(all, includeInactive: true);
+        foreach (var r in all)
+        {
+            if (!r.SceneObject.ActiveSelf) r.SceneObject.SetActive(true);
+            if (r.SceneObject.Name == "img_stage_bgmark") r.AnchoredPosition = new Vector2(0, r.AnchoredPosition.Y);
+            if (r.SceneObject.Name == "img_stage_num_bg") r.AnchoredPosition = new Vector2(-155, r.AnchoredPosition.Y);
+            if (r.SceneObject.Name == "img_cha") r.AnchoredPosition = new Vector2(-300, r.AnchoredPosition.Y);
+            // The result rows as they end their reveal: images filled, texts opaque.
+            if (r.SceneObject.Get<Image>() is { FillMethod: FillMethod.Horizontal, FillAmount: 0f } img) img.FillAmount = 1f;
+            if (r.SceneObject.Get<Label>() is { Alpha: 0f } label) label.Alpha = 1f;
+            if (r.SceneObject.Name is "img_stage_bgfailmark" or "img_stage_bgfail" or "img_stage_clear" or "img_sniperzoom_bg" or "img_hpeffect")
+                r.SceneObject.SetActive(false);
+        }
     }
 
     private static (string Spec, string? State) SplitState(string part)

@@ -14,7 +14,8 @@ namespace Velmor.Desktop.Demos;
 /// <item>"sprites:FOLDER": every image of a resource folder or bundle as a grid ("sprites:Texture/UI", "sprites:gamesprite").</item>
 /// </list>
 /// A view may add "@state" to play an animation state of the first model ("@name" on a level looks from
-/// that object, over an actor's shoulder), "%yaw" to turn it, and "+other" parts:
+/// that object, over an actor's shoulder; "@all" on a screen shows every control at once), "%yaw" to
+/// turn it, and "+other" parts:
 /// a weapon template goes into the model's right hand, a screen layout is drawn over the view.
 /// </summary>
 public static class ContentViewerDemo
