@@ -228,7 +228,7 @@ public sealed class ContentViewer : Behaviour
         for (int i = 0; i < names.Count; i++)
         {
             var sprite = IsBundle(folder) ? Velmor.Engine.Engine.Require.Content.Bundles.Get(folder)?.Load<Sprite>(names[i]) : Resources.Load<Sprite>(folder + "/" + names[i]);
-            float x = -590 + (i % cols) * 160 + cell / 2, y = 290 - (i / cols) * 175;
+            float x = -600 + (i % cols) * 160 + cell / 2, y = 255 - (i / cols) * 175;
             var tile = Child(canvasObj, names[i], new Vector2(0.5f), new Vector2(cell, cell), new Vector2(x, y));
             var img = tile.Add<Image>();
             img.Sprite = sprite;
