@@ -38,6 +38,9 @@ public static class GameBoot
             Velmor.Engine.Diagnostics.Log.Error($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
             return false;
         }
+        // The tournament bridge, before the intro's enter button can ask for it (settings: the
+        // host's TournamentOptions service).
+        PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);
         return true;
     }
 
@@ -46,6 +49,7 @@ public static class GameBoot
     {
         engine.MakeCurrent();
         TheApp.GetGameApp()?.Shutdown();
+        if (PlatformMgr.HasInstance) PlatformMgr.Instance.Terminate();
     }
 
     /// <summary>The game's component types that content may name (the engine registers its own).</summary>

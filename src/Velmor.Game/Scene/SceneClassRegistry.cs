@@ -2,7 +2,7 @@ namespace Velmor.Scene;
 
 /// <summary>
 /// The scene classes the scene manager can create, by full class name. Registrations are explicit:
-/// the scene manager never searches the loaded types. The game scene's class joins with its own code.
+/// the scene manager never searches the loaded types.
 /// </summary>
 public static class SceneClassRegistry
 {
@@ -11,6 +11,7 @@ public static class SceneClassRegistry
         ["Velmor.Scene.IntroScene"] = static () => new IntroScene(),
         ["Velmor.Scene.LobbyScene"] = static () => new LobbyScene(),
         ["Velmor.Scene.LoadingScene"] = static () => new LoadingScene(),
+        ["Velmor.Scene.GameScene"] = static () => new GameScene(),
     };
 
     private static readonly object Gate = new();

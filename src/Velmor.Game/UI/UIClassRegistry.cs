@@ -4,7 +4,7 @@ namespace Velmor.UI;
 
 /// <summary>
 /// The screen and popup classes the UI manager can attach, by full class name ("Velmor.UI.UIIntro").
-/// Registrations are explicit; screens of later parts (the HUD, the popups) add themselves.
+/// Registrations are explicit.
 /// </summary>
 public static class UIClassRegistry
 {
@@ -18,6 +18,9 @@ public static class UIClassRegistry
         Register<UIIntro>();
         Register<UILobby>();
         Register<UILoading>();
+        Register<UIGame>();
+        Register<UIPopupOption>();
+        Register<UIPopupResult>();
     }
 
     /// <summary>Registers T under its full class name.</summary>

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Velmor.Common;
+using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
+using Velmor.UI;
+using Velmor.VCamera;
+using Velmor.VTime;
+using Velmor.World;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// The rule set of one game: it creates and places the player's avatar, starts the enemy AI,
+/// keeps the score, watches for the end of the game and closes it. The modes derive from it.
+/// <para>
+/// The avatar, the enemies, the AI and the player's input come with their own managers; until
+/// those run, the steps that need them find nothing and report it as the failure lines say, so a
+/// mode runs exactly as it does without an avatar.
+/// </para>
+/// </summary>
+public class BaseMode
+{
+    public const string UIGameID = "Velmor.UI.UIGame";
+    /// <summary>Delay of the avatar's spawn telegram and of the AI start after the character is placed.</summary>
+    public const float StartDelay = 0.2f;
+    /// <summary>The player's telegrams that start it: run in from the start position, or hide at its waypoint.</summary>
+    public const uint PLAYER_SPAWN = 18;
+    public const uint PLAYER_HIDE = 22;
+
+    protected SafeInt _gameScore = 0;
+    protected bool _bFinish;
+    protected UIGame? _UIGame;
+    protected BaseCamera? _GameCamera;
+    protected Actor? _Avatar;
+
+    /// <summary>The full class name the mode was created under.</summary>
+    public string Name { get; internal set; } = "";
+    /// <summary>True between the manager's activation and deactivation of this mode.</summary>
+    public bool IsActive { get; internal set; }
+    public int Score => _gameScore;
+    /// <summary>The game has ended (or has not started) and end checks are off.</summary>
+    public bool IsFinished => _bFinish;
+    public UIGame? HUD => _UIGame;
+    public BaseCamera? GameCamera => _GameCamera;
+    public Actor? Avatar => _Avatar;
+
+    public virtual bool IsValid() => _UIGame != null && _GameCamera != null && !_bFinish;
+
+    public virtual bool Initialize()
+    {
+        _UIGame = FindHUD();
+        if (_UIGame == null)
+        {
+            Log.Info("BaseMode - Initialize - UIGame is null");
+            return false;
+        }
+        OnEnterGame();
+        return true;
+    }
+
+    public virtual void Terminate()
+    {
+        _UIGame = null;
+        _GameCamera = null;
+    }
+
+    /// <summary>Every frame: the clock on the HUD and the end checks, while the game runs.</summary>
+    public virtual void Update()
+    {
+        if (!IsValid()) return;
+        _UIGame!.SetTime(TimeMgr.Instance.GetTime(eTimetype.gametime));
+        IsGameEnd();
+    }
+
+    public virtual void CameraInCheck() { }
+
+    public virtual bool StartCharacter()
+    {
+        var avatar = CreateAvatar();
+        _Avatar = avatar;
+        if (avatar == null)
+        {
+            Log.Error("BaseMode - StartCharacter - avatar is null");
+            return false;
+        }
+        return PlaceCharacter(avatar);
+    }
+
+    /// <summary>
+    /// The steps of the start after the avatar exists: its start position, its hit points on the
+    /// HUD, its spawn telegram, the AI set-up and the AI start.
+    /// </summary>
+    protected bool PlaceCharacter(Actor avatar)
+    {
+        // The avatar's waypoint list (the world's player waypoints), its user slot and its team are
+        // the player's own and join here with it; a lone avatar is the red team's first slot.
+        if (!SetStartPos(avatar, 0, eGameTeam.TeamRed, out var waypoint, out var spawnType)) return false;
+        _UIGame?.MyInfoSetting(avatar, false);
+        if (spawnType == SpawnType.run)
+            EventMgr.Instance.SendDelayedMsg(StartDelay, avatar.ID, avatar.ID, PLAYER_SPAWN, null);
+        else
+            EventMgr.Instance.SendDelayedMsg(StartDelay, avatar.ID, avatar.ID, PLAYER_HIDE, waypoint);
+        SetAIInformation();
+        SceneMgr.Instance.SendDelaySceneEvent(StartDelay, SceneMsgID.GAME_MSG_AISTART);
+        return true;
+    }
+
+    /// <summary>Hands the stage to the AI manager's spawn set-up.</summary>
+    public virtual bool SetAIInformation()
+    {
+        // The AI manager (with the enemy AI) takes WorldMgr.StageData here.
+        return true;
+    }
+
+    public virtual bool OnEnterGame()
+    {
+        StartCharacter();
+        SetGameModeInfos();
+        // Player input is switched on here by the input manager (with the input issue).
+        TimeMgr.Instance.TimePause(eTimetype.gametime, false);
+        var data = CommonData.Instance;
+        data.GameScore = 0;
+        data.GameScoreSend = false;
+        return true;
+    }
+
+    public virtual void OnEndGame()
+    {
+        // Player input is switched off here by the input manager (with the input issue).
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
+    }
+
+    /// <summary>The player manager's avatar, initialised as one of the two characters; none (logged) on failure.</summary>
+    public Actor? CreateAvatar()
+    {
+        var players = GameSeams.Avatar;
+        var avatar = players?.CreateAvatar();
+        if (players == null || avatar == null)
+        {
+            Log.Error("BaseMode - CreateAvatar - avatar is null");
+            return null;
+        }
+        // The character is a match-shaping choice: drawn from the tournament's shared source.
+        int characterId = (int)ePlayerIdx.mplayer001 + PlatformMgr.RandomRange(0, 2);
+        if (!players.InitAvatar(avatar, characterId))
+        {
+            Log.Error("BaseMode - CreateAvatar - init fail");
+            return null;
+        }
+        return avatar;
+    }
+
+    /// <summary>True when there is an avatar and it has died.</summary>
+    protected bool IsAvatarDead() => _Avatar is IAvatarState state && state.IsDie;
+
+    /// <summary>
+    /// Places <paramref name="player"/> at its team's start position for <paramref name="slotNum"/>.
+    /// <paramref name="currentWaypoint"/> is the waypoint it starts towards (none when the start has
+    /// none) and <paramref name="spawnType"/> how it enters.
+    /// </summary>
+    public bool SetStartPos(Actor player, int slotNum, eGameTeam team, out WayPoint? currentWaypoint, out SpawnType spawnType)
+    {
+        currentWaypoint = null;
+        spawnType = SpawnType.run;
+        var world = WorldMgr.Instance;
+        var kind = player.EntityType == eEntity_Type.eUnDefined ? eEntity_Type.ePlayer : EntityKindOf(player);
+        int n = world.GetStartPosNum(kind);
+        if (n <= 0)
+        {
+            Log.Error("BaseMode - SetStartPos - StartPos is wrong");
+            return false;
+        }
+        int index = team == eGameTeam.TeamRed ? slotNum : slotNum + n / 2;
+        var pos = Vector3.Zero;
+        var heading = Vector3.UnitZ;
+        var start = world.GetStartPos(kind, index);
+        var sp = start?.SceneObject.Get<StartPos>();
+        if (start != null && sp != null)
+        {
+            var w = sp.WaypointTransform;
+            var wp = w?.SceneObject.Get<WayPoint>();
+            spawnType = sp._spawnType;
+            if (sp._spawnType == SpawnType.run)
+            {
+                currentWaypoint = wp;
+                pos = start.Position + new Vector3(0, 0.1f, 0);
+                heading = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+            }
+            else if (w != null)
+            {
+                currentWaypoint = wp;
+                pos = w.Position + new Vector3(0, 0.1f, 0);
+                heading = Vector3.Transform(Vector3.UnitZ, w.Rotation);
+            }
+        }
+        player.SetPosition(ref pos);
+        if (player.Root != null) player.HeadingDir = heading;
+        return true;
+    }
+
+    // Players and the avatar use the player start positions.
+    private static eEntity_Type EntityKindOf(Actor player) =>
+        player.EntityType == eEntity_Type.eAvatar ? eEntity_Type.ePlayer : player.EntityType;
+
+    public virtual bool SetGameModeInfos()
+    {
+        var hud = FindHUD();
+        if (hud == null)
+        {
+            Log.Info("UIGame is null");
+            return false;
+        }
+        var cameras = CameraMgr.Instance;
+        if (!cameras.SetActiveCamera(eCameraType.eTPS, _Avatar, null))
+        {
+            Log.Error("SetGameMode - SetActiveCamera fail");
+            return false;
+        }
+        _GameCamera = cameras.GetActiveCamera();
+        if (_GameCamera == null)
+        {
+            Log.Info("PersonCamera is null");
+            return false;
+        }
+        if (!cameras.SetUIIngame(hud))
+        {
+            Log.Info("GameMode - SetUIIngame is fail");
+            return false;
+        }
+        if (SceneMgr.Instance.CurrentScene is not GameScene scene)
+        {
+            Log.Error("SetGameMode - GameScene casting fail");
+            return false;
+        }
+        if (!scene.SetAvatar(_Avatar))
+        {
+            Log.Error("GameMode - Avatar set is fail");
+            return false;
+        }
+        return true;
+    }
+
+    public virtual bool IsGameEnd()
+    {
+        if (_bFinish) return true;
+        var time = TimeMgr.Instance;
+        if (time.IsTimeEnd(eTimetype.gametime))
+        {
+            _bFinish = true;
+            // The end type of a time-out is timeover (0 would read as a cleared game).
+            SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, (int)eGameEndType.timeover, 1);
+            return true;
+        }
+        if (IsAIFinished())
+        {
+            _bFinish = true;
+            time.TimePause(eTimetype.gametime, true);
+            SceneMgr.Instance.SendDelaySceneEvent(1f, SceneMsgID.GAME_MSG_GAMEEND);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the AI manager reports the stage's spawning and fighting finished.</summary>
+    protected static bool IsAIFinished()
+    {
+        // The AI manager (with the enemy AI) answers this; without it the stage never runs out of enemies.
+        return false;
+    }
+
+    public virtual bool OnEvent(uint uID, object? param1, object? param2)
+    {
+        switch ((SceneMsgID)uID)
+        {
+            case SceneMsgID.GAME_MSG_RESET_ATTACK_TARGET:
+                // Every enemy resets its attack target through the mob manager (with the enemies).
+                return true;
+            case SceneMsgID.GAME_MSG_AISTART:
+                _bFinish = false;
+                // The AI manager starts the game's AI here (with the enemy AI).
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Counts a kill of <paramref name="mob"/> into the score, shows it and passes it to the tournament.</summary>
+    public void SetScore(eAttacKind kind, IMobScoreSource? mob)
+    {
+        var row = mob?.PublicData;
+        if (mob == null || row == null)
+        {
+            Log.Error("SetScore - Mob is null");
+            return;
+        }
+        var data = CommonData.Instance;
+        if (kind == eAttacKind.headshot)
+        {
+            _gameScore = _gameScore + row.Headdiescore;
+            data.HeadShotNum += 1;
+            data.HeadShotScore += row.Headdiescore - row.Diescore;
+        }
+        else
+        {
+            _gameScore = _gameScore + row.Diescore;
+        }
+        data.Score = _gameScore;
+        _UIGame?.SetScore(_gameScore);
+        PlatformMgr.UpdatePlayersCurrentScore(_gameScore);
+    }
+
+    protected static UIGame? FindHUD() => UIMgr.Instance.FindUI(UIGameID) as UIGame;
+
+    // ----- reading event parameters (they arrive as object payloads) -----
+
+    protected static int ToInt(object? value) => value switch
+    {
+        int i => i,
+        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
+        IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
+        _ => 0,
+    };
+}

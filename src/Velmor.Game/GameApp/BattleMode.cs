@@ -1,0 +1,66 @@
+using Velmor.Common;
+using Velmor.Engine.Diagnostics;
+using Velmor.VTime;
+using Velmor.World;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// One stage played until the avatar dies: the clock is set from the stage but its running out
+/// does not end the battle. Registered with the game-mode manager; the game scene does not choose it.
+/// </summary>
+public sealed class BattleMode : BaseMode
+{
+    public const float GameEndDelay = 2f;
+
+    public override bool Initialize()
+    {
+        if (!base.Initialize()) return false;
+        var stage = WorldMgr.Instance.StageData;
+        if (stage == null)
+        {
+            Log.Info("BattleMode - Initialize - StageTable is null");
+            return false;
+        }
+        TimeMgr.Instance.SetTime(eTimetype.gametime, stage.Timelimit);
+        _gameScore = 0;
+        return true;
+    }
+
+    /// <summary>The battle ends when the avatar dies; the clock and the AI play no part.</summary>
+    public override bool IsGameEnd() => _Avatar != null && IsAvatarDead();
+
+    /// <summary>Announces the end once: being finished makes the mode invalid.</summary>
+    public override void Update()
+    {
+        if (!IsValid() || !IsGameEnd()) return;
+        _bFinish = true;
+        Log.Info("Battle Mode GAME_MSG_GAMEEND update() send ---------");
+        SceneMgr.Instance.SendDelaySceneEvent(GameEndDelay, SceneMsgID.GAME_MSG_GAMEEND, 1);
+    }
+
+    public override bool OnEvent(uint uID, object? param1, object? param2)
+    {
+        switch ((SceneMsgID)uID)
+        {
+            case SceneMsgID.GAME_MSG_MOB_DIE:
+                if (param1 != null && param2 != null) SetScore((eAttacKind)ToInt(param1), param2 as IMobScoreSource);
+                return true;
+            case SceneMsgID.GAME_MSG_GAMEEND:
+            {
+                Log.Info("BattleMode ---- SceneMsgID.GAME_MSG_GAMEEND");
+                var data = CommonData.Instance;
+                data.GameScoreSend = true;
+                data.GameScore = _gameScore;
+                OnEndGame();
+                return true;
+            }
+            case SceneMsgID.GAME_MSG_AISTART:
+                _UIGame?.SetScore(0);
+                base.OnEvent(uID, param1, param2);
+                return true;
+            default:
+                return base.OnEvent(uID, param1, param2);
+        }
+    }
+}

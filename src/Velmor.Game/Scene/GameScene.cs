@@ -1,0 +1,231 @@
+using Velmor.Common;
+using Velmor.Effect;
+using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Routines;
+using Velmor.Resource;
+using Velmor.Sound;
+using Velmor.UI;
+using Velmor.VCamera;
+using Velmor.VInput;
+using Velmor.VTime;
+using LoadingType = Velmor.Resource.eLoadingType;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// The scene of play. Loading it starts the per-game managers in a fixed order; entering it
+/// activates the infinite challenge; while current it offers every scene event to the active
+/// mode first and acts on the rest (mostly on the HUD); it receives the player's input and passes
+/// it to the avatar. It loads no engine scene: the world the world manager loaded is the field.
+/// </summary>
+public sealed class GameScene : Scene, InputEventCallBack
+{
+    /// <summary>One per-game manager: how it starts and stops, and the line logged when it does not start.</summary>
+    public sealed record ManagerStep(string Manager, Func<Transform?, bool> Initialize, Action Terminate, string FailureLine);
+
+    /// <summary>Delay between a zoom-out and the hiding of the sniper scope.</summary>
+    public const float ZoomHideDelay = 0.2f;
+
+    /// <summary>
+    /// The per-game managers, in start order. The players ("GameScene - OnLoad - PlayerMgr init
+    /// fail!!!"), mobs ("… MobMgr init fail!!!"), bullets ("… BulletMgr init fail!!!"), input ("…
+    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") start before the cameras, and the
+    /// decals ("… DecalMgr init fail") between the cameras and the clock, as their managers are built.
+    /// </summary>
+    public static IReadOnlyList<ManagerStep> Managers { get; } =
+    [
+        new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - CameraMgr init fail"),
+        new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - TimeMgr init fail!!!"),
+    ];
+
+    private Actor? _Avatar;
+    private ScheduleHandle? _zoomHide;
+
+    public override SceneID GetSceneID() => SceneID.GAME;
+
+    /// <summary>The avatar the mode handed over, or none.</summary>
+    public Actor? Avatar => _Avatar;
+
+    public override bool Initialize() => GameModeMgr.Instance.Initialize(AppTransform);
+
+    public override void Terminate()
+    {
+        if (GameModeMgr.HasInstance) GameModeMgr.Instance.Terminate();
+    }
+
+    public override void OnUpdate() { }
+
+    private static Transform? AppTransform => TheApp.GetGameApp()?.Transform;
+
+    public override bool OnLoad()
+    {
+        if (!base.OnLoad()) return false;
+        ResourceMgr.Instance.Clear();
+        var parent = AppTransform;
+        foreach (var step in Managers)
+        {
+            if (!step.Initialize(parent))
+            {
+                Log.Info(step.FailureLine);
+                return false;
+            }
+        }
+        EventMgr.Instance.Initialize(parent!);
+        // The input manager's current command takes this scene as the receiver of its events here.
+        return true;
+    }
+
+    public override bool OnEnter()
+    {
+        base.OnEnter();
+        CommonData.Instance.InfiniteChallengeCount = 0;
+        return GameModeMgr.Instance.SetActiveGameMode(eGameMode.infinite);
+    }
+
+    public override void OnLeave()
+    {
+        if (SoundMgr.HasInstance) SoundMgr.Instance.PlayBGMStop();
+        GameModeMgr.Instance.DeactiveGameMode();
+        base.OnLeave();
+    }
+
+    public override void OnUnLoad()
+    {
+        CancelZoomHide();
+        if (SoundMgr.HasInstance) SoundMgr.Instance.LoopSoundStop();
+        if (EventMgr.HasInstance) EventMgr.Instance.Terminate();
+        if (EffectMgr.HasInstance) EffectMgr.Instance.ResetEffectSourcePool();
+        // Stopped in this order: the clock, the decals, the cameras, the AI, the players, the mobs
+        // and the bullets; then the pools; then the input.
+        for (int i = Managers.Count - 1; i >= 0; i--) Managers[i].Terminate();
+        ResourceMgr.Instance.Clear();
+        _Avatar = null;
+        base.OnUnLoad();
+    }
+
+    /// <summary>Called by the game mode; refuses none.</summary>
+    public bool SetAvatar(Actor? avatar)
+    {
+        if (avatar == null) return false;
+        _Avatar = avatar;
+        return true;
+    }
+
+    public override bool OnEvent(uint uID, object? param1, object? param2)
+    {
+        var mode = GameModeMgr.HasInstance ? GameModeMgr.Instance.ActiveGameMode : null;
+        if (mode != null && mode.OnEvent(uID, param1, param2)) return true;
+
+        switch ((SceneMsgID)uID)
+        {
+            case SceneMsgID.GAME_MSG_COMBO:
+                if (param1 != null && param2 != null) HUD()?.Combo((eAttacKind)ToInt(param1), ToInt(param2));
+                return true;
+            case SceneMsgID.GAME_MSG_MOVE_CHECK:
+                if (param1 != null && param2 != null) HUD()?.SetMoveButton(ToBool(param1), ToBool(param2));
+                return true;
+            case SceneMsgID.GAME_MSG_WEAPON_CHANGE:
+                if (param1 != null) HUD()?.ChangeWeapon(ToInt(param1));
+                return true;
+            case SceneMsgID.GAME_MSG_GOTO_LOBBY:
+                Log.Info("GameScene GO TO LOBBY");
+                LoadingMgr.Instance.LoadingType = LoadingType.gameend;
+                SceneMgr.Instance.SetScene(SceneID.LOADING, true);
+                return true;
+            case SceneMsgID.GAME_MSG_SNIPER_EFFECT:
+                HUD()?.SetSniperZoomShot();
+                return true;
+            case SceneMsgID.GAME_MSG_ZOOM:
+                if (param1 != null) OnZoom(ToBool(param1));
+                return true;
+            case SceneMsgID.GAME_MSG_HIDE_WEAPON:
+                // With an avatar, its current weapon model is hidden while the flag is true, through
+                // the inventory's weapon visibility (with the player's weapons).
+                return true;
+            case SceneMsgID.GAME_MSG_PAUSE:
+                return true;
+            case SceneMsgID.GAME_MSG_AIMSCALE:
+                HUD()?.ActiveAimRecoil();
+                return true;
+            case SceneMsgID.GAME_MSG_INFINITECHALLENGE_START:
+                HUD()?.ShowStageEffect(true, ToInt(param1), (int)eGameEndType.clear);
+                return true;
+            case SceneMsgID.GAME_MSG_INFINITECHALLENGE_CLEAR:
+                HUD()?.ShowStageEffect(false, ToInt(param1), ToInt(param2));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Zooming in shows the scope at once; zooming out hides it a moment later. A zoom-in in
+    /// between cancels that pending hide, so the scope never vanishes while zoomed.
+    /// </summary>
+    private void OnZoom(bool zoom)
+    {
+        var hud = HUD();
+        if (hud == null) return;
+        CameraMgr.Instance.IS_ZOOM = zoom;
+        CancelZoomHide();
+        if (zoom)
+        {
+            hud.SetSniperZoom(true);
+            return;
+        }
+        _zoomHide = Engine.Engine.Require.Scheduler.Delay(ZoomHideDelay, HideSniperZoom);
+    }
+
+    private void HideSniperZoom()
+    {
+        _zoomHide = null;
+        HUD()?.SetSniperZoom(false);
+    }
+
+    private void CancelZoomHide()
+    {
+        _zoomHide?.Kill();
+        _zoomHide = null;
+    }
+
+    private static UIGame? HUD() => UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame;
+
+    private static int ToInt(object? value) => value switch
+    {
+        int i => i,
+        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
+        IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
+        _ => 0,
+    };
+
+    private static bool ToBool(object? value) => value switch
+    {
+        bool b => b,
+        _ => ToInt(value) != 0,
+    };
+
+    // ----- input, passed to the avatar; the turn also reaches the cameras -----
+    // The avatar's handlers of the same names come with the player; until an avatar is set the
+    // events are ignored.
+
+    public void OnInputFire(bool bFire) { }
+
+    public void OnInputSitdown(bool bSitdown) { }
+
+    public void OnInputFunc(int iFuncNum) { }
+
+    public void OnInputReload(bool bClick) { }
+
+    public void OnInputChangeWeapon(int iWeapon) { }
+
+    public void OnInputMove(bool iRight) { }
+
+    /// <summary>Turns the camera in every case, with or without an avatar.</summary>
+    public void OnInputRotation(float hori, float vert)
+    {
+        if (CameraMgr.HasInstance) CameraMgr.Instance.SetCameraHorizental(hori, vert);
+    }
+}
