@@ -8,7 +8,8 @@ using eLoadingType = Velmor.Resource.eLoadingType;
 namespace Velmor.Game.Tests.Scene;
 
 /// <summary>
-/// Stands in for the game scene (its own part) under its class name: it loads no screens and, on
+/// Stands in for the game scene under its class name, so that the sequence reaches it without the
+/// HUD and per-game managers (their content is not part of these tests): it loads no screens and, on
 /// the end-of-match event, sets the game-end loading type and forces the loading scene, as the
 /// return leg needs.
 /// </summary>
@@ -32,16 +33,16 @@ internal sealed class StandInGameScene : Velmor.Scene.Scene
         return true;
     }
 
-    /// <summary>Registers the stand-in under "Velmor.Scene.GameScene" until disposed.</summary>
+    /// <summary>Registers the stand-in under "Velmor.Scene.GameScene" until disposed, then the game scene again.</summary>
     public static IDisposable Register()
     {
         SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new StandInGameScene());
-        return new Unregister();
+        return new Restore();
     }
 
-    private sealed class Unregister : IDisposable
+    private sealed class Restore : IDisposable
     {
-        public void Dispose() => SceneClassRegistry.Unregister("Velmor.Scene.GameScene");
+        public void Dispose() => SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene());
     }
 }
 

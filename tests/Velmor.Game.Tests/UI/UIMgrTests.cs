@@ -76,14 +76,17 @@ public sealed class UIMgrTests : IDisposable
         Assert.True(Mgr.OnLoadUI(SceneID.GAME));
         var container = Mgr.CurrentSceneUI!;
         Assert.Equal("UIs", container.Name);
-        Assert.Equal("UIGame", container.Transform.Child(0).Name);
+        // The HUD became the screen "Velmor.UI.UIGame", moved under the manager.
+        var hud = Mgr.GetGameUI();
+        Assert.IsType<UIGame>(hud);
+        Assert.Same(Mgr.Transform, hud!.Transform.Parent);
     }
 
     [Fact]
     public void Missing_screens_log_their_lookup_errors()
     {
-        Assert.Null(Mgr.FindUI("Velmor.UI.UIGame"));
-        Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - FindUI - id = Velmor.UI.UIGame"));
+        Assert.Null(Mgr.FindUI("Velmor.UI.UIShop"));
+        Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - FindUI - id = Velmor.UI.UIShop"));
         Assert.Null(Mgr.GetGameUI());
         Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - GetGameUI - not found"));
     }
