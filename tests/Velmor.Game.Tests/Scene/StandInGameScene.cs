@@ -1,8 +1,5 @@
-using Velmor.Common;
-using Velmor.Engine;
 using Velmor.Resource;
 using Velmor.Scene;
-using Velmor.World;
 using eLoadingType = Velmor.Resource.eLoadingType;
 
 namespace Velmor.Game.Tests.Scene;
@@ -44,41 +41,4 @@ internal sealed class StandInGameScene : Velmor.Scene.Scene
     {
         public void Dispose() => SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene());
     }
-}
-
-/// <summary>Records what the scenes ask of the tournament service.</summary>
-internal sealed class RecordingTournament : ITournamentBridge
-{
-    public int Opened;
-    public readonly List<int> Reported = new();
-    public void OpenTournament() => Opened++;
-    public void ReportFinalScore(int score) => Reported.Add(score);
-}
-
-/// <summary>Records how the world manager drives the destroyable-object manager.</summary>
-internal sealed class RecordingDestroyObjMgr : IDestroyObjMgr
-{
-    public readonly List<(string Name, eDestroyObjType Kind, int Hp)> Registered = new();
-    public readonly List<string> Calls = new();
-    public SceneObject? WorldRoot;
-    public bool FailInit { get; set; }
-
-    public bool Initialize(SceneObject worldRoot)
-    {
-        Calls.Add("Initialize");
-        WorldRoot = worldRoot;
-        return !FailInit;
-    }
-
-    public void Stop()
-    {
-        Calls.Add("Stop");
-        Registered.Clear();
-    }
-
-    public void Terminate() => Calls.Add("Terminate");
-
-    public void RegisterDestroyObject(SceneObject obj, eDestroyObjType kind, int hp) => Registered.Add((obj.Name, kind, hp));
-
-    public BaseEntity? FindDestroyObj(SceneObject obj) => null;
 }
