@@ -29,6 +29,9 @@ public class SceneMgrTests
         Assert.True(mgr.SetScene(SceneID.INTRO, true));
         Assert.Equal(2, run.Log.Texts(LogLevel.Warning).Count(t => t == "TransitionSceneAsync - transition scene was equals"));
         run.Host.Step(5);
+        // Answered once each, not retried every frame.
+        Assert.Equal(2, run.Log.Texts(LogLevel.Warning).Count(t => t == "TransitionSceneAsync - transition scene was equals"));
+        Assert.Null(mgr.NextScene);
         Assert.Same(intro, mgr.CurrentScene);
         Assert.NotNull(Velmor.UI.UIMgr.Instance.FindUI(Velmor.UI.UIIntro.UIID));
     }
