@@ -176,4 +176,38 @@ public class SceneMgrTests
         Assert.True(run.Log.Contains(LogLevel.Error, "Velmor.Scene.GameScene type is null"));
         Assert.Null(SceneMgr.Instance.FindScene(SceneID.GAME));
     }
+
+    private sealed class FailingScene : Velmor.Scene.Scene
+    {
+        public override SceneID GetSceneID() => SceneID.GAME;
+        public override bool Initialize() => false;
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_initialise_fails_the_scene_manager_and_the_start_chain()
+    {
+        SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new FailingScene());
+        try
+        {
+            using var run = new GameRun();
+            Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - InitializeScenes() - Scene : GAME"));
+            Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - Initialize - InitializeScenes() - fail!"));
+            Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - SceneMgr init fail!!!"));
+            Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));
+        }
+        finally { SceneClassRegistry.Unregister("Velmor.Scene.GameScene"); }
+    }
+
+    [Fact]
+    public void Leaving_a_scene_stops_the_delayed_calls_and_unowned_routines_of_the_scene()
+    {
+        using var run = AtIntro();
+        bool called = false;
+        var handle = run.Host.Engine.Scheduler.Delay(0.5f, () => called = true);
+        SceneMgr.Instance.SetScene(SceneID.LOBBY);
+        Assert.True(run.RunUntilScene(SceneID.LOBBY));
+        run.Host.RunFor(1f);
+        Assert.False(called);
+        Assert.False(handle.IsActive);
+    }
 }

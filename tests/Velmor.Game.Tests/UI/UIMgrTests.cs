@@ -20,6 +20,7 @@ public sealed class UIMgrTests : IDisposable
         const string canvas = "{ \"name\": \"%N\", \"components\": [ { \"type\": \"Canvas\", \"Order\": 10 } ], \"children\": [ { \"name\": \"btn_close\", \"components\": [ { \"type\": \"Image\" }, { \"type\": \"Button\" } ] } ] }";
         File.WriteAllText(Path.Combine(_extra, "UI", "UITestPopup.json"), canvas.Replace("%N", "UITestPopup"));
         File.WriteAllText(Path.Combine(_extra, "UI", "UILoading.json"), canvas.Replace("%N", "UILoading"));
+        File.WriteAllText(Path.Combine(_extra, "UI", "UIGame.json"), canvas.Replace("%N", "UIGame"));
         _run = new GameRun();
         _run.Host.Engine.Content.Resources.AddFolder(_extra);
         Assert.True(_run.RunUntilScene(SceneID.INTRO));
@@ -66,6 +67,16 @@ public sealed class UIMgrTests : IDisposable
         Assert.Same(container.Transform, bg.Transform.Parent);
         Assert.Null(b.Get<UILoading>());
         Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - LoadUIPost - Velmor.UI.UILoading is in the scene twice; the second one is left alone"));
+    }
+
+    [Fact]
+    public void The_game_scene_spawns_its_hud_into_a_new_container()
+    {
+        Mgr.UnLoadUI();
+        Assert.True(Mgr.OnLoadUI(SceneID.GAME));
+        var container = Mgr.CurrentSceneUI!;
+        Assert.Equal("UIs", container.Name);
+        Assert.Equal("UIGame", container.Transform.Child(0).Name);
     }
 
     [Fact]
