@@ -31,7 +31,7 @@ public static class DesktopApp
         using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
         // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
         host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
+        EngineDemo.Build(host.Engine, options.Demo, options.Seed, options.Frames);
         Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -60,7 +60,7 @@ public static class DesktopApp
             Console.Error.WriteLine(error);
             return NoDisplay;
         }
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
+        EngineDemo.Build(host.Engine, options.Demo, options.Seed, options.Frames);
         return host.Run();
     }
 }
