@@ -8,8 +8,10 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
     ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
-    ["soundfx"] = ("a firefight of shot sounds, muzzle flashes, tracers, hits and explosions: ms per frame, bytes per frame", SoundEffectBench.Run),
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
+    ["simulation"] = ("physics, animation and navigation together for 40 humanoids", SimulationBench.Run),
+    ["soundeffect"] = ("SoundEffectBench", SoundEffectBench.Run),
+    ["startup"] = ("headless start-up to the intro, and select-stage to the game scene request", StartupBench.Run),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

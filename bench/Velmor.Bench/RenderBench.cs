@@ -83,7 +83,7 @@ public static unsafe class RenderBench
         private readonly List<(Rl.Mesh Mesh, Rl.Color Color, Matrix4x4[] Transforms)> _runs = new();
         private readonly QuadDraw[] _quads;
         private readonly Rl.Texture2D[] _quadTextures;
-        private readonly (UiCommand Cmd, Rl.Font Font, IntPtr Text, Vector2 Pos)[] _ui;
+        private readonly UiReplay[] _ui;
         private readonly GpuMeshCache _meshes = new();
         private readonly GpuTextureCache _textures;
         private readonly float _height;
@@ -113,21 +113,47 @@ public static unsafe class RenderBench
             _quadTextures = new Rl.Texture2D[_quads.Length];
             for (int q = 0; q < _quads.Length; q++) _quadTextures[q] = _textures.Get(_quads[q].Texture);
 
+            // Every UI command resolved up front: rectangles, sprite parts, fan vertices and text bytes.
             var cmds = frame.Ui.Commands;
-            _ui = new (UiCommand, Rl.Font, IntPtr, Vector2)[cmds.Count];
+            _ui = new UiReplay[cmds.Count];
             for (int c = 0; c < cmds.Count; c++)
             {
                 var cmd = cmds[c];
-                if (cmd.Kind != UiCommandKind.Text) { _ui[c] = (cmd, default, IntPtr.Zero, default); continue; }
-                var font = backend.FontAtlases.Get(cmd.Size, cmd.Style);
-                var bytes = Encoding.UTF8.GetBytes(cmd.Text! + "\0");
-                var ptr = Marshal.AllocHGlobal(bytes.Length);
-                Marshal.Copy(bytes, 0, ptr, bytes.Length);
-                var size = MeasureTextEx(font, (sbyte*)ptr, cmd.Size, 0);
                 var r = cmd.Rect;
-                float x = cmd.Align == TextAlign.Center ? r.X + (r.Width - size.X) / 2 : cmd.Align == TextAlign.Right ? r.XMax - size.X : r.X;
-                float top = _height - r.Y - r.Height + (r.Height - size.Y) / 2;
-                _ui[c] = (cmd, font, ptr, new Vector2(MathF.Round(x), MathF.Round(top)));
+                var u = new UiReplay { Kind = cmd.Kind, Color = RaylibRenderBackend.ToRl(cmd.Color), Dest = new Rl.Rectangle(r.X, _height - r.Y - r.Height, r.Width, r.Height) };
+                switch (cmd.Kind)
+                {
+                    case UiCommandKind.Sprite:
+                    {
+                        u.Texture = _textures.Get(cmd.Sprite!.DrawTexture);
+                        var uv = cmd.Sprite.UvOf(cmd.Part);
+                        u.Source = new Rl.Rectangle(uv.X * u.Texture.Width, uv.Y * u.Texture.Height, (uv.Z - uv.X) * u.Texture.Width, (uv.W - uv.Y) * u.Texture.Height);
+                        break;
+                    }
+                    case UiCommandKind.Fan:
+                    {
+                        u.Texture = cmd.Sprite == null ? _textures.White : _textures.Get(cmd.Sprite.DrawTexture);
+                        var uv = cmd.Sprite?.Uv ?? new Vector4(0, 0, 1, 1);
+                        u.Fan = new Vector4[cmd.Length];
+                        for (int k = 0; k < cmd.Length; k++)
+                        {
+                            var p = frame.Ui.FanPoints[cmd.Start + k];
+                            u.Fan[k] = new Vector4(r.X + r.Width * p.X, _height - (r.Y + r.Height * p.Y), uv.X + (uv.Z - uv.X) * p.X, uv.W + (uv.Y - uv.W) * p.Y);
+                        }
+                        break;
+                    }
+                    case UiCommandKind.Text:
+                    {
+                        u.Font = backend.FontAtlases.Get(cmd.Size, cmd.Bold);
+                        var bytes = Encoding.UTF8.GetBytes(cmd.Text!.Substring(cmd.Start, cmd.Length) + "\0");
+                        u.Text = Marshal.AllocHGlobal(bytes.Length);
+                        Marshal.Copy(bytes, 0, u.Text, bytes.Length);
+                        u.Position = new Vector2(MathF.Round(cmd.Position.X), MathF.Round(_height - cmd.Position.Y));
+                        u.Size = cmd.Size;
+                        break;
+                    }
+                }
+                _ui[c] = u;
             }
         }
 
@@ -198,13 +224,48 @@ public static unsafe class RenderBench
             Rl.Rlgl.DisableDepthTest();
             for (int i = 0; i < _ui.Length; i++)
             {
-                var (cmd, font, text, pos) = _ui[i];
-                var r = cmd.Rect;
-                if (cmd.Kind == UiCommandKind.Text) DrawTextEx(font, (sbyte*)text, pos, cmd.Size, 0, RaylibRenderBackend.ToRl(cmd.Color));
-                else DrawRectangleRec(new Rl.Rectangle(r.X, _height - r.Y - r.Height, r.Width, r.Height), RaylibRenderBackend.ToRl(cmd.Color));
+                ref var u = ref _ui[i];
+                switch (u.Kind)
+                {
+                    case UiCommandKind.Rect: DrawRectangleRec(u.Dest, u.Color); break;
+                    case UiCommandKind.Sprite: DrawTexturePro(u.Texture, u.Source, u.Dest, Vector2.Zero, 0f, u.Color); break;
+                    case UiCommandKind.Text: DrawTextEx(u.Font, (sbyte*)u.Text, u.Position, u.Size, 0, u.Color); break;
+                    case UiCommandKind.Fan:
+                        Rl.Rlgl.CheckRenderBatchLimit(4 * u.Fan!.Length);
+                        Rl.Rlgl.SetTexture(u.Texture.Id);
+                        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+                        Rl.Rlgl.Color4ub(u.Color.R, u.Color.G, u.Color.B, u.Color.A);
+                        for (int k = 1; k + 1 < u.Fan.Length; k++)
+                        {
+                            Vertex(u.Fan[0]); Vertex(u.Fan[k + 1]); Vertex(u.Fan[k]); Vertex(u.Fan[k]);
+                        }
+                        Rl.Rlgl.End();
+                        Rl.Rlgl.SetTexture(0);
+                        break;
+                }
             }
             Rl.Rlgl.EnableBackfaceCulling();
             EndDrawing();
+        }
+
+        private static void Vertex(Vector4 v)
+        {
+            Rl.Rlgl.TexCoord2f(v.Z, v.W);
+            Rl.Rlgl.Vertex2f(v.X, v.Y);
+        }
+
+        private struct UiReplay
+        {
+            public UiCommandKind Kind;
+            public Rl.Color Color;
+            public Rl.Rectangle Dest, Source;
+            public Rl.Texture2D Texture;
+            public Rl.Font Font;
+            public IntPtr Text;
+            public Vector2 Position;
+            public float Size;
+            /// <summary>Window x, y and texture u, v of each fan point.</summary>
+            public Vector4[]? Fan;
         }
 
         public void Dispose()

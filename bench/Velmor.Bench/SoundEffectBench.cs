@@ -21,7 +21,7 @@ public static class SoundEffectBench
     public static int Run(string[] args)
     {
         var content = Velmor.Desktop.ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("soundfx: content folder not found"); return 1; }
+        if (content == null) { Console.Error.WriteLine("soundeffect: content folder not found"); return 1; }
         double baseline = MeasureEmptyFrame();
 
         using var host = new HeadlessHost(captureLog: false);
@@ -29,7 +29,7 @@ public static class SoundEffectBench
         var app = new SceneObject("MainFrame");
         if (!SoundMgr.Instance.Initialize(app.Transform) || !EffectMgr.Instance.Initialize(app.Transform))
         {
-            Console.Error.WriteLine("soundfx: the managers did not start");
+            Console.Error.WriteLine("soundeffect: the managers did not start");
             return 1;
         }
         var gun = new SceneObject("gun");
@@ -45,9 +45,9 @@ public static class SoundEffectBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double frameMs = sw.Elapsed.TotalMilliseconds / MeasuredFrames;
-        Console.WriteLine($"soundfx: {SoundMgr.Instance.SoundPool.Count} sound players, {EffectMgr.Instance.PlayEffects.Count} live effects at the end");
-        Console.WriteLine($"soundfx: frame {frameMs:F4} ms, empty frame {baseline:F4} ms, sounds and effects {Math.Max(0, frameMs - baseline):F4} ms per frame");
-        Console.WriteLine($"soundfx: {(double)bytes / MeasuredFrames:F1} bytes allocated per frame (goal 0)");
+        Console.WriteLine($"soundeffect: {SoundMgr.Instance.SoundPool.Count} sound players, {EffectMgr.Instance.PlayEffects.Count} live effects at the end");
+        Console.WriteLine($"soundeffect: frame {frameMs:F4} ms, empty frame {baseline:F4} ms, sounds and effects {Math.Max(0, frameMs - baseline):F4} ms per frame");
+        Console.WriteLine($"soundeffect: {(double)bytes / MeasuredFrames:F1} bytes allocated per frame (goal 0)");
         return 0;
     }
 

@@ -2,8 +2,9 @@ using Velmor.Desktop.Demos;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
+using Velmor.Engine.Input;
 using Velmor.Engine.Raylib;
-using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 
 namespace Velmor.Desktop;
 
@@ -28,6 +29,8 @@ public static class DesktopApp
     private static int RunHeadless(DesktopOptions options)
     {
         using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
+        // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
+        host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
         EngineDemo.Build(host.Engine, options.Demo, options.Seed);
         Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         using var stop = new CancellationTokenSource();

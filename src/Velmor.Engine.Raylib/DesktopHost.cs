@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -8,9 +9,10 @@ namespace Velmor.Engine.Raylib;
 
 /// <summary>
 /// Runs the engine in a native window: opens it (after checking there is a display to open it
-/// on), feeds keyboard and mouse to the input sink, runs one engine frame per window frame with
-/// the raylib renderer attached, handles the fullscreen and screenshot keys, and writes the
-/// requested screenshot after the last frame.
+/// on), attaches the raylib renderer, the window's keyboard and mouse as the input backend (with
+/// the canvas UI and immediate-mode window on it) and the TrueType font as the engine's text
+/// metrics, runs one engine frame per window frame, handles the fullscreen and screenshot keys,
+/// and writes the requested screenshot after the last frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -21,16 +23,13 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine { get; }
     public RaylibRenderBackend Renderer { get; }
     public RenderSystem RenderSystem { get; }
-    /// <summary>The built-in input state, registered as an engine service.</summary>
-    public InputSnapshot Input { get; } = new();
-    /// <summary>Where device input goes each frame; defaults to <see cref="Input"/>. Replace to feed another input model.</summary>
-    public IInputSink InputSink { get; set; }
+    /// <summary>The window's keyboard and mouse, polled by the engine's input system every frame.</summary>
+    public RaylibInputDevice InputDevice => _device;
     public long FramesRun { get; private set; }
 
     private DesktopHost(DesktopHostOptions options)
     {
         _options = options;
-        InputSink = Input;
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
@@ -44,7 +43,9 @@ public sealed class DesktopHost : IDisposable
         Renderer = new RaylibRenderBackend(options.ContentRoot);
         RenderSystem = new RenderSystem(Renderer);
         Engine.AddSystem(RenderSystem);
-        Engine.SetService(Input);
+        // Labels are laid out with the font they are drawn with.
+        Engine.SetService<IFontMetrics>(Renderer.Fonts);
+        Engine.AddUi(_device);
         Log.Info($"Window ready: {GetScreenWidth()}x{GetScreenHeight()}");
     }
 
@@ -100,11 +101,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>False once the window was closed, the engine quit or the frame budget is spent.</summary>
     public bool ShouldContinue => !WindowShouldClose() && !Engine.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames);
 
-    /// <summary>One window frame: host keys, input, one engine frame drawn, screenshots. False when a requested screenshot failed.</summary>
+    /// <summary>One window frame: host keys, one engine frame (which polls the input) drawn, screenshots. False when a requested screenshot failed.</summary>
     public bool RunOneFrame()
     {
         HandleHostKeys(out bool screenshotKey);
-        _device.Poll(InputSink);
         float dt = _options.FixedStep ?? GetFrameTime();
         bool ok = true;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmor.Engine.Diagnostics;
-using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -8,7 +8,9 @@ namespace Velmor.Engine.Raylib;
 
 /// <summary>
 /// TrueType fonts rasterised at the pixel sizes the UI asks for (so text stays crisp), one atlas
-/// per style and size. A missing font file is reported once and raylib's built-in font is used.
+/// per style and size, and the engine's text metrics measured with the same atlases. A pixel size
+/// is the height of a line from the font's ascent to its descent. A missing font file is reported
+/// once and raylib's built-in font is used.
 /// </summary>
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
@@ -49,12 +51,12 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     }
 
     /// <summary>The atlas for this style at the nearest whole pixel size.</summary>
-    public Rl.Font Get(float size, FontStyle style)
+    public Rl.Font Get(float size, bool bold)
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
-        string? path = _paths[style == FontStyle.Bold ? 1 : 0];
+        string? path = _paths[bold ? 1 : 0];
         if (path == null) return GetFontDefault();
-        int key = px * 2 + (style == FontStyle.Bold ? 1 : 0);
+        int key = px * 2 + (bold ? 1 : 0);
         if (_atlases.TryGetValue(key, out var f)) return f;
         if (_atlases.Count >= MaxAtlases)
         {
@@ -77,16 +79,19 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     private float Spacing(float size) => HasTrueType ? 0f : size / 10f;
 
-    public Vector2 Measure(string text, float size, FontStyle style)
+    public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize, bool bold)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var font = Get(size, style);
-        return MeasureTextEx(font, _text.Set(text), size, Spacing(size));
+        if (text.IsEmpty || !(pixelSize > 0)) return 0f;
+        var font = Get(pixelSize, bold);
+        return MeasureTextEx(font, _text.Set(text), pixelSize, Spacing(pixelSize)).X;
     }
 
-    public void Draw(string text, Vector2 topLeft, float size, Rl.Color color, FontStyle style)
+    public float LineHeight(float pixelSize) => pixelSize > 0 ? pixelSize : 0f;
+
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/> (window pixels, y down).</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Rl.Color color, bool bold)
     {
-        var font = Get(size, style);
+        var font = Get(size, bold);
         DrawTextEx(font, _text.Set(text), topLeft, size, Spacing(size), color);
     }
 

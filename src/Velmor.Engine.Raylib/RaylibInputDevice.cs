@@ -1,77 +1,131 @@
 using System.Numerics;
+using Velmor.Engine.Input;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Velmor.Engine.Raylib;
 
-/// <summary>Reads raylib's keyboard and mouse once per frame and reports the changes to an <see cref="IInputSink"/>.</summary>
-public sealed class RaylibInputDevice
+/// <summary>
+/// The window's keyboard and mouse as the engine's input backend. Every key is reported by its
+/// <see cref="KeyCode"/> (a letter key has the code of its lower-case character), the mouse
+/// buttons as 323 and up, the mouse position in pixels from the bottom left, the wheel, typed
+/// characters and the window size. A key pressed and released between two polls still counts as
+/// pressed (raylib queues presses). Touch screens are not read: on the desktop the mouse drives
+/// touch 0, which the engine's input does itself.
+/// </summary>
+public sealed class RaylibInputDevice : IInputBackend
 {
-    private static readonly (Rl.KeyboardKey Key, int Code)[] Map = BuildMap();
-    private static readonly (Rl.MouseButton Button, int Code)[] Buttons =
-    {
-        (Rl.MouseButton.Left, KeyCodes.Mouse0), (Rl.MouseButton.Right, KeyCodes.Mouse1), (Rl.MouseButton.Middle, KeyCodes.Mouse2),
-    };
+    private static readonly (Rl.KeyboardKey Key, KeyCode Code)[] Map = BuildMap();
+    private static readonly KeyCode[] CodeByKey = BuildLookup();
+    private readonly RaylibDeviceState _state = new();
 
-    /// <summary>The engine code of a raylib key, or -1.</summary>
-    public static int CodeOf(Rl.KeyboardKey key)
+    /// <summary>What the last poll read from the window.</summary>
+    public RaylibDeviceState State => _state;
+
+    /// <summary>The engine code of a raylib key, or <see cref="KeyCode.None"/>.</summary>
+    public static KeyCode CodeOf(Rl.KeyboardKey key)
     {
-        for (int i = 0; i < Map.Length; i++) if (Map[i].Key == key) return Map[i].Code;
-        return -1;
+        int i = (int)key;
+        return (uint)i < (uint)CodeByKey.Length ? CodeByKey[i] : KeyCode.None;
     }
 
-    private static (Rl.KeyboardKey, int)[] BuildMap()
+    /// <summary>The raylib keys that have an engine code.</summary>
+    public static int MappedKeyCount => Map.Length;
+
+    public void Poll(InputFrame frame)
     {
-        var m = new List<(Rl.KeyboardKey, int)>();
-        for (int i = 0; i < 26; i++) m.Add((Rl.KeyboardKey.A + i, 'a' + i));
-        for (int i = 0; i < 10; i++) m.Add((Rl.KeyboardKey.Zero + i, '0' + i));
-        for (int i = 0; i < 10; i++) m.Add((Rl.KeyboardKey.Kp0 + i, KeyCodes.Keypad0 + i));
-        for (int i = 0; i < 12; i++) m.Add((Rl.KeyboardKey.F1 + i, KeyCodes.F1 + i));
-        m.AddRange(new (Rl.KeyboardKey, int)[]
+        Read(_state);
+        Write(_state, frame);
+    }
+
+    /// <summary>Reads raylib's keyboard and mouse (between BeginDrawing and EndDrawing, or before).</summary>
+    public static void Read(RaylibDeviceState s)
+    {
+        s.BeginPoll();
+        s.WindowSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        for (int i = 0; i < Map.Length; i++) s.SetKey(Map[i].Key, IsKeyDown(Map[i].Key));
+        for (var k = (Rl.KeyboardKey)GetKeyPressed(); k != Rl.KeyboardKey.Null; k = (Rl.KeyboardKey)GetKeyPressed()) s.QueuePressed(k);
+        for (int b = 0; b < s.ButtonsDown.Length; b++) s.ButtonsDown[b] = IsMouseButtonDown((Rl.MouseButton)b);
+        s.MousePosition = GetMousePosition();
+        s.CursorOnScreen = IsCursorOnScreen();
+        s.Wheel = GetMouseWheelMoveV();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) s.QueueTyped(c);
+    }
+
+    /// <summary>Turns one poll's device state into the engine's input frame (no native calls).</summary>
+    public static void Write(RaylibDeviceState s, InputFrame frame)
+    {
+        frame.ScreenSize = s.WindowSize;
+        for (int i = 0; i < Map.Length; i++) frame.SetKey(Map[i].Code, s.IsKeyDown(Map[i].Key));
+        var pressed = s.PressedKeys;
+        for (int i = 0; i < pressed.Length; i++)
         {
-            (Rl.KeyboardKey.Space, KeyCodes.Space), (Rl.KeyboardKey.Apostrophe, '\''), (Rl.KeyboardKey.Comma, ','),
-            (Rl.KeyboardKey.Minus, '-'), (Rl.KeyboardKey.Period, '.'), (Rl.KeyboardKey.Slash, '/'),
-            (Rl.KeyboardKey.Semicolon, ';'), (Rl.KeyboardKey.Equal, '='), (Rl.KeyboardKey.LeftBracket, '['),
-            (Rl.KeyboardKey.Backslash, '\\'), (Rl.KeyboardKey.RightBracket, ']'), (Rl.KeyboardKey.Grave, '`'),
-            (Rl.KeyboardKey.Escape, KeyCodes.Escape), (Rl.KeyboardKey.Enter, KeyCodes.Return), (Rl.KeyboardKey.Tab, KeyCodes.Tab),
-            (Rl.KeyboardKey.Backspace, KeyCodes.Backspace), (Rl.KeyboardKey.Insert, KeyCodes.Insert), (Rl.KeyboardKey.Delete, KeyCodes.Delete),
-            (Rl.KeyboardKey.Right, KeyCodes.RightArrow), (Rl.KeyboardKey.Left, KeyCodes.LeftArrow), (Rl.KeyboardKey.Down, KeyCodes.DownArrow),
-            (Rl.KeyboardKey.Up, KeyCodes.UpArrow), (Rl.KeyboardKey.PageUp, KeyCodes.PageUp), (Rl.KeyboardKey.PageDown, KeyCodes.PageDown),
-            (Rl.KeyboardKey.Home, KeyCodes.Home), (Rl.KeyboardKey.End, KeyCodes.End), (Rl.KeyboardKey.CapsLock, KeyCodes.CapsLock),
-            (Rl.KeyboardKey.ScrollLock, KeyCodes.ScrollLock), (Rl.KeyboardKey.NumLock, KeyCodes.Numlock), (Rl.KeyboardKey.PrintScreen, KeyCodes.Print),
-            (Rl.KeyboardKey.Pause, KeyCodes.Pause), (Rl.KeyboardKey.KpDecimal, KeyCodes.KeypadPeriod), (Rl.KeyboardKey.KpDivide, KeyCodes.KeypadDivide),
-            (Rl.KeyboardKey.KpMultiply, KeyCodes.KeypadMultiply), (Rl.KeyboardKey.KpSubtract, KeyCodes.KeypadMinus), (Rl.KeyboardKey.KpAdd, KeyCodes.KeypadPlus),
-            (Rl.KeyboardKey.KpEnter, KeyCodes.KeypadEnter), (Rl.KeyboardKey.KpEqual, KeyCodes.KeypadEquals),
-            (Rl.KeyboardKey.LeftShift, KeyCodes.LeftShift), (Rl.KeyboardKey.RightShift, KeyCodes.RightShift),
-            (Rl.KeyboardKey.LeftControl, KeyCodes.LeftControl), (Rl.KeyboardKey.RightControl, KeyCodes.RightControl),
-            (Rl.KeyboardKey.LeftAlt, KeyCodes.LeftAlt), (Rl.KeyboardKey.RightAlt, KeyCodes.RightAlt),
-            (Rl.KeyboardKey.LeftSuper, KeyCodes.LeftSuper), (Rl.KeyboardKey.RightSuper, KeyCodes.RightSuper),
-            (Rl.KeyboardKey.KeyboardMenu, KeyCodes.Menu),
+            var code = CodeOf(pressed[i]);
+            if (code != KeyCode.None && !s.IsKeyDown(pressed[i])) frame.TapKey(code);
+        }
+        bool anyButton = false;
+        for (int b = 0; b < s.ButtonsDown.Length; b++)
+        {
+            frame.SetMouseButton(b, s.ButtonsDown[b]);
+            anyButton |= s.ButtonsDown[b];
+        }
+        // A held button keeps the mouse (and the touch it drives) alive while dragging outside the window.
+        frame.MousePresent = s.CursorOnScreen || anyButton;
+        frame.MousePosition = ToEngine(s.MousePosition, s.WindowSize.Y);
+        frame.Scroll = s.Wheel;
+        var typed = s.Typed;
+        for (int i = 0; i < typed.Length; i++)
+        {
+            int c = typed[i];
+            if (c <= 0 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            if (c < 0x10000) frame.Type((char)c);
+            else
+            {
+                c -= 0x10000;
+                frame.Type((char)(0xD800 + (c >> 10)));
+                frame.Type((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+    }
+
+    /// <summary>A window point (origin top-left, y down) in engine screen pixels (origin bottom-left, y up).</summary>
+    public static Vector2 ToEngine(Vector2 window, float windowHeight) => new(window.X, windowHeight - window.Y);
+
+    private static (Rl.KeyboardKey, KeyCode)[] BuildMap()
+    {
+        var m = new List<(Rl.KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) m.Add((Rl.KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) m.Add((Rl.KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 10; i++) m.Add((Rl.KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        for (int i = 0; i < 12; i++) m.Add((Rl.KeyboardKey.F1 + i, KeyCode.F1 + i));
+        m.AddRange(new (Rl.KeyboardKey, KeyCode)[]
+        {
+            (Rl.KeyboardKey.Space, KeyCode.Space), (Rl.KeyboardKey.Apostrophe, KeyCode.Quote), (Rl.KeyboardKey.Comma, KeyCode.Comma),
+            (Rl.KeyboardKey.Minus, KeyCode.Minus), (Rl.KeyboardKey.Period, KeyCode.Period), (Rl.KeyboardKey.Slash, KeyCode.Slash),
+            (Rl.KeyboardKey.Semicolon, KeyCode.Semicolon), (Rl.KeyboardKey.Equal, KeyCode.Equals), (Rl.KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (Rl.KeyboardKey.Backslash, KeyCode.Backslash), (Rl.KeyboardKey.RightBracket, KeyCode.RightBracket), (Rl.KeyboardKey.Grave, KeyCode.BackQuote),
+            (Rl.KeyboardKey.Escape, KeyCode.Escape), (Rl.KeyboardKey.Enter, KeyCode.Return), (Rl.KeyboardKey.Tab, KeyCode.Tab),
+            (Rl.KeyboardKey.Backspace, KeyCode.Backspace), (Rl.KeyboardKey.Insert, KeyCode.Insert), (Rl.KeyboardKey.Delete, KeyCode.Delete),
+            (Rl.KeyboardKey.Right, KeyCode.RightArrow), (Rl.KeyboardKey.Left, KeyCode.LeftArrow), (Rl.KeyboardKey.Down, KeyCode.DownArrow),
+            (Rl.KeyboardKey.Up, KeyCode.UpArrow), (Rl.KeyboardKey.PageUp, KeyCode.PageUp), (Rl.KeyboardKey.PageDown, KeyCode.PageDown),
+            (Rl.KeyboardKey.Home, KeyCode.Home), (Rl.KeyboardKey.End, KeyCode.End), (Rl.KeyboardKey.CapsLock, KeyCode.CapsLock),
+            (Rl.KeyboardKey.ScrollLock, KeyCode.ScrollLock), (Rl.KeyboardKey.NumLock, KeyCode.Numlock), (Rl.KeyboardKey.PrintScreen, KeyCode.Print),
+            (Rl.KeyboardKey.Pause, KeyCode.Pause), (Rl.KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (Rl.KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (Rl.KeyboardKey.KpMultiply, KeyCode.KeypadMultiply), (Rl.KeyboardKey.KpSubtract, KeyCode.KeypadMinus), (Rl.KeyboardKey.KpAdd, KeyCode.KeypadPlus),
+            (Rl.KeyboardKey.KpEnter, KeyCode.KeypadEnter), (Rl.KeyboardKey.KpEqual, KeyCode.KeypadEquals),
+            (Rl.KeyboardKey.LeftShift, KeyCode.LeftShift), (Rl.KeyboardKey.RightShift, KeyCode.RightShift),
+            (Rl.KeyboardKey.LeftControl, KeyCode.LeftControl), (Rl.KeyboardKey.RightControl, KeyCode.RightControl),
+            (Rl.KeyboardKey.LeftAlt, KeyCode.LeftAlt), (Rl.KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (Rl.KeyboardKey.LeftSuper, KeyCode.LeftWindows), (Rl.KeyboardKey.RightSuper, KeyCode.RightWindows),
+            (Rl.KeyboardKey.KeyboardMenu, KeyCode.Menu),
         });
         return m.ToArray();
     }
 
-    /// <summary>Reports this frame's key and button edges, the pointer, the wheel and typed text.</summary>
-    public void Poll(IInputSink sink)
+    private static KeyCode[] BuildLookup()
     {
-        float h = GetScreenHeight();
-        sink.BeginFrame(new Vector2(GetScreenWidth(), h));
-        for (int i = 0; i < Map.Length; i++)
-        {
-            var k = Map[i].Key;
-            if (IsKeyPressed(k)) sink.KeyDown(Map[i].Code);
-            if (IsKeyReleased(k)) sink.KeyUp(Map[i].Code);
-        }
-        for (int i = 0; i < Buttons.Length; i++)
-        {
-            if (IsMouseButtonPressed(Buttons[i].Button)) sink.KeyDown(Buttons[i].Code);
-            if (IsMouseButtonReleased(Buttons[i].Button)) sink.KeyUp(Buttons[i].Code);
-        }
-        var p = GetMousePosition();
-        var d = GetMouseDelta();
-        sink.PointerMoved(new Vector2(p.X, h - p.Y), new Vector2(d.X, -d.Y));
-        float wheel = GetMouseWheelMove();
-        if (wheel != 0) sink.Scrolled(wheel);
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) sink.TextEntered(c);
+        var lookup = new KeyCode[RaylibDeviceState.KeySlots];
+        foreach (var (key, code) in Map) lookup[(int)key] = code;
+        return lookup;
     }
 }

@@ -52,7 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
-    public IFontMetrics Fonts => _fonts;
+    public UI.IFontMetrics Fonts => _fonts;
     public RaylibFonts FontAtlases => _fonts;
     public bool LitShaderValid => _lit.Valid;
 
@@ -71,7 +71,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         bool toTarget = v.SceneTarget != null;
         int outH = toTarget ? v.SceneTarget!.Height : GetScreenHeight();
         if (toTarget) BeginTextureMode(_textures.Get(v.SceneTarget!));
-        var rect = toTarget ? new ScreenRect(0, 0, v.SceneTarget!.Width, v.SceneTarget!.Height) : v.PixelRect;
+        var rect = toTarget ? new UI.Rect(0, 0, v.SceneTarget!.Width, v.SceneTarget!.Height) : v.PixelRect;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.Viewport((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
 
@@ -256,7 +256,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 BeginShaderMode(_greyTone);
             }
             // Render targets are stored upside down: flip while copying.
-            var rect = toTarget ? new ScreenRect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect;
+            var rect = toTarget ? new UI.Rect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect;
             float top = toTarget ? 0 : GetScreenHeight() - rect.Y - rect.Height;
             DrawTexturePro(src.Texture, new Rl.Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
                 new Rl.Rectangle(rect.X, top, rect.Width, rect.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
@@ -267,7 +267,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // ----- UI -----
 
-    private void DrawUi(UiDrawList ui)
+    private void DrawUi(UiCommandList ui)
     {
         var commands = ui.Commands;
         if (commands.Count == 0) return;
@@ -287,30 +287,58 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     break;
                 case UiCommandKind.Sprite:
                 {
-                    var s = c.Sprite!;
-                    var tex = _textures.Get(s.Texture);
-                    var uv = s.Uv;
+                    var tex = _textures.Get(c.Sprite!.DrawTexture);
+                    var uv = c.Sprite.UvOf(c.Part);
                     var src = new Rl.Rectangle(uv.X * tex.Width, uv.Y * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
                     DrawTexturePro(tex, src, new Rl.Rectangle(r.X, top, r.Width, r.Height), Vector2.Zero, 0f, ToRl(c.Color));
                     break;
                 }
+                case UiCommandKind.Fan:
+                    DrawFan(ui, c, h);
+                    break;
                 case UiCommandKind.Text:
                 {
-                    var size = _fonts.Measure(c.Text!, c.Size, c.Style);
-                    float x = c.Align switch
-                    {
-                        TextAlign.Center => r.X + (r.Width - size.X) * 0.5f,
-                        TextAlign.Right => r.XMax - size.X,
-                        _ => r.X,
-                    };
-                    float y = top + (r.Height - size.Y) * 0.5f;
-                    _fonts.Draw(c.Text!, new Vector2(MathF.Round(x), MathF.Round(y)), c.Size, ToRl(c.Color), c.Style);
+                    var pos = new Vector2(MathF.Round(c.Position.X), MathF.Round(h - c.Position.Y));
+                    _fonts.Draw(c.Text.AsSpan(c.Start, c.Length), pos, c.Size, ToRl(c.Color), c.Bold);
                     break;
                 }
             }
         }
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    // A radial fill: a triangle from the centre point to each pair of neighbouring points.
+    private void DrawFan(UiCommandList ui, in UiCommand c, float screenHeight)
+    {
+        var points = ui.FanPoints;
+        var r = c.Rect;
+        // The texture is looked up first: uploading it (a file texture) tells the sprite its size.
+        var tex = c.Sprite == null ? _textures.White : _textures.Get(c.Sprite.DrawTexture);
+        var uv = c.Sprite?.Uv ?? new System.Numerics.Vector4(0, 0, 1, 1);
+        var color = ToRl(c.Color);
+        // Quads with the last corner doubled, as raylib draws textured triangles: switching the
+        // batch to another mode would drop the texture just set.
+        Rl.Rlgl.CheckRenderBatchLimit(4 * c.Length);
+        Rl.Rlgl.SetTexture(tex.Id);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int k = 1; k + 1 < c.Length; k++)
+        {
+            FanVertex(points[c.Start], r, uv, screenHeight);
+            FanVertex(points[c.Start + k + 1], r, uv, screenHeight);
+            FanVertex(points[c.Start + k], r, uv, screenHeight);
+            FanVertex(points[c.Start + k], r, uv, screenHeight);
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private static void FanVertex(Vector2 p, UI.Rect r, System.Numerics.Vector4 uv, float screenHeight)
+    {
+        // Texture v runs from the top of the region (uv.Y) to its bottom (uv.W) as p.Y goes 1 to 0.
+        Rl.Rlgl.TexCoord2f(uv.X + (uv.Z - uv.X) * p.X, uv.W + (uv.Y - uv.W) * p.Y);
+        Rl.Rlgl.Vertex2f(r.X + r.Width * p.X, screenHeight - (r.Y + r.Height * p.Y));
     }
 
     public static Rl.Color ToRl(Color c) => new(Color.To8(c.R), Color.To8(c.G), Color.To8(c.B), Color.To8(c.A));

@@ -9,7 +9,9 @@ public sealed unsafe class Utf8Buffer : IDisposable
     private byte* _data;
     private int _capacity;
 
-    public sbyte* Set(string text)
+    public sbyte* Set(string text) => Set(text.AsSpan());
+
+    public sbyte* Set(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (need > _capacity)
@@ -18,7 +20,7 @@ public sealed unsafe class Utf8Buffer : IDisposable
             _capacity = Math.Max(need, 256);
             _data = (byte*)NativeMemory.Alloc((nuint)_capacity);
         }
-        int n = Encoding.UTF8.GetBytes(text.AsSpan(), new Span<byte>(_data, _capacity - 1));
+        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(_data, _capacity - 1));
         _data[n] = 0;
         return (sbyte*)_data;
     }

@@ -40,6 +40,18 @@ public class WindowTests : IDisposable
         // The button's blue, beside its text.
         var button = Rgb(At(img, layout.Button.X + 6, layout.Button.Y + 6));
         Assert.True(button.Z > 150 && button.X < 100, $"button pixel {button}");
+        // The gauge: a ring sprite (clear in its middle) and, over it, the same sprite filled radially
+        // from the top, clockwise, to the spin speed of one half: orange on the right, grey on the left.
+        var gauge = layout.Gauge.Center;
+        var filled = Rgb(At(img, gauge.X + 17, gauge.Y));
+        Assert.True(filled.X > 200 && filled.Y > 120 && filled.Y < 190 && filled.Z < 90, $"filled ring pixel {filled}");
+        // The panel is see-through: compare with the panel just beside the gauge, over the same sky.
+        var beside = Rgb(At(img, gauge.X - 40, gauge.Y));
+        var empty = Rgb(At(img, gauge.X - 17, gauge.Y));
+        Assert.True(empty.X is > 45 and < 110 && empty.Z > empty.X && Vector3.Distance(empty, beside) > 25, $"empty ring pixel {empty} vs panel {beside}");
+        // Inside the filled half but within the ring's clear middle: the fill takes the sprite's texture.
+        var hole = Rgb(At(img, gauge.X + 6, gauge.Y));
+        Assert.True(Vector3.Distance(hole, beside) < 12, $"middle of the ring {hole} vs panel {beside}");
         // Just outside the panel the scene shows instead.
         var outside = Rgb(At(img, panel.XMax + 6, panel.Y + 12));
         Assert.True(Vector3.Distance(outside, inPanel) > 60, $"outside {outside} vs panel {inPanel}");

@@ -45,8 +45,7 @@ public static class EngineDemo
         var ground = new SceneObject("Ground");
         Mesh(ground, Primitives.Plane(80f, 80f, 8), Lit("Ground", new Color(0.36f, 0.45f, 0.33f)));
 
-        var panel = new SceneObject("Demo Panel").Add<DemoPanel>();
-        panel.GreyTone = grey;
+        var panel = DemoPanel.Create(grey, scale.ExtraControls);
 
         // The primitives, each turning.
         AddShape(panel, "Box", Primitives.UnitBox, new Vector3(-4.5f, 1f, 2f), new Vector3(1.6f), new Color(0.85f, 0.30f, 0.25f));
@@ -119,8 +118,7 @@ public static class EngineDemo
         projector.OrthoSize = 0.7f;
         projector.Material = new Material("Marker", Shaders.TransparentName) { Color = new Color(0.95f, 0.15f, 0.1f, 0.6f) };
 
-        panel.ExtraControls = scale.ExtraControls;
-        panel.Enabled = false; panel.Enabled = true; // pick up the extra controls
+        panel.ApplySlider();
         return panel;
 
         void AddShape(DemoPanel p, string n, Mesh mesh, Vector3 pos, Vector3 size, Color color)

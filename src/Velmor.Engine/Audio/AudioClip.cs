@@ -12,6 +12,9 @@ public sealed class AudioClip
 {
     private float[]? _samples;
     private Func<float[]>? _provider;
+    // Frames a lazy clip will have, when its provider knows it up front: the length can then be
+    // read (e.g. for "is playing" without an audio device) without rendering anything.
+    private readonly int _declaredFrames = -1;
 
     public string Name { get; }
     public int Channels { get; }
@@ -24,13 +27,14 @@ public sealed class AudioClip
     /// <summary>Interleaved samples; renders a lazy clip first.</summary>
     public ReadOnlySpan<float> Samples => EnsureRendered();
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => EnsureRendered().Length / Channels;
+    public int FrameCount => _samples == null && _provider != null && _declaredFrames >= 0 ? _declaredFrames : EnsureRendered().Length / Channels;
     /// <summary>Duration in seconds at normal pitch.</summary>
     public float Length => (float)LengthSeconds;
     public double LengthSeconds => FrameCount / (double)SampleRate;
 
-    private AudioClip(string name, int channels, int sampleRate, float[]? samples, Func<float[]>? provider)
+    private AudioClip(string name, int channels, int sampleRate, float[]? samples, Func<float[]>? provider, int declaredFrames = -1)
     {
+        _declaredFrames = declaredFrames;
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("An audio clip needs a name", nameof(name));
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"Audio clip '{name}': mono or stereo only");
         if (sampleRate is <= 0 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Audio clip '{name}': invalid sample rate");
@@ -58,6 +62,17 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(provider);
         return new AudioClip(name, channels, sampleRate, null, provider);
+    }
+
+    /// <summary>
+    /// A lazy clip whose length is known before rendering (<paramref name="frames"/> per channel):
+    /// reading its length renders nothing; the samples are made when something needs them.
+    /// </summary>
+    public static AudioClip FromProvider(string name, int sampleRate, int channels, int frames, Func<float[]> provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        return new AudioClip(name, channels, sampleRate, null, provider, frames);
     }
 
     /// <summary>Loads a WAV file; the clip is named after the file without its extension.</summary>

@@ -61,7 +61,6 @@ public static class EngineComponents
         loaders.Register(new MeshAssetLoader());
         loaders.Register(new MaterialAssetLoader());
         loaders.Register(new TextureAssetLoader());
-        loaders.Register(new Rendering.SpriteAssetLoader());
         loaders.Register(new UiSpriteAssetLoader());
         loaders.Register(new AnimClipAssetLoader());
         loaders.Register(new AnimGraphAssetLoader());

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Velmor.Engine.Physics;
@@ -125,50 +126,54 @@ internal sealed class ColliderTree
         var ox = Vector128.Create(origin.X * inv.X);
         var oy = Vector128.Create(origin.Y * inv.Y);
         var oz = Vector128.Create(origin.Z * inv.Z);
-        var nodes = _nodes;
         var items = _items;
-        var stack = _stack;
-        var stackT = _stackT;
-        int sp = 0;
-        stack[sp] = 0;
-        stackT[sp++] = float.NegativeInfinity;
+        // The stacks were sized for the tree's depth when it was built, so the walk indexes them unchecked.
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref int stack = ref MemoryMarshal.GetArrayDataReference(_stack);
+        ref float stackT = ref MemoryMarshal.GetArrayDataReference(_stackT);
+        int sp = 1;
+        stack = 0;
+        stackT = float.NegativeInfinity;
         while (sp > 0)
         {
             sp--;
-            if (stackT[sp] > maxT) continue; // a nearer hit was found since this was pushed
-            int id = stack[sp];
+            if (Unsafe.Add(ref stackT, sp) > maxT) continue; // a nearer hit was found since this was pushed
+            int id = Unsafe.Add(ref stack, sp);
             if (id < 0)
             {
                 maxT = visitor.Visit(items[~id], maxT);
                 continue;
             }
-            ref Node n = ref nodes[id];
+            ref Node n = ref Unsafe.Add(ref nodes, id);
             var x1 = n.MinX * ix - ox; var x2 = n.MaxX * ix - ox;
             var y1 = n.MinY * iy - oy; var y2 = n.MaxY * iy - oy;
             var z1 = n.MinZ * iz - oz; var z2 = n.MaxZ * iz - oz;
-            var enter = Vector128.Max(Vector128.Max(Vector128.Min(x1, x2), Vector128.Min(y1, y2)), Vector128.Min(z1, z2));
-            var exit = Vector128.Min(Vector128.Min(Vector128.Max(x1, x2), Vector128.Max(y1, y2)), Vector128.Max(z1, z2));
-            var hit = Vector128.GreaterThanOrEqual(exit, Vector128.Max(enter, Vector128<float>.Zero))
+            // Native min/max: no lane is ever a NaN here (finite boxes, nudged inverse direction).
+            var enter = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)), Vector128.MinNative(z1, z2));
+            var exit = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)), Vector128.MaxNative(z1, z2));
+            var hit = Vector128.GreaterThanOrEqual(exit, Vector128.MaxNative(enter, Vector128<float>.Zero))
                     & Vector128.LessThanOrEqual(enter, Vector128.Create(maxT));
             uint bits = hit.ExtractMostSignificantBits() & ((1u << n.Count) - 1u);
+            if (bits == 0) continue;
             // Push the children hit, keeping the pushed run sorted so the nearest is on top.
             int bottom = sp;
-            while (bits != 0)
+            do
             {
                 int lane = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
                 float t = enter.GetElement(lane);
                 int child = Unsafe.Add(ref n.Child0, lane);
                 int pos = sp++;
-                while (pos > bottom && stackT[pos - 1] < t)
+                while (pos > bottom && Unsafe.Add(ref stackT, pos - 1) < t)
                 {
-                    stack[pos] = stack[pos - 1];
-                    stackT[pos] = stackT[pos - 1];
+                    Unsafe.Add(ref stack, pos) = Unsafe.Add(ref stack, pos - 1);
+                    Unsafe.Add(ref stackT, pos) = Unsafe.Add(ref stackT, pos - 1);
                     pos--;
                 }
-                stack[pos] = child;
-                stackT[pos] = t;
+                Unsafe.Add(ref stack, pos) = child;
+                Unsafe.Add(ref stackT, pos) = t;
             }
+            while (bits != 0);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.UI;
 
 namespace Velmor.Engine.Rendering;
 
@@ -16,7 +17,7 @@ public sealed class CameraView
     public Frustum Frustum;
     public Vector3 Position, Forward, Right, Up;
     /// <summary>Pixel rectangle in the output, bottom-left origin.</summary>
-    public ScreenRect PixelRect;
+    public Rect PixelRect;
     public float Near, Far;
     public CameraClear Clear;
     public Color Background;

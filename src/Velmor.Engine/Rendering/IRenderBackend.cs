@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.UI;
 
 namespace Velmor.Engine.Rendering;
 
@@ -7,7 +8,7 @@ public interface IRenderBackend
 {
     /// <summary>Size of the window's drawing area in pixels.</summary>
     Vector2 ScreenSize { get; }
-    /// <summary>Text measurement matching what <see cref="Render"/> draws.</summary>
+    /// <summary>Text measurement matching what <see cref="Render"/> draws (hosts register it as the engine's <see cref="IFontMetrics"/> service).</summary>
     IFontMetrics Fonts { get; }
     void Render(RenderFrame frame);
 }

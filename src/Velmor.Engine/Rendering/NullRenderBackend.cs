@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.UI;
 
 namespace Velmor.Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace Velmor.Engine.Rendering;
 public sealed class NullRenderBackend : IRenderBackend
 {
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
-    public IFontMetrics Fonts => EstimatedFontMetrics.Instance;
+    public IFontMetrics Fonts => MonospaceFontMetrics.Default;
     public long FramesRendered { get; private set; }
     public void Render(RenderFrame frame) => FramesRendered++;
 }

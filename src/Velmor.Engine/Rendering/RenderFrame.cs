@@ -12,7 +12,7 @@ public sealed class RenderFrame
     /// <summary>Views of this frame, in drawing order (valid up to <see cref="ViewCount"/>).</summary>
     public int ViewCount { get; private set; }
     public CameraView View(int index) => index < ViewCount ? _pool[index] : throw new ArgumentOutOfRangeException(nameof(index));
-    public UiDrawList Ui { get; } = new();
+    public UiCommandList Ui { get; } = new();
     /// <summary>Render targets no longer used; backends free their images.</summary>
     public IReadOnlyList<RenderTexture> ReleasedTargets { get; internal set; } = Array.Empty<RenderTexture>();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.UI;
 
 namespace Velmor.Engine.Rendering;
 
@@ -19,6 +20,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<IUiDrawSource> _ui = new();
     private readonly List<RenderTexture> _rentedThisFrame = new();
     private readonly HashSet<Renderer> _faulted = new();
+    private CanvasUiSource? _canvasUi;
+    private DebugGuiSource? _debugGui;
     private bool _gathering;
 
     public override EnginePhase Phase => EnginePhase.Render;
@@ -141,14 +144,24 @@ public sealed class RenderSystem : EngineSystem
         }
         finally { _gathering = false; }
 
+        AttachUiModels();
         var ui = Frame.Ui;
-        ui.Metrics = Backend.Fonts;
+        // The engine's one text measure (the host registers the backend's font); labels were laid out with it.
+        ui.Metrics = Engine.GetService<IFontMetrics>() ?? Backend.Fonts;
         var screen = ScreenSize;
         for (int i = 0; i < _ui.Count; i++)
         {
             try { _ui[i].DrawUi(ui, screen); }
             catch (Exception e) { Log.Error($"UI drawing of {_ui[i].GetType().Name} failed: {e.Message}"); }
         }
+    }
+
+    // The canvas UI and the immediate-mode window draw through the same list as any other UI
+    // source, whichever order the host attached the systems in.
+    private void AttachUiModels()
+    {
+        if (_canvasUi == null && Engine.FindSystem<UiEventSystem>() is { } canvases) AddUiSource(_canvasUi = new CanvasUiSource(canvases));
+        if (_debugGui == null && Engine.FindSystem<DebugGuiSystem>() is { } gui) AddUiSource(_debugGui = new DebugGuiSource(gui));
     }
 
     private void GatherCamera(Camera cam)
@@ -167,7 +180,7 @@ public sealed class RenderSystem : EngineSystem
         v.ViewProjection = v.View * v.Projection;
         v.Frustum = Frustum.FromViewProjection(v.ViewProjection);
         var origin = cam.PixelOrigin; var size = cam.PixelSize;
-        v.PixelRect = new ScreenRect(origin.X, origin.Y, size.X, size.Y);
+        v.PixelRect = new Rect(origin.X, origin.Y, size.X, size.Y);
         v.Near = cam.Near; v.Far = cam.Far;
         var s = Settings;
         v.Clear = cam.ClearMode == CameraClear.Sky ? CameraClear.Color : cam.ClearMode;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.UI;
 
 namespace Velmor.Engine.Rendering;
 
@@ -34,7 +35,7 @@ public sealed class SpriteRenderer : Renderer
     public override void Collect(CameraView view)
     {
         var tint = Color * (Material?.Color ?? Color.White);
-        var tex = Sprite?.Texture ?? Material?.Texture;
+        var tex = Sprite?.DrawTexture ?? Material?.Texture;
         var uv = Sprite?.Uv ?? new Vector4(0, 0, 1, 1);
         var h = HalfSize;
         if (Billboard)

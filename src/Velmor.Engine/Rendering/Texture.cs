@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Velmor.Engine.Content;
+
 namespace Velmor.Engine.Rendering;
 
 /// <summary>
@@ -19,6 +22,25 @@ public sealed class Texture
     public int Version { get; private set; }
 
     public Texture(string name, string? path = null) { Name = name; Path = path; }
+
+    private static readonly ConditionalWeakTable<TextureFile, Texture> FromFiles = new();
+
+    /// <summary>
+    /// The texture to draw for a sprite's texture reference: a <see cref="Texture"/> as it is, a
+    /// content <see cref="TextureFile"/> as the one texture made from that file (its size known
+    /// before upload), anything else none.
+    /// </summary>
+    public static Texture? From(object? source) => source switch
+    {
+        Texture t => t,
+        TextureFile f => FromFiles.GetValue(f, static file =>
+        {
+            var t = new Texture(file.Name, file.FullPath);
+            t.SetLoadedSize(file.Width, file.Height);
+            return t;
+        }),
+        _ => null,
+    };
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {

@@ -10,6 +10,8 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>Scales from <see cref="Canvas.ReferenceResolution"/>, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
     ScaleWithScreenSize,
+    /// <summary>Scales from <see cref="Canvas.ReferenceResolution"/> by the smaller of the width and height ratios, so the reference area always fits on the screen.</summary>
+    FitScreen,
 }
 
 /// <summary>Where a canvas is drawn. Only screen overlays are supported.</summary>
@@ -69,6 +71,7 @@ public sealed class Canvas : Behaviour
             return 1f;
         }
         if (screen.X <= 0 || screen.Y <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.FitScreen) return MathF.Min(screen.X / r.X, screen.Y / r.Y);
         float m = MathX.Clamp01(MatchWidthOrHeight);
         // Blend in log space so that halving one side and doubling the other cancel out.
         float logW = MathF.Log2(screen.X / r.X);

@@ -42,15 +42,18 @@ public sealed class Image : Graphic
     {
         var r = UiRect;
         if (Sprite == null || r == null) return;
-        r.SetSize(new Vector2(Sprite.Rect.Width, Sprite.Rect.Height));
+        var px = Sprite.PixelRect;
+        if (px.Width <= 0 || px.Height <= 0) return;
+        r.SetSize(new Vector2(px.Width, px.Height));
     }
 
     /// <summary>The rectangle the sprite covers inside <paramref name="rect"/> (aspect kept when asked).</summary>
     public Rect DrawnRect(Rect rect, Vector2 pivot)
     {
-        if (!PreserveAspect || Sprite == null || Sprite.Rect.Width <= 0 || Sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
-            return rect;
-        float spriteAspect = Sprite.Rect.Width / Sprite.Rect.Height;
+        if (!PreserveAspect || Sprite == null || rect.Width <= 0 || rect.Height <= 0) return rect;
+        var px = Sprite.PixelRect;
+        if (px.Width <= 0 || px.Height <= 0) return rect;
+        float spriteAspect = px.Width / px.Height;
         float rectAspect = rect.Width / rect.Height;
         if (spriteAspect > rectAspect)
         {

@@ -4,6 +4,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
+using Velmor.Effect;
 using Velmor.Resource;
 using Velmor.Scene;
 using Velmor.Sound;
@@ -18,26 +19,24 @@ using Velmor.UI;
 public sealed class GameApp : Behaviour
 {
     /// <summary>One step of the start-up chain: a manager with its start, stop and log lines.</summary>
-    public sealed record StartStep(string Manager, Func<Transform, bool> Initialize, Action Terminate, string? SuccessLine, string FailureLine);
+    public sealed record StartStep(string Manager, Func<Transform, bool> Initialize, Action Terminate, Func<bool> Exists, string? SuccessLine, string FailureLine);
 
-    /// <summary>
-    /// The persistent managers, in start order. The effect manager ("EffectMgr - Init Success!!!" /
-    /// "EffectMgr init fail!!!") takes the place after the sound manager when it is built.
-    /// </summary>
+    /// <summary>The persistent managers, in start order.</summary>
     public static IReadOnlyList<StartStep> StartChain { get; } =
     [
-        new("ResourceMgr", t => ResourceMgr.Instance.Initialize(t), () => ResourceMgr.Instance.Terminate(),
+        new("ResourceMgr", t => ResourceMgr.Instance.Initialize(t), () => ResourceMgr.Instance.Terminate(), () => ResourceMgr.HasInstance,
             "ResourceMgr Init Success!!!", "ResourceMgr init fail!!!"),
-        new("TableMgr", t => TableMgr.Instance.Initialize(t), () => TableMgr.Instance.Terminate(),
+        new("TableMgr", t => TableMgr.Instance.Initialize(t), () => TableMgr.Instance.Terminate(), () => TableMgr.HasInstance,
             "TableMgr Init Success!!!", "TableMgr init fail!!!"),
-        new("SceneMgr", t => SceneMgr.Instance.Initialize(t), () => SceneMgr.Instance.Terminate(),
+        new("SceneMgr", t => SceneMgr.Instance.Initialize(t), () => SceneMgr.Instance.Terminate(), () => SceneMgr.HasInstance,
             "SceneMgr Init Success!!!", "SceneMgr init fail!!!"),
-        new("UIMgr", t => UIMgr.Instance.Initialize(t), () => UIMgr.Instance.Terminate(),
+        new("UIMgr", t => UIMgr.Instance.Initialize(t), () => UIMgr.Instance.Terminate(), () => UIMgr.HasInstance,
             "UIMgr Init Success!!!", "UIMgr init fail!!!!"),
-        new("SoundMgr", t => SoundMgr.Instance.Initialize(t), () => SoundMgr.Instance.Terminate(),
+        new("SoundMgr", t => SoundMgr.Instance.Initialize(t), () => SoundMgr.Instance.Terminate(), () => SoundMgr.HasInstance,
             "SoundMgr - Init Success!!!", "SoundMgr init fail!!!"),
-        // EffectMgr starts here.
-        new("CommonData", t => CommonData.Instance.Initialize(t), () => CommonData.Instance.Terminate(),
+        new("EffectMgr", t => EffectMgr.Instance.Initialize(t), () => EffectMgr.Instance.Terminate(), () => EffectMgr.HasInstance,
+            "EffectMgr - Init Success!!!", "EffectMgr init fail!!!"),
+        new("CommonData", t => CommonData.Instance.Initialize(t), () => CommonData.Instance.Terminate(), () => CommonData.HasInstance,
             null, "CommonData init fail!!!"),
     ];
 
@@ -141,13 +140,16 @@ public sealed class GameApp : Behaviour
     /// <summary>
     /// Stops the managers in reverse start order, then the bundle manager. Hosts call it before
     /// they tear the engine down, while the managers are still alive; destroying the application
-    /// object does it too when it has not been done.
+    /// object does it too when it has not been done. A manager that does not exist (never made, or
+    /// already torn down with the application's children) is skipped rather than made anew: new
+    /// objects made while the engine tears down would outlive it.
     /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
         _shutDown = true;
-        for (int i = StartChain.Count - 1; i >= 0; i--) StartChain[i].Terminate();
+        for (int i = StartChain.Count - 1; i >= 0; i--)
+            if (StartChain[i].Exists()) StartChain[i].Terminate();
         AssetBundleManager.Terminate();
     }
 

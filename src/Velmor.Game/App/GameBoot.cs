@@ -1,10 +1,7 @@
+using Velmor.Content;
 using Velmor.Engine;
 using Velmor.Engine.Content;
-using Velmor.Engine.Physics;
-using Velmor.Engine.Rendering;
 using Velmor.Engine.UI;
-using Velmor.Resource;
-using Velmor.World;
 
 /// <summary>
 /// Starts the game on an engine, whatever hosts it (window, headless runs, tests, benchmarks): the
@@ -55,34 +52,17 @@ public static class GameBoot
         if (PlatformMgr.HasInstance) PlatformMgr.Instance.Terminate();
     }
 
-    /// <summary>The component types and asset loaders the game's content uses.</summary>
+    /// <summary>The game's component types that content may name (the engine registers its own).</summary>
     public static void RegisterContent(ContentServices content)
     {
         var c = content.Components;
-        // The game's own content-nameable components.
         c.Register<GameApp>();
         c.Register<GameArgument>();
         c.Register<TableMgr>();
         c.Register<DontDestroyGameObj>();
         c.Register<PermissionRationaleDialog>();
-        c.Register<WayPoint>();
-        c.Register<StartPos>();
-        // Engine components that screens, scenes and worlds are built from.
-        c.Register<Canvas>();
-        c.Register<CanvasGroup>();
-        c.Register<UiRect>();
-        c.Register<Image>();
-        c.Register<Label>();
-        c.Register<Button>();
-        c.Register<PressButton>();
-        c.Register<Toggle>();
-        c.Register<Slider>();
-        c.Register<TextField>();
-        c.Register<Dropdown>();
-        c.Register<Camera>();
-        c.Register<Light>();
-        c.Register<BoxCollider>();
-        c.Register<SphereCollider>();
-        content.Loaders.Register(new Velmor.Resource.SpriteAssetLoader());
+        c.Register<InAppPurchasing>();
+        c.Register<Velmor.Effect.MonotoneEffect>();
+        GameComponents.Register(c);
     }
 }

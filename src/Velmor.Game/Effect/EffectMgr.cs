@@ -4,6 +4,7 @@ using Velmor.Engine;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Rendering;
+using Velmor.Resource;
 
 namespace Velmor.Effect;
 
@@ -48,19 +49,8 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
 
     protected override void OnCreate()
     {
-        RegisterContentTypes(Engine.Engine.Require.Content.Components);
         // A manager built without a configured asset list takes the effect templates of the resource folders.
         if (assetObjects.Length == 0) assetObjects = LoadContentTemplates();
-    }
-
-    /// <summary>The component types effect templates are made of.</summary>
-    public static void RegisterContentTypes(ComponentRegistry registry)
-    {
-        registry.Register<ParticleSystem>();
-        registry.Register<LineRenderer>();
-        registry.Register<MeshRenderer>();
-        registry.Register<SpriteRenderer>();
-        registry.Register<Light>();
     }
 
     /// <summary>The templates "Effect/&lt;name&gt;" of every effect that has one.</summary>
@@ -140,12 +130,7 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     }
 
     /// <summary>The text of the effect description file, or the empty text when there is none.</summary>
-    private static string LoadEffectInfoText()
-    {
-        // The resource manager's text loader looks in the resource folders first, as here; it takes
-        // over this read once the resource manager is part of the game.
-        return Resources.TryLoad<string>(EffectInfoPath, out var text) ? text : string.Empty;
-    }
+    private static string LoadEffectInfoText() => ResourceMgr.TextFileLoader(EffectInfoPath, string.Empty);
 
     // ----- copies -----
 

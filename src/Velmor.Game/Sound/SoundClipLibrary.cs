@@ -74,6 +74,6 @@ public static class SoundClipLibrary
         }
         var fileName = Path.GetFileName(path);
         var name = fileName[..^SoundRecipe.FileSuffix.Length];
-        return AudioClip.FromProvider(name, recipe.SampleRate, 1, () => recipe.Render().Samples);
+        return AudioClip.FromProvider(name, recipe.SampleRate, 1, recipe.SampleCount, () => recipe.Render().Samples);
     }
 }

@@ -5,6 +5,7 @@ using Velmor.Engine;
 using Velmor.Engine.Audio;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
+using Velmor.Resource;
 
 namespace Velmor.Sound;
 
@@ -155,12 +156,7 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
     }
 
     /// <summary>The text of the sound description file, or the empty text when there is none.</summary>
-    private static string LoadSoundInfoText()
-    {
-        // The resource manager's text loader looks in the resource folders first, as here; it takes
-        // over this read once the resource manager is part of the game.
-        return Resources.TryLoad<string>(SoundInfoPath, out var text) ? text : string.Empty;
-    }
+    private static string LoadSoundInfoText() => ResourceMgr.TextFileLoader(SoundInfoPath, string.Empty);
 
     /// <summary>The master mixer from the resource folders, or null (a broken file is logged with its fault).</summary>
     private static Mixer? LoadMixer()
@@ -382,24 +378,14 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
 
     // ----- volumes -----
 
-    /// <summary>Music volume from the option slider, 0 (silent) … 1 (as mixed).</summary>
+    /// <summary>Music volume in the mixer's own units (decibels: 0 is the volume as mixed, -80 silence).</summary>
     public void SetBGMVol(float vol) => SetParam(BGMVolParam, vol);
 
-    /// <summary>Effect volume (2D and 3D) from the option slider, 0 (silent) … 1 (as mixed).</summary>
+    /// <summary>Effect volume (2D and 3D) in the mixer's own units (decibels).</summary>
     public void SetEffectSoundVol(float vol)
     {
         SetParam(Vol2DParam, vol);
         SetParam(Vol3DParam, vol);
-    }
-
-    /// <summary>
-    /// A slider value 0 … 1 as the mixer's decibels: the value is an amplitude factor, so 1 is 0 dB,
-    /// 0.5 about −6 dB, and 0.0001 or less −80 dB (silence).
-    /// </summary>
-    public static float SliderToDb(float vol)
-    {
-        if (float.IsNaN(vol)) vol = 0f;
-        return Mixer.LinearToDb(Math.Clamp(vol, 0f, 1f));
     }
 
     private void SetParam(string param, float vol)
@@ -409,7 +395,7 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
             Log.Warning($"SoundMgr - SetParam - no mixer for '{param}'");
             return;
         }
-        _audioMixer.SetParam(param, SliderToDb(vol));
+        if (!_audioMixer.SetParam(param, vol)) Log.Warning($"SoundMgr - SetParam - '{param}' refused the value {vol}");
     }
 
     // ----- helpers -----

@@ -2,11 +2,11 @@ using System.Numerics;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
-using Velmor.Engine.Audio;
 using Velmor.Engine.Content;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Rendering;
 using Velmor.Engine.Routines;
+using Velmor.Resource;
 
 namespace Velmor.VCamera;
 
@@ -49,13 +49,8 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
         RegisterContentTypes(Engine.Engine.Require.Content.Components);
     }
 
-    /// <summary>The component types the main camera template is made of.</summary>
-    public static void RegisterContentTypes(ComponentRegistry registry)
-    {
-        registry.Register<Camera>();
-        registry.Register<MonotoneEffect>();
-        registry.Register<AudioListener>();
-    }
+    /// <summary>The game's component types the main camera template uses (the engine's are registered by the engine).</summary>
+    public static void RegisterContentTypes(ComponentRegistry registry) => registry.Register<MonotoneEffect>();
 
     // ----- start and stop -----
 
@@ -114,12 +109,7 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     }
 
     /// <summary>A copy of the main camera template, or null.</summary>
-    private static SceneObject? SpawnMainCamera()
-    {
-        // The resource manager's spawn looks in the resource folders first, as here; it takes over
-        // this call once the resource manager is part of the game.
-        return Resources.TryLoad<SceneObject>(MainCameraTemplate, out var template) ? Resources.Instantiate(template) : null;
-    }
+    private static SceneObject? SpawnMainCamera() => ResourceMgr.Instance.SpawnObject(MainCameraTemplate, null);
 
     private void CreateCameras()
     {

@@ -137,11 +137,7 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
     public float GetComboTimeAmount() => _comboTime / _comboDelay;
 
     /// <summary>The run's combo counter grows with every combo kill, over the whole run.</summary>
-    private static void CountRunCombo()
-    {
-        // The run's counter belongs to the common data manager (CommonData.ComboNum), which is not
-        // part of the game yet; until it is, only the window's own counters count.
-    }
+    private static void CountRunCombo() => CommonData.Instance.ComboNum += 1;
 
     // ----- time scale -----
 

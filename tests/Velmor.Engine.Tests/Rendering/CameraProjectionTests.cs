@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 using Xunit;
 
 namespace Velmor.Engine.Tests.Rendering;
@@ -66,7 +67,7 @@ public class CameraProjectionTests
         Assert.Equal(600f, cam.WorldToScreen(top).Y, 2);
         Assert.Equal(1600f, cam.WorldToScreen(new Vector3(10f * 1600 / 600, 0, 10)).X, 2);
         s.Host.Step();
-        Assert.Equal(new ScreenRect(0, 0, 1600, 600), s.Render.Frame.ViewOf(cam)!.PixelRect);
+        Assert.Equal(new Rect(0, 0, 1600, 600), s.Render.Frame.ViewOf(cam)!.PixelRect);
     }
 
     [Fact]

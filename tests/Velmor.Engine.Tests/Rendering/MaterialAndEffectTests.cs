@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Rendering;
+using Velmor.Engine.UI;
 using Xunit;
 
 namespace Velmor.Engine.Tests.Rendering;
@@ -127,8 +128,8 @@ public class MaterialAndEffectTests
         public void DrawUi(IUiDrawList list, Vector2 screenSize)
         {
             Screen = screenSize;
-            list.Rect(new ScreenRect(0, 0, 10, 10), Color.White);
-            list.Text(text, new ScreenRect(0, 0, 100, 20), 16, Color.Black);
+            list.Rect(new Rect(0, 0, 10, 10), Color.White);
+            list.Text(text, new Rect(0, 0, 100, 20), 16, Color.Black);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Velmor.Game.Tests.Sound;
 public class SoundClipLibraryTests
 {
     [Fact]
-    public void Shipped_recipes_become_clips_named_like_their_sounds_that_render_on_first_use()
+    public void Shipped_recipes_become_clips_named_like_their_sounds_that_render_on_first_use_only()
     {
         using var host = new HeadlessHost();
         var clips = SoundClipLibrary.LoadFolder(ContentPaths.Sounds);
@@ -17,8 +17,13 @@ public class SoundClipLibraryTests
         Assert.All(clips, c => Assert.False(c.IsRendered));
         var shot = Assert.Single(clips, c => c.Name == "WM_M4_s1");
         Assert.NotNull(SoundDefine.GetSoundTypeToString(Enum.Parse<eSoundType>(shot.Name)));
-        Assert.True(shot.Length > 0f);
+        // The length is known from the recipe: asking for it renders nothing.
+        float length = shot.Length;
+        Assert.True(length > 0f);
+        Assert.False(shot.IsRendered);
+        Assert.Equal(shot.FrameCount, shot.Samples.Length);
         Assert.True(shot.IsRendered);
+        Assert.Equal(length, shot.Length);
         Assert.Null(shot.RenderError);
         Assert.Empty(host.Log.Texts(LogLevel.Error));
     }

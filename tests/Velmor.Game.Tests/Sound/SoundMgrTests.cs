@@ -219,15 +219,14 @@ public class SoundMgrTests
         Assert.All(mgr.SoundPool, p => Assert.False(p.audioSource!.IsPlaying));
     }
 
+    // Option volumes are the mixer's own units: 0 dB (the first-launch default) is full volume.
     [Theory]
-    [InlineData(1f, 0f)]
-    [InlineData(0.5f, -6.0206f)]
-    [InlineData(0.1f, -20f)]
-    [InlineData(0f, -80f)]
-    [InlineData(-3f, -80f)]
-    [InlineData(7f, 0f)]
-    [InlineData(float.NaN, -80f)]
-    public void Option_volumes_drive_the_exposed_mixer_parameters_in_decibels(float slider, float db)
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(-6.0206f, -6.0206f, 0.5f)]
+    [InlineData(-20f, -20f, 0.1f)]
+    [InlineData(-80f, -80f, 0f)]
+    [InlineData(-120f, -80f, 0f)]
+    public void Option_volumes_drive_the_exposed_mixer_parameters_in_decibels(float slider, float db, float expectedGain)
     {
         var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
         using var __ = host;
@@ -238,8 +237,6 @@ public class SoundMgrTests
             Assert.True(mgr.AudioMixer!.GetParam(param, out var value));
             Assert.Equal(db, value, 3);
         }
-        // What a routed source hears is the slider value as an amplitude factor.
-        float expectedGain = float.IsNaN(slider) ? 0f : Math.Clamp(slider, 0f, 1f);
         Assert.Equal(expectedGain, mgr.BGMSource!.OutputGroup!.EffectiveGain, 3);
     }
 

@@ -70,16 +70,16 @@ public sealed class CameraMgrTests : IDisposable
         Assert.Equal(eCameraType.eNone, mgr.GetActiveCameraType());
     }
 
-    public static TheoryData<string?, string> TemplateFaults => new()
+    public static TheoryData<string?, string[]> TemplateFaults => new()
     {
-        { null, "CameraMgr - CreateMainCamera camera is null!!" },
-        { "{ \"name\": \"BaseCamera\", \"components\": [ { \"type\": \"MonotoneEffect\" } ] }", "CameraMgr - CreatemainCamera camera component is null!!" },
-        { "{ \"name\": \"BaseCamera\", \"components\": [ { \"type\": \"Camera\" } ] }", "CameraMgr - CreateMainCamera MonotoneEffect is null!1" },
+        { null, new[] { "ResourceMgr - InstantiateTemplate - no template 'Camera/BaseCamera' in the resource folders, and its name names no bundle", "CameraMgr - CreateMainCamera camera is null!!" } },
+        { "{ \"name\": \"BaseCamera\", \"components\": [ { \"type\": \"MonotoneEffect\" } ] }", new[] { "CameraMgr - CreatemainCamera camera component is null!!" } },
+        { "{ \"name\": \"BaseCamera\", \"components\": [ { \"type\": \"Camera\" } ] }", new[] { "CameraMgr - CreateMainCamera MonotoneEffect is null!1" } },
     };
 
     [Theory]
     [MemberData(nameof(TemplateFaults))]
-    public void A_missing_or_incomplete_camera_template_refuses_the_start(string? template, string error)
+    public void A_missing_or_incomplete_camera_template_refuses_the_start(string? template, string[] errors)
     {
         var root = Path.Combine(Path.GetTempPath(), "velmor-camera-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "resources", "Camera"));
@@ -89,7 +89,7 @@ public sealed class CameraMgrTests : IDisposable
             var (host, _, ok) = Start(root);
             using var __ = host;
             Assert.False(ok);
-            Assert.Equal(new[] { error }, host.Log.Texts(LogLevel.Error));
+            Assert.Equal(errors, host.Log.Texts(LogLevel.Error));
         }
         finally { Directory.Delete(root, true); }
     }

@@ -76,6 +76,7 @@ public class TimeMgrTests
     {
         var (host, mgr) = Start();
         using var _ = host;
+        int runCombos = CommonData.Instance.ComboNum;
         // Kills at 0 s, 4 s and 8.5 s of game time, then at 14 s.
         mgr.ComboStart(eAttacKind.headshot);
         Assert.Equal(1, mgr.GetCombo());
@@ -99,6 +100,8 @@ public class TimeMgrTests
         mgr.ComboStart(eAttacKind.headshot);
         Assert.Equal(1, mgr.GetCombo());
         Assert.Equal(1, mgr.GetSubCombo(eAttacKind.headshot));
+        // The run's count keeps every combo kill.
+        Assert.Equal(runCombos + 4, CommonData.Instance.ComboNum);
     }
 
     [Fact]
