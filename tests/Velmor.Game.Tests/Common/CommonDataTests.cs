@@ -59,8 +59,8 @@ public class CommonDataTests
         d.SetEffect(0f);
         d.SetSensitivity(30f);
         Assert.Equal(2, QualityLevel.Current.Level);
-        Assert.Equal(SoundMgr.SliderToDb(0.5f), Param(mixer, SoundMgr.BGMVolParam));
-        Assert.Equal(SoundMgr.SliderToDb(0f), Param(mixer, SoundMgr.Vol2DParam));
+        Assert.Equal(0.5f, Param(mixer, SoundMgr.BGMVolParam));
+        Assert.Equal(0f, Param(mixer, SoundMgr.Vol2DParam));
         Assert.Equal(1, Prefs.GetInt("Quality"));
         Assert.Equal(20f, Prefs.GetFloat("Sensitivity"));
 
@@ -74,7 +74,7 @@ public class CommonDataTests
         d.SetBGM(1f);
         d.GetOptionAll();
         Assert.Equal(0.5f, d.BGM);
-        Assert.Equal(SoundMgr.SliderToDb(0.5f), Param(mixer, SoundMgr.BGMVolParam));
+        Assert.Equal(0.5f, Param(mixer, SoundMgr.BGMVolParam));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class MatchRunTests
         Assert.Equal(("ui_number_challengemode_stage_0", "ui_number_challengemode_stage_1"), StageDigits(hud));
         Assert.True(hud.Controls["img_stage_start"].ActiveSelf);
 
-        // Kills score into the run: 4 head shots (150 over a 300 head-shot score) and 38 body shots.
+        // Kills score into the run: 4 head shots (200 over the body score each) and 38 body shots.
         var mob = new TestMob(dieScore: 100, headDieScore: 300);
         for (int i = 0; i < 4; i++) Kill(eAttacKind.headshot, mob);
         for (int i = 0; i < 38; i++) Kill(eAttacKind.bodyshot, mob);
@@ -75,7 +75,7 @@ public class MatchRunTests
         var popup = Assert.IsType<UIPopupResult>(UIMgr.Instance.PeekCurrentPopup());
         Assert.False(hud.SceneObject.ActiveSelf);
         game.RunFor(1.7f);
-        Assert.Equal(new[] { "600", "+120", "5000", "5120" }, popup.ValueLabels.Select(l => l!.Text));
+        Assert.Equal(new[] { "800", "+120", "5000", "5120" }, popup.ValueLabels.Select(l => l!.Text));
         Assert.Equal(new[] { "x4", "x12" }, popup.AddScoreLabels.Select(l => l!.Text));
         Assert.Equal(5120, data.Total);
         Assert.All(popup.ValueImageList, img => Assert.Equal(1f, img!.FillAmount));

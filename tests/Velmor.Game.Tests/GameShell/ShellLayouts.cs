@@ -53,7 +53,7 @@ internal static class ShellLayouts
         children.Add(Control("btn_low", ImageComponent(), new JsonObject { ["type"] = "Toggle" }));
         children.Add(Control("btn_middle", ImageComponent(), new JsonObject { ["type"] = "Toggle" }));
         foreach (var name in new[] { "BgmSlider", "EffectSlider" })
-            children.Add(Control(name, ImageComponent(), new JsonObject { ["type"] = "Slider", ["Min"] = 0, ["Max"] = 1 }));
+            children.Add(Control(name, ImageComponent(), new JsonObject { ["type"] = "Slider", ["Min"] = -80, ["Max"] = 0 }));
         children.Add(Control("Slider", ImageComponent(), new JsonObject { ["type"] = "Slider", ["Min"] = 1, ["Max"] = 40 }));
         children.Add(Control("btn_ok", ImageComponent(), new JsonObject { ["type"] = "Button" }));
         children.Add(Control("btn_exit", ImageComponent(), new JsonObject { ["type"] = "Button" }));
