@@ -65,7 +65,7 @@ public class StartupTests
         // The first scene needed no extra frame: with no scene entered the request transitions at once.
         Assert.IsType<IntroScene>(SceneMgr.Instance.CurrentScene);
         Assert.Empty(run.Log.Texts(LogLevel.Warning));
-        Assert.Equal(["Velmor.Scene.GameScene type is null"], run.Log.Texts(LogLevel.Error));
+        Assert.Empty(run.Log.Texts(LogLevel.Error));
     }
 
     [Fact]

@@ -39,9 +39,17 @@ internal sealed class StandInGameScene : Velmor.Scene.Scene
         return new Unregister();
     }
 
+    /// <summary>Leaves "Velmor.Scene.GameScene" unregistered until disposed (a scene manager without a game scene).</summary>
+    public static IDisposable Without()
+    {
+        SceneClassRegistry.Unregister("Velmor.Scene.GameScene");
+        return new Unregister();
+    }
+
     private sealed class Unregister : IDisposable
     {
-        public void Dispose() => SceneClassRegistry.Unregister("Velmor.Scene.GameScene");
+        // The real game scene comes back for the tests that follow.
+        public void Dispose() => SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene());
     }
 }
 

@@ -35,7 +35,7 @@ public class SceneMgrTests
 
     [Theory]
     [InlineData(SceneID.SHOP)]
-    [InlineData(SceneID.GAME)]
+    [InlineData(SceneID.RESULT)]
     public void Asking_for_a_scene_without_a_scene_object_fails(SceneID id)
     {
         using var run = AtIntro();
@@ -48,8 +48,8 @@ public class SceneMgrTests
     public void The_scene_list_holds_the_registered_classes_in_order_named_by_class()
     {
         using var run = AtIntro();
-        Assert.Equal(["Velmor.Scene.IntroScene", "Velmor.Scene.LobbyScene", "Velmor.Scene.LoadingScene"], SceneMgr.Instance.SceneList.Select(s => s.Name));
-        Assert.Equal([SceneID.INTRO, SceneID.LOBBY, SceneID.LOADING], SceneMgr.Instance.SceneList.Select(s => s.GetSceneID()));
+        Assert.Equal(["Velmor.Scene.IntroScene", "Velmor.Scene.LobbyScene", "Velmor.Scene.LoadingScene", "Velmor.Scene.GameScene"], SceneMgr.Instance.SceneList.Select(s => s.Name));
+        Assert.Equal([SceneID.INTRO, SceneID.LOBBY, SceneID.LOADING, SceneID.GAME], SceneMgr.Instance.SceneList.Select(s => s.GetSceneID()));
     }
 
     [Fact]
@@ -65,6 +65,8 @@ public class SceneMgrTests
     [Fact]
     public void A_delayed_event_falls_due_on_the_game_clock_and_goes_to_whichever_scene_is_current()
     {
+        // No game scene, so the loading scene stays current when its request for the game fails.
+        using var noGame = StandInGameScene.Without();
         using var run = AtIntro();
         var mgr = SceneMgr.Instance;
         var requested = new List<SceneID>();
@@ -172,6 +174,7 @@ public class SceneMgrTests
     [Fact]
     public void An_unregistered_scene_class_is_reported_and_left_out()
     {
+        using var noGame = StandInGameScene.Without();
         using var run = AtIntro();
         Assert.True(run.Log.Contains(LogLevel.Error, "Velmor.Scene.GameScene type is null"));
         Assert.Null(SceneMgr.Instance.FindScene(SceneID.GAME));

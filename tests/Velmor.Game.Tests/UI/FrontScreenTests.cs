@@ -9,7 +9,8 @@ namespace Velmor.Game.Tests.UI;
 
 public sealed class FrontScreenTests : IDisposable
 {
-    private readonly GameRun _run = new();
+    // The shipped content with stand-in popup layouts where it has none.
+    private readonly GameRun _run = new(Velmor.Game.Tests.GameShell.ShellContent.Shared.Root);
 
     public FrontScreenTests() => Assert.True(_run.RunUntilScene(SceneID.INTRO));
 
@@ -57,15 +58,15 @@ public sealed class FrontScreenTests : IDisposable
     public void The_option_button_opens_the_option_popup()
     {
         Intro.GetButton("btn_option")!.Click();
-        // The option popup's class comes with the popups; until then the request is refused by name.
-        Assert.True(_run.Log.Contains(LogLevel.Error, "UIPopupOption type is null"));
+        Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
     }
 
     [Fact]
     public void The_enter_button_sends_the_tournament_event_to_the_intro_scene()
     {
         Intro.GetButton("btn_enter")!.Click();
-        Assert.True(_run.Log.Contains(LogLevel.Warning, "IntroScene - OnEvent - tournament service is not available"));
+        Assert.True(_run.Log.Contains(LogLevel.Info, "Tournament - Launch"));
+        Assert.Equal(Velmor.Tournament.TournamentScreenKind.Main, PlatformMgr.Instance.Service!.Screen);
     }
 
     [Fact]
