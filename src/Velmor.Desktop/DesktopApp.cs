@@ -79,7 +79,7 @@ public static class DesktopApp
     {
         if (options.Demo != GameName)
         {
-            EngineDemo.Build(engine, options.Demo, options.Seed);
+            EngineDemo.Build(engine, options.Demo, options.Seed, options.Frames);
             return true;
         }
         if (content == null)
