@@ -3,6 +3,7 @@ using Velmor.ContentTool.Commands;
 // The content tool: each command lives in its own file under Commands/.
 var commands = new (string Name, string Usage, Func<string[], TextWriter, TextWriter, int> Run)[]
 {
+    (ValidateCommand.Name, ValidateCommand.Usage, ValidateCommand.Run),
     (GenerateCommand.Name, GenerateCommand.Usage, GenerateCommand.Run),
     (BuildManifestCommand.Name, BuildManifestCommand.Usage, BuildManifestCommand.Run),
     (RenderSoundCommand.Name, RenderSoundCommand.Usage, RenderSoundCommand.Run),
