@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.VCamera;
 using Velmor.VInput;
 
 namespace Velmor.Game.Tests.GameShell;
@@ -85,4 +86,24 @@ internal sealed class RecordingInput : InputEventCallBack
     public void OnInputRotation(float hori, float vert) => Calls.Add($"Rotation({hori}, {vert})");
     public void OnInputChangeWeapon(int iWeapon) => Calls.Add($"ChangeWeapon({iWeapon})");
     public void OnInputMove(bool iRight) => Calls.Add($"Move({iRight})");
+}
+
+/// <summary>A camera controller that counts what it is asked (the person camera comes later).</summary>
+internal sealed class TestCamera : BaseCamera
+{
+    public int Turns;
+    public Velmor.Engine.Component? Hud => _uiingame;
+    public override void SetHoriznetal(float hori, float vert) => Turns++;
+
+    /// <summary>Makes the camera manager build these for every kind until disposed.</summary>
+    public static IDisposable Install(List<TestCamera>? made = null)
+    {
+        CameraMgr.ControllerFactory = kind => { var c = new TestCamera { CameraType = kind }; made?.Add(c); return c; };
+        return new Uninstall();
+    }
+
+    private sealed class Uninstall : IDisposable
+    {
+        public void Dispose() => CameraMgr.ControllerFactory = null;
+    }
 }
