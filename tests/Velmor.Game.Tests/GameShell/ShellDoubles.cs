@@ -46,6 +46,14 @@ internal sealed class TestAvatar : Actor, IAvatarState
     public bool IsDie { get; set; }
     public int Initialized { get; private set; }
     public int CharacterId { get; private set; }
+    /// <summary>Telegrams received, in order.</summary>
+    public List<uint> Messages { get; } = new();
+
+    public override bool HandleMessage(ref Telegram msg)
+    {
+        Messages.Add(msg.Msg);
+        return true;
+    }
 
     public void Init(int characterId)
     {
@@ -60,9 +68,14 @@ internal sealed class TestAvatarProvider : IAvatarProvider
     public List<TestAvatar> Made { get; } = new();
     public bool FailInit { get; set; }
 
+    /// <summary>A new avatar, registered for telegrams as the player manager registers its players.</summary>
     public Actor? CreateAvatar()
     {
         var a = new TestAvatar();
+        var registry = EntityMgr.Instance;
+        var old = registry.GetEntityFromID(a.ID);
+        if (old != null) registry.RemoveEntity(old);
+        registry.RegisterEntity(a);
         Made.Add(a);
         return a;
     }
