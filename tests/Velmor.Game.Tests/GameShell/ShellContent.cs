@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Velmor.Engine.Content.Bundles;
 using Velmor.Game.Tests.Table;
 
 namespace Velmor.Game.Tests.GameShell;
@@ -57,6 +59,22 @@ internal sealed class ShellContent : IDisposable
         if (!text.Contains(oldText, StringComparison.Ordinal)) throw new InvalidOperationException($"'{oldText}' is not in {relative}");
         File.WriteAllText(p, text.Replace(oldText, newText, StringComparison.Ordinal));
     }
+
+    /// <summary>Changes the root node of a world's scene file and rebuilds the bundle manifest.</summary>
+    public void EditWorld(string world, Action<JsonObject> edit)
+    {
+        var relative = $"streaming/Desktop/{world}/{world}.scene.json";
+        var doc = JsonNode.Parse(File.ReadAllText(PathOf(relative)))!.AsObject();
+        edit(doc["roots"]![0]!.AsObject());
+        Write(relative, doc.ToJsonString());
+        var errors = new List<string>();
+        if (!ManifestBuilder.Write(PathOf("streaming/Desktop"), "Desktop", errors, out _))
+            throw new InvalidOperationException(string.Join("\n", errors));
+    }
+
+    /// <summary>The child of <paramref name="node"/> named <paramref name="name"/>.</summary>
+    public static JsonObject Child(JsonObject node, string name) =>
+        node["children"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["name"] == name);
 
     private void WriteIfMissing(string relative, string text)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.VCamera;
 using Velmor.VInput;
 
 namespace Velmor.Game.Tests.GameShell;
@@ -45,6 +46,14 @@ internal sealed class TestAvatar : Actor, IAvatarState
     public bool IsDie { get; set; }
     public int Initialized { get; private set; }
     public int CharacterId { get; private set; }
+    /// <summary>Telegrams received, in order.</summary>
+    public List<uint> Messages { get; } = new();
+
+    public override bool HandleMessage(ref Telegram msg)
+    {
+        Messages.Add(msg.Msg);
+        return true;
+    }
 
     public void Init(int characterId)
     {
@@ -59,9 +68,14 @@ internal sealed class TestAvatarProvider : IAvatarProvider
     public List<TestAvatar> Made { get; } = new();
     public bool FailInit { get; set; }
 
+    /// <summary>A new avatar, registered for telegrams as the player manager registers its players.</summary>
     public Actor? CreateAvatar()
     {
         var a = new TestAvatar();
+        var registry = EntityMgr.Instance;
+        var old = registry.GetEntityFromID(a.ID);
+        if (old != null) registry.RemoveEntity(old);
+        registry.RegisterEntity(a);
         Made.Add(a);
         return a;
     }
@@ -85,4 +99,24 @@ internal sealed class RecordingInput : InputEventCallBack
     public void OnInputRotation(float hori, float vert) => Calls.Add($"Rotation({hori}, {vert})");
     public void OnInputChangeWeapon(int iWeapon) => Calls.Add($"ChangeWeapon({iWeapon})");
     public void OnInputMove(bool iRight) => Calls.Add($"Move({iRight})");
+}
+
+/// <summary>A camera controller that counts what it is asked (the person camera comes later).</summary>
+internal sealed class TestCamera : BaseCamera
+{
+    public int Turns;
+    public Velmor.Engine.Component? Hud => _uiingame;
+    public override void SetHoriznetal(float hori, float vert) => Turns++;
+
+    /// <summary>Makes the camera manager build these for every kind until disposed.</summary>
+    public static IDisposable Install(List<TestCamera>? made = null)
+    {
+        CameraMgr.ControllerFactory = kind => { var c = new TestCamera { CameraType = kind }; made?.Add(c); return c; };
+        return new Uninstall();
+    }
+
+    private sealed class Uninstall : IDisposable
+    {
+        public void Dispose() => CameraMgr.ControllerFactory = null;
+    }
 }

@@ -13,6 +13,7 @@ namespace Velmor.Game.Tests.GameShell;
 internal sealed class ShellGame : IDisposable
 {
     private readonly ShellContent? _ownContent;
+    private readonly Action<Velmor.Engine.Engine>? _services;
 
     public string UserData { get; } = Path.Combine(Path.GetTempPath(), "velmor-shell-user-" + Guid.NewGuid().ToString("N"));
     public string ContentRoot { get; }
@@ -22,9 +23,12 @@ internal sealed class ShellGame : IDisposable
     public TournamentOptions Options { get; }
 
     /// <param name="content">A content folder of the test's own (taken over and deleted with the game); the shared one when none.</param>
-    public ShellGame(bool autoMatch = true, ulong? seed = 7, bool start = true, ShellContent? content = null)
+    /// <param name="services">Engine services to register before the game boots (stand-ins for later managers).</param>
+    public ShellGame(bool autoMatch = true, ulong? seed = 7, bool start = true, ShellContent? content = null,
+        Action<Velmor.Engine.Engine>? services = null)
     {
         _ownContent = content;
+        _services = services;
         ContentRoot = (content ?? ShellContent.Shared).Root;
         Directory.CreateDirectory(UserData);
         Options = new TournamentOptions { AutoMatch = autoMatch, Seed = seed, DatabasePath = DatabasePath };
@@ -40,6 +44,7 @@ internal sealed class ShellGame : IDisposable
         Host.UserDataPath = UserData;
         Host.UseFilePrefs();
         Host.Engine.SetService(Options);
+        _services?.Invoke(Host.Engine);
         GameBoot.Prepare(Host.Engine, ContentRoot);
         Started = GameBoot.Start(Host.Engine);
     }
