@@ -8,10 +8,17 @@ using Velmor.Engine.UI;
 
 namespace Velmor.Desktop;
 
-/// <summary>Chooses the host (window or headless), builds the scene and runs it. Returns the exit code.</summary>
+/// <summary>Chooses the host (window or headless), builds the game or a demo scene and runs it. Returns the exit code.</summary>
 public static class DesktopApp
 {
     public const int NoDisplay = 1;
+    public const int StartFailed = 1;
+
+    /// <summary>The --demo value that runs the game itself (the default).</summary>
+    public const string GameName = "game";
+
+    /// <summary>Every value --demo accepts: the game, then the engine demo scenes.</summary>
+    public static readonly string[] SceneNames = [GameName, .. EngineDemo.Names];
 
     public static int Run(DesktopOptions options)
     {
@@ -21,17 +28,17 @@ public static class DesktopApp
         {
             var content = options.ContentRoot ?? ContentLocator.Find();
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
-            return options.Headless ? RunHeadless(options) : RunWindow(options, content);
+            return options.Headless ? RunHeadless(options, content) : RunWindow(options, content);
         }
         finally { Log.RemoveSink(sink); }
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    private static int RunHeadless(DesktopOptions options, string? content)
     {
         using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
         // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
         host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
+        if (!Build(host.Engine, options, content, filePrefs: false)) return StartFailed;
         Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -42,6 +49,7 @@ public static class DesktopApp
             frame++;
         }
         Log.Info($"Headless run finished after {frame} frames");
+        Finish(host.Engine, options);
         return 0;
     }
 
@@ -60,7 +68,38 @@ public static class DesktopApp
             Console.Error.WriteLine(error);
             return NoDisplay;
         }
-        EngineDemo.Build(host.Engine, options.Demo, options.Seed);
-        return host.Run();
+        if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
+        int exit = host.Run();
+        Finish(host.Engine, options);
+        return exit;
+    }
+
+    /// <summary>Starts the game (or builds the demo scene) on the host's engine; false after an error line.</summary>
+    private static bool Build(Engine.Engine engine, DesktopOptions options, string? content, bool filePrefs)
+    {
+        if (options.Demo != GameName)
+        {
+            EngineDemo.Build(engine, options.Demo, options.Seed, options.Frames);
+            return true;
+        }
+        if (content == null)
+        {
+            Log.Error("The game cannot start without its content folder; use --content DIR");
+            return false;
+        }
+        engine.MakeCurrent();
+        engine.Random = new Rng(options.Seed);
+        // A player's options persist between runs; headless runs keep theirs in memory.
+        if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
+        GameBoot.Prepare(engine, content);
+        if (!GameBoot.Start(engine)) return false;
+        Velmor.Scene.SceneMgr.Instance.SceneEntered += id => Log.Info($"Scene entered: {id}");
+        return true;
+    }
+
+    /// <summary>Stops the game's managers while they are alive, before the host tears the engine down.</summary>
+    private static void Finish(Engine.Engine engine, DesktopOptions options)
+    {
+        if (options.Demo == GameName) GameBoot.Shutdown(engine);
     }
 }

@@ -68,8 +68,8 @@ public static class DesktopCommandLine
         });
         var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "info|warning|error", DefaultValueFactory = _ => "info" };
         logLevel.AcceptOnlyFromAmong("info", "warning", "error");
-        var demo = new Option<string>("--demo") { Description = "Scene to show until the game is there", HelpName = string.Join("|", EngineDemo.Names), DefaultValueFactory = _ => EngineDemo.Names[0] };
-        demo.AcceptOnlyFromAmong(EngineDemo.Names);
+        var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
+        demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
         var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
         {
@@ -108,7 +108,7 @@ public static class DesktopCommandLine
             Fullscreen = result.GetValue(fullscreen),
             ContentRoot = result.GetValue(content),
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
-            Demo = result.GetValue(demo) ?? EngineDemo.Names[0],
+            Demo = result.GetValue(demo) ?? DesktopApp.GameName,
         };
     }
 }

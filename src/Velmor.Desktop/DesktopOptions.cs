@@ -14,5 +14,5 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     public string? ContentRoot { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
-    public string Demo { get; set; } = "engine";
+    public string Demo { get; set; } = DesktopApp.GameName;
 }

@@ -26,6 +26,7 @@ public static class EngineComponents
         r.Register<ParticleSystem>();
         r.Register<Projector>();
         r.Register<GreyToneEffect>();
+        r.Register<SceneEnvironment>();
         // Physics
         r.Register<BoxCollider>();
         r.Register<SphereCollider>();

@@ -9,7 +9,8 @@ namespace Velmor.Engine.Rendering;
 /// <c>{ "primitive": "sphere", "radius": 0.5, "slices": 8, "stacks": 6, "flat": true }</c>, or the
 /// data itself, <c>{ "vertices": [[x,y,z]...], "indices": [0,1,2...], "normals": [...], "uvs": [...] }</c>
 /// (normals default to flat face normals, uvs to zero). "flat": true gives every triangle its own
-/// vertices and face normal, the faceted low-poly look. Unknown fields and bad values are errors
+/// vertices and face normal, the faceted low-poly look; "uv": [u, v] gives every vertex of a
+/// primitive that one texture coordinate, so a mesh takes a single colour from a palette texture. Unknown fields and bad values are errors
 /// naming the field.
 /// </summary>
 public sealed class MeshAssetLoader : AssetLoader<Mesh>
@@ -42,7 +43,7 @@ public sealed class MeshAssetLoader : AssetLoader<Mesh>
         bool flat = r.Bool(e, "flat", false);
         if (e.TryGetProperty("primitive", out var prim))
         {
-            r.Only(e, "$", "primitive", "flat", "size", "radius", "height", "slices", "stacks", "capStacks", "width", "depth", "divisions");
+            r.Only(e, "$", "primitive", "flat", "uv", "size", "radius", "height", "slices", "stacks", "capStacks", "width", "depth", "divisions");
             var kind = prim.ValueKind == JsonValueKind.String ? prim.GetString()! : "";
             if (Array.IndexOf(PrimitiveNames, kind) < 0) { r.Error("$.primitive", $"'{kind}' is not a primitive ({string.Join(", ", PrimitiveNames)})"); return null; }
             try
@@ -58,6 +59,14 @@ public sealed class MeshAssetLoader : AssetLoader<Mesh>
                 };
             }
             catch (ArgumentException x) { r.Error("$", x.Message); return null; }
+            if (e.TryGetProperty("uv", out var uvEl))
+            {
+                var a = r.Floats(uvEl, "$.uv", 2);
+                if (a == null) return null;
+                var uvs = new Vector2[mesh.VertexCount];
+                Array.Fill(uvs, new Vector2(a[0], a[1]));
+                mesh = new Mesh(name, mesh.Vertices, mesh.Normals, uvs, mesh.Indices);
+            }
         }
         else
         {

@@ -102,6 +102,17 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_platform_without_a_name_has_no_manifest_and_the_start_routine_ends()
+    {
+        using var run = new GameRun(start: false);
+        run.Host.Engine.App.PlatformName = "";
+        Assert.True(GameBoot.Start(run.Host.Engine));
+        run.Host.Step(10);
+        Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - InitAssetBundleMgr - init fail!!!"));
+        Assert.Equal(SceneID.NONE, SceneMgr.Instance.CurrentSceneID);
+    }
+
+    [Fact]
     public void A_game_argument_in_the_boot_scene_chooses_the_first_scene()
     {
         using var content = new GameContentCopy();

@@ -55,26 +55,26 @@ public class CommonDataTests
         var d = CommonData.Instance;
         var mixer = SoundMgr.Instance.AudioMixer!;
         d.SetQuality(2);
-        d.SetBGM(0.5f);
-        d.SetEffect(0f);
+        d.SetBGM(-6f);
+        d.SetEffect(-80f);
         d.SetSensitivity(30f);
         Assert.Equal(2, QualityLevel.Current.Level);
-        Assert.Equal(0.5f, Param(mixer, SoundMgr.BGMVolParam));
-        Assert.Equal(0f, Param(mixer, SoundMgr.Vol2DParam));
+        Assert.Equal(-6f, Param(mixer, SoundMgr.BGMVolParam));
+        Assert.Equal(-80f, Param(mixer, SoundMgr.Vol2DParam));
         Assert.Equal(1, Prefs.GetInt("Quality"));
         Assert.Equal(20f, Prefs.GetFloat("Sensitivity"));
 
         d.SaveOptionAll();
         Assert.Equal(2, Prefs.GetInt("Quality"));
-        Assert.Equal(0.5f, Prefs.GetFloat("BGM"));
-        Assert.Equal(0f, Prefs.GetFloat("Effect", -1f));
+        Assert.Equal(-6f, Prefs.GetFloat("BGM"));
+        Assert.Equal(-80f, Prefs.GetFloat("Effect", -1f));
         Assert.Equal(30f, Prefs.GetFloat("Sensitivity"));
 
         // Entering the intro again reads the saved options back.
-        d.SetBGM(1f);
+        d.SetBGM(0f);
         d.GetOptionAll();
-        Assert.Equal(0.5f, d.BGM);
-        Assert.Equal(0.5f, Param(mixer, SoundMgr.BGMVolParam));
+        Assert.Equal(-6f, d.BGM);
+        Assert.Equal(-6f, Param(mixer, SoundMgr.BGMVolParam));
     }
 
     [Fact]

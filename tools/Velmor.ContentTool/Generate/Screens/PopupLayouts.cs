@@ -1,0 +1,102 @@
+using System.Numerics;
+using Velmor.ContentTool.Generate.Json;
+using static Velmor.ContentTool.Generate.Screens.Ui;
+
+namespace Velmor.ContentTool.Generate.Screens;
+
+/// <summary>
+/// The option popup "UI/UIPopupOption" (quality toggles in one group, three sliders, OK and exit)
+/// and the result popup "UI/UIPopupResult" (four rows revealed one by one, the character
+/// illustration and the confirm button). Both draw over the HUD on a dimmed screen.
+/// </summary>
+public static class PopupLayouts
+{
+    private const string Window = "#161B20F2", Row = "#232A31FF", Accent = "#FFD84A";
+
+    /// <summary>Slider ranges: volumes are mixer decibels (0 leaves the sound as it is, -60 is near silence); sensitivity 1..40 with 20 the default.</summary>
+    public const float VolumeMin = -60f, VolumeMax = 0f, SensitivityMin = 1f, SensitivityMax = 40f;
+
+    public static Node Option()
+    {
+        var root = new Node("UIPopupOption").OnLayer("UI");
+        root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
+        Stretch(root, "dim").Image("#000000A0", catches: true);
+        var w = Centered(root, "window", 0, 0, 680, 500).Image(Window, catches: true);
+        Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("OPTIONS", 38, Accent, bold: true);
+
+        var q = RowNode(w, "row_quality", 140, "GRAPHICS");
+        var group = Rect(q, "quality", new(1, 0.5f), new(1, 0.5f), new(-20, 0), new(330, 50));
+        group.With("ToggleGroup");
+        ToggleButton(group, "btn_low", -84, "LOW", on: false);
+        ToggleButton(group, "btn_middle", 84, "MIDDLE", on: true);
+
+        SliderRow(w, "row_music", 60, "MUSIC", "BgmSlider", VolumeMin, VolumeMax, 0);
+        SliderRow(w, "row_effects", -20, "EFFECTS", "EffectSlider", VolumeMin, VolumeMax, 0);
+        SliderRow(w, "row_sensitivity", -100, "AIM SENSITIVITY", "Slider", SensitivityMin, SensitivityMax, 20);
+
+        var ok = Button(w, "btn_ok", 130, -190, 220, 64, "#2F6E7A");
+        Caption(ok, "OK", 30);
+        var exit = Button(w, "btn_exit", -130, -190, 220, 64, "#6E2A24");
+        Caption(exit, "EXIT GAME", 26);
+        return root;
+    }
+
+    private static Node RowNode(Node w, string name, float y, string caption)
+    {
+        var r = Centered(w, name, 0, y, 620, 66).Image(Row);
+        Rect(r, "caption", new(0, 0.5f), new(0, 0.5f), new(20, 0), new(240, 40)).Label(caption, 24, "#E6ECF0", "MiddleLeft", bold: true);
+        return r;
+    }
+
+    private static void ToggleButton(Node group, string name, float x, string text, bool on)
+    {
+        var t = Centered(group, name, x, 0, 156, 46).Image("#3A434C", catches: true);
+        var check = Stretch(t, "on", 0).Image("#2F8E9A");
+        Caption(t, text, 22);
+        t.With("Toggle", ("Checkmark", J.Ref(check.PathFromRoot())), ("Group", J.Ref(group.PathFromRoot())), ("IsOn", on));
+    }
+
+    private static void SliderRow(Node w, string rowName, float y, string caption, string sliderName, float min, float max, float value)
+    {
+        var r = RowNode(w, rowName, y, caption);
+        var s = Rect(r, sliderName, new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(320, 22)).Image("#0C0F12", catches: true);
+        var fill = Rect(s, "fill", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), new(0, 0));
+        fill.Image("#2F8E9A");
+        var handle = Rect(s, "handle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(26, 40));
+        handle.Image("#E6ECF0");
+        s.With("Slider", ("FillRect", J.Ref(fill.PathFromRoot())), ("HandleRect", J.Ref(handle.PathFromRoot())),
+            ("Min", J.N(min)), ("Max", J.N(max)), ("Value", J.N(value)));
+    }
+
+    public static Node Result()
+    {
+        var root = new Node("UIPopupResult").OnLayer("UI");
+        root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
+        Stretch(root, "dim").Image("#0000008C", catches: true);
+        // The illustration slides in to x -300.
+        Centered(root, "img_cha", -900, -20, 420, 600).Image("#FFFFFF", HudLayout.Tex + "result_character", preserveAspect: true);
+        var w = Centered(root, "window", 230, 0, 640, 560).Image(Window, catches: true);
+        Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -18), new(580, 56)).Label("RESULT", 44, Accent, bold: true);
+        ResultRow(w, 150, "headshot", "HEAD SHOTS", "txt_headshotnum", "800", "txt_headshotscore", "x4");
+        ResultRow(w, 60, "combo", "COMBOS", "txt_combonum", "+120", "txt_comboscore", "x12");
+        ResultRow(w, -30, "score", "SCORE", "txt_score", "5000", null, null);
+        ResultRow(w, -130, "total", "TOTAL", "txt_total", "5120", null, null, big: true);
+        var ok = Button(w, "btn_Confirm", 0, -226, 260, 66, "#2F6E7A");
+        Caption(ok, "CONFIRM", 30);
+        return root;
+    }
+
+    /// <summary>A row: title background img_&lt;key&gt;bg with txt_&lt;key&gt;bg, value background img_&lt;key&gt; with its text; images empty, texts clear.</summary>
+    private static void ResultRow(Node w, float y, string key, string title, string valueName, string value, string? multName, string? mult, bool big = false)
+    {
+        float h = big ? 76 : 64;
+        var tb = Centered(w, $"img_{key}bg", -150, y, 270, h).Image(big ? "#3A2F14FF" : "#232A31FF", fill: "Horizontal", fillAmount: 0f);
+        Stretch(tb, $"txt_{key}bg", 0).Label(title, big ? 30 : 26, "#E6ECF000", bold: true);
+        string valueKey = key == "headshot" ? "img_headshot" : key == "combo" ? "img_combo" : key == "score" ? "img_score" : "img_total";
+        var vb = Centered(w, valueKey, 140, y, 290, h).Image(big ? "#4A3A12FF" : "#1B2126FF", fill: "Horizontal", fillAmount: 0f);
+        var vt = Rect(vb, valueName, new(1, 0.5f), new(1, 0.5f), new(-16, 0), new(200, h));
+        vt.Label(value, big ? 40 : 32, big ? "#FFD84A00" : "#FFFFFF00", "MiddleRight", bold: true);
+        if (multName != null)
+            Rect(vb, multName, new(0, 0.5f), new(0, 0.5f), new(14, 0), new(90, h)).Label(mult!, 24, "#9FD8E000", "MiddleLeft", bold: true);
+    }
+}

@@ -1,0 +1,89 @@
+using Velmor.Engine;
+using Velmor.Engine.UI;
+
+namespace Velmor.ContentTool.Validation;
+
+/// <summary>
+/// Screen layouts against the control names their screens look up: every name present once as the
+/// right kind of control (buttons "btn_", texts "txt_", images "img_", toggles and sliders by any
+/// name), a canvas on the screen's root, no name registered twice. The HUD and popups are resource
+/// templates; the front screens are children of "UIs" in their engine scenes; the fade layer needs
+/// its "img_fade" image.
+/// </summary>
+public static class ScreenCheck
+{
+    public static void Run(LoadedContent loaded, LintReport report)
+    {
+        Template(loaded, "UI/UIGame", ScreenControls.Hud, report, required: true);
+        Template(loaded, "UI/UIPopupOption", ScreenControls.Option, report, required: true);
+        Template(loaded, "UI/UIPopupResult", ScreenControls.Result, report, required: true);
+        if (loaded.Templates.TryGetValue(("", "UI/UIFade"), out var fade))
+        {
+            var img = TreeQuery.Child(fade.Tree, "img_fade");
+            if (img?.Get<Image>() == null) report.Error(fade.File, "needs a child \"img_fade\" with an Image (the fade layer)");
+        }
+        SceneScreen(loaded, "introscene", "UIIntro", ScreenControls.Intro, report);
+        SceneScreen(loaded, "lobbyscene", "UILobby", ScreenControls.Lobby, report);
+        SceneScreen(loaded, "loadingscene", "UILoading", Array.Empty<(string, ScreenControls.Kind)>(), report);
+    }
+
+    private static void Template(LoadedContent loaded, string path, IReadOnlyList<(string, ScreenControls.Kind)> names, LintReport report, bool required)
+    {
+        if (!loaded.Templates.TryGetValue(("", path), out var t))
+        {
+            if (required && !File.Exists(path)) report.Error($"resources/{path}.json", "the screen layout is missing or did not load");
+            return;
+        }
+        Screen(t.Tree, t.File, names, report);
+    }
+
+    private static void SceneScreen(LoadedContent loaded, string bundle, string screen, IReadOnlyList<(string, ScreenControls.Kind)> names, LintReport report)
+    {
+        if (!loaded.Scenes.TryGetValue((bundle, bundle), out var scene)) return;
+        var uis = scene.Roots.Select(r => r.Name == "UIs" ? r : TreeQuery.FindDeep(r, "UIs")).FirstOrDefault(x => x != null);
+        if (uis == null) { report.Error(scene.File, "no \"UIs\" container (the scene's screens hang under it)"); return; }
+        var s = TreeQuery.Child(uis, screen);
+        if (s == null) { report.Error(scene.File, $"no screen \"UIs/{screen}\""); return; }
+        Screen(s, scene.File, names, report);
+    }
+
+    public static void Screen(SceneObject root, string file, IReadOnlyList<(string Name, ScreenControls.Kind Kind)> names, LintReport report)
+    {
+        if (root.Get<Canvas>() == null) report.Error(file, $"\"{root.Name}\" needs a Canvas on its root");
+        var controls = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+        foreach (var o in TreeQuery.Descendants(root))
+            if (IsControl(o))
+            {
+                if (!controls.TryGetValue(o.Name, out var l)) controls[o.Name] = l = new List<SceneObject>();
+                l.Add(o);
+            }
+        foreach (var (name, list) in controls)
+            if (list.Count > 1) report.Error(file, $"control name \"{name}\" is used {list.Count} times (names must be unique in a screen)");
+        foreach (var (name, kind) in names)
+        {
+            var o = TreeQuery.Descendants(root).FirstOrDefault(x => x.Name == name);
+            if (o == null) { report.Error(file, $"no control \"{name}\" ({kind}) in \"{root.Name}\""); continue; }
+            bool ok = kind switch
+            {
+                ScreenControls.Kind.Image => o.Get<Image>() != null,
+                ScreenControls.Kind.Text => o.Get<Label>() != null,
+                ScreenControls.Kind.PressButton => o.Get<PressButton>() != null,
+                ScreenControls.Kind.Button => o.Get<Button>() != null,
+                ScreenControls.Kind.Toggle => o.Get<Toggle>() != null,
+                _ => o.Get<Slider>() != null,
+            };
+            if (!ok) report.Error(file, $"\"{TreeQuery.PathBelow(root, o)}\" must carry a {kind} component");
+        }
+    }
+
+    /// <summary>The screens' registry rule: which objects are registered as controls.</summary>
+    public static bool IsControl(SceneObject o)
+    {
+        var n = o.Name;
+        if (n.Contains("eff_", StringComparison.Ordinal)) return true;
+        if (o.Get<Button>() != null && n.Contains("btn_", StringComparison.Ordinal)) return true;
+        if (o.Get<Toggle>() != null || o.Get<Slider>() != null || o.Get<TextField>() != null) return true;
+        if (o.Get<Label>() != null && n.Contains("txt_", StringComparison.Ordinal)) return true;
+        return o.Get<Image>() != null && n.Contains("img_", StringComparison.Ordinal);
+    }
+}
