@@ -70,6 +70,7 @@ public static class DesktopApp
             return NoDisplay;
         }
         if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
+        if (options.SceneShotsPath != null && options.Demo == GameName) SceneShots.Attach(host.Engine, options.SceneShotsPath);
         int exit = host.Run();
         Finish(host.Engine, options);
         return exit;

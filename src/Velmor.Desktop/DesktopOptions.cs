@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     /// <summary>Open the tournament at the intro and begin a match at once.</summary>
     public bool AutoMatch { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>Folder for a screenshot of each scene of the game shortly after it is entered.</summary>
+    public string? SceneShotsPath { get; set; }
     public bool Fullscreen { get; set; }
     public string? ContentRoot { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
