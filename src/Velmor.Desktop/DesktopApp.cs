@@ -5,6 +5,7 @@ using Velmor.Engine.Hosting;
 using Velmor.Engine.Input;
 using Velmor.Engine.Raylib;
 using Velmor.Engine.UI;
+using Velmor.Tournament;
 
 namespace Velmor.Desktop;
 
@@ -69,6 +70,7 @@ public static class DesktopApp
             return NoDisplay;
         }
         if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
+        if (options.SceneShotsPath != null && options.Demo == GameName) SceneShots.Attach(host.Engine, options.SceneShotsPath);
         int exit = host.Run();
         Finish(host.Engine, options);
         return exit;
@@ -91,10 +93,39 @@ public static class DesktopApp
         engine.Random = new Rng(options.Seed);
         // A player's options persist between runs; headless runs keep theirs in memory.
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
+        engine.SetService(TournamentSettings(engine, options, filePrefs));
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
-        Velmor.Scene.SceneMgr.Instance.SceneEntered += id => Log.Info($"Scene entered: {id}");
+        var scenes = Velmor.Scene.SceneMgr.Instance;
+        scenes.SceneEntered += id => Log.Info($"Scene entered: {id}");
+        if (options.AutoMatch) scenes.SceneEntered += new AutoMatchStarter().OnSceneEntered;
         return true;
+    }
+
+    /// <summary>
+    /// The tournament's settings: --seed seeds every match (a fresh seed each otherwise), --auto-match
+    /// begins one as soon as the service opens, and a window keeps results in the user's data folder
+    /// (headless runs keep them in memory, as they do their preferences).
+    /// </summary>
+    public static TournamentOptions TournamentSettings(Engine.Engine engine, DesktopOptions options, bool fileResults) => new()
+    {
+        Seed = options.SeedGiven ? unchecked((ulong)options.Seed) : null,
+        AutoMatch = options.AutoMatch,
+        DatabasePath = fileResults ? TournamentService.DefaultDatabasePath(engine.App.UserDataPath) : null,
+    };
+
+    /// <summary>Opens the tournament the first time the intro is entered, as its enter button would.</summary>
+    private sealed class AutoMatchStarter
+    {
+        private bool _opened;
+
+        public void OnSceneEntered(Velmor.Scene.SceneID id)
+        {
+            if (_opened || id != Velmor.Scene.SceneID.INTRO) return;
+            _opened = true;
+            Log.Info("Auto-match: opening the tournament");
+            Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
+        }
     }
 
     /// <summary>Stops the game's managers while they are alive, before the host tears the engine down.</summary>
