@@ -41,6 +41,8 @@ internal static class StartupBench
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         using var host = new HeadlessHost(captureLog: false);
         Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        // Tournament results stay in memory: a measurement leaves nothing in the user's folder.
+        host.Engine.SetService(new Velmor.Tournament.TournamentOptions { DatabasePath = null });
         GameBoot.Prepare(host.Engine, content);
         if (!GameBoot.Start(host.Engine)) { Console.Error.WriteLine("startup: the boot scene did not start"); return 1; }
         if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.INTRO, 600)) { Console.Error.WriteLine("startup: the intro was not entered"); return 1; }

@@ -5,13 +5,21 @@ using Velmor.Engine.Hosting;
 using Velmor.Engine.Input;
 using Velmor.Engine.Raylib;
 using Velmor.Engine.UI;
+using Velmor.Tournament;
 
 namespace Velmor.Desktop;
 
-/// <summary>Chooses the host (window or headless), builds the scene and runs it. Returns the exit code.</summary>
+/// <summary>Chooses the host (window or headless), builds the game or a demo scene and runs it. Returns the exit code.</summary>
 public static class DesktopApp
 {
     public const int NoDisplay = 1;
+    public const int StartFailed = 1;
+
+    /// <summary>The --demo value that runs the game itself (the default).</summary>
+    public const string GameName = "game";
+
+    /// <summary>Every value --demo accepts: the game, then the engine demo scenes.</summary>
+    public static readonly string[] SceneNames = [GameName, .. EngineDemo.Names];
 
     public static int Run(DesktopOptions options)
     {
@@ -21,17 +29,17 @@ public static class DesktopApp
         {
             var content = options.ContentRoot ?? ContentLocator.Find();
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
-            return options.Headless ? RunHeadless(options) : RunWindow(options, content);
+            return options.Headless ? RunHeadless(options, content) : RunWindow(options, content);
         }
         finally { Log.RemoveSink(sink); }
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    private static int RunHeadless(DesktopOptions options, string? content)
     {
         using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
         // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
         host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
-        BuildDemo(host.Engine, options, options.ContentRoot ?? ContentLocator.Find());
+        if (!Build(host.Engine, options, content, filePrefs: false)) return StartFailed;
         Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -42,6 +50,7 @@ public static class DesktopApp
             frame++;
         }
         Log.Info($"Headless run finished after {frame} frames");
+        Finish(host.Engine, options);
         return 0;
     }
 
@@ -60,13 +69,73 @@ public static class DesktopApp
             Console.Error.WriteLine(error);
             return NoDisplay;
         }
-        BuildDemo(host.Engine, options, content);
-        return host.Run();
+        if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
+        if (options.SceneShotsPath != null && options.Demo == GameName) SceneShots.Attach(host.Engine, options.SceneShotsPath);
+        int exit = host.Run();
+        Finish(host.Engine, options);
+        return exit;
     }
 
-    private static void BuildDemo(Velmor.Engine.Engine engine, DesktopOptions options, string? content)
+    /// <summary>Starts the game (or builds the demo scene) on the host's engine; false after an error line.</summary>
+    private static bool Build(Engine.Engine engine, DesktopOptions options, string? content, bool filePrefs)
     {
-        if (options.Demo == ContentViewerDemo.Name) ContentViewerDemo.Build(engine, content, options.View);
-        else EngineDemo.Build(engine, options.Demo, options.Seed);
+        if (options.Demo == ContentViewerDemo.Name)
+        {
+            ContentViewerDemo.Build(engine, content, options.View);
+            return true;
+        }
+        if (options.Demo != GameName)
+        {
+            EngineDemo.Build(engine, options.Demo, options.Seed, options.Frames);
+            return true;
+        }
+        if (content == null)
+        {
+            Log.Error("The game cannot start without its content folder; use --content DIR");
+            return false;
+        }
+        engine.MakeCurrent();
+        engine.Random = new Rng(options.Seed);
+        // A player's options persist between runs; headless runs keep theirs in memory.
+        if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
+        engine.SetService(TournamentSettings(engine, options, filePrefs));
+        GameBoot.Prepare(engine, content);
+        if (!GameBoot.Start(engine)) return false;
+        var scenes = Velmor.Scene.SceneMgr.Instance;
+        scenes.SceneEntered += id => Log.Info($"Scene entered: {id}");
+        if (options.AutoMatch) scenes.SceneEntered += new AutoMatchStarter().OnSceneEntered;
+        return true;
+    }
+
+    /// <summary>
+    /// The tournament's settings: --seed seeds every match (a fresh seed each otherwise), --auto-match
+    /// begins one as soon as the service opens, and a window keeps results in the user's data folder
+    /// (headless runs keep them in memory, as they do their preferences).
+    /// </summary>
+    public static TournamentOptions TournamentSettings(Engine.Engine engine, DesktopOptions options, bool fileResults) => new()
+    {
+        Seed = options.SeedGiven ? unchecked((ulong)options.Seed) : null,
+        AutoMatch = options.AutoMatch,
+        DatabasePath = fileResults ? TournamentService.DefaultDatabasePath(engine.App.UserDataPath) : null,
+    };
+
+    /// <summary>Opens the tournament the first time the intro is entered, as its enter button would.</summary>
+    private sealed class AutoMatchStarter
+    {
+        private bool _opened;
+
+        public void OnSceneEntered(Velmor.Scene.SceneID id)
+        {
+            if (_opened || id != Velmor.Scene.SceneID.INTRO) return;
+            _opened = true;
+            Log.Info("Auto-match: opening the tournament");
+            Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
+        }
+    }
+
+    /// <summary>Stops the game's managers while they are alive, before the host tears the engine down.</summary>
+    private static void Finish(Engine.Engine engine, DesktopOptions options)
+    {
+        if (options.Demo == GameName) GameBoot.Shutdown(engine);
     }
 }

@@ -43,7 +43,7 @@ public static class DesktopCommandLine
         };
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of every random source (same seed, same run)", HelpName = "N", DefaultValueFactory = _ => 1,
+            Description = "Seed of every random source, the tournament's matches included (same seed, same run)", HelpName = "N", DefaultValueFactory = _ => 1,
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -59,6 +59,13 @@ public static class DesktopCommandLine
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file path");
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
         });
+        var autoMatch = new Option<bool>("--auto-match") { Description = "Open the tournament at the intro and begin a match at once, without clicking (headless runs, tests, benchmarks)" };
+        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window a few frames after each scene of the game is entered, into DIR", HelpName = "DIR" };
+        sceneShots.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--scene-shots needs a folder");
+        });
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (Alt+Enter or F11 toggles)" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the nearest 'content' folder above the program or the working directory)", HelpName = "DIR" };
         content.Validators.Add(r =>
@@ -68,19 +75,20 @@ public static class DesktopCommandLine
         });
         var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "info|warning|error", DefaultValueFactory = _ => "info" };
         logLevel.AcceptOnlyFromAmong("info", "warning", "error");
-        var demo = new Option<string>("--demo") { Description = "Scene to show until the game is there", HelpName = string.Join("|", EngineDemo.Names), DefaultValueFactory = _ => EngineDemo.Names[0] };
-        demo.AcceptOnlyFromAmong(EngineDemo.Names);
+        var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
+        demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
         {
-            headless, frames, fixedStep, seed, screenshot, fullscreen, content, logLevel, demo, view,
+            headless, frames, fixedStep, seed, autoMatch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
         };
         root.Validators.Add(r =>
         {
             bool hasShot = r.GetResult(screenshot) != null;
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
         });
@@ -107,11 +115,14 @@ public static class DesktopCommandLine
             Frames = result.GetResult(frames) != null ? result.GetValue(frames) : 0,
             FixedStep = result.GetValue(fixedStep),
             Seed = result.GetValue(seed),
+            SeedGiven = result.GetResult(seed) is { Implicit: false },
+            AutoMatch = result.GetValue(autoMatch),
             ScreenshotPath = result.GetValue(screenshot),
+            SceneShotsPath = result.GetValue(sceneShots),
             Fullscreen = result.GetValue(fullscreen),
             ContentRoot = result.GetValue(content),
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
-            Demo = result.GetValue(demo) ?? EngineDemo.Names[0],
+            Demo = result.GetValue(demo) ?? DesktopApp.GameName,
             View = result.GetValue(view),
         };
     }

@@ -10,11 +10,17 @@ public sealed class DesktopOptions
     public long Frames { get; set; }
     public float? FixedStep { get; set; }
     public int Seed { get; set; } = 1;
+    /// <summary>True when --seed was on the command line (the tournament then seeds every match with it).</summary>
+    public bool SeedGiven { get; set; }
+    /// <summary>Open the tournament at the intro and begin a match at once.</summary>
+    public bool AutoMatch { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>Folder for a screenshot of each scene of the game shortly after it is entered.</summary>
+    public string? SceneShotsPath { get; set; }
     public bool Fullscreen { get; set; }
     public string? ContentRoot { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
-    public string Demo { get; set; } = "engine";
+    public string Demo { get; set; } = DesktopApp.GameName;
     /// <summary>What the content viewer shows (--view), for --demo content.</summary>
     public string? View { get; set; }
 }

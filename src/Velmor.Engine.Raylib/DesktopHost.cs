@@ -105,6 +105,8 @@ public sealed class DesktopHost : IDisposable
     public bool RunOneFrame()
     {
         HandleHostKeys(out bool screenshotKey);
+        // What game code reads as the screen size follows the window (resizes, fullscreen).
+        Engine.App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
         float dt = _options.FixedStep ?? GetFrameTime();
         bool ok = true;
 

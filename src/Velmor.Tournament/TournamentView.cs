@@ -16,7 +16,7 @@ public sealed class TournamentView : Behaviour
     private const int ResultRows = 8;
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.82f);
-    private static readonly Color PanelColor = new(0.10f, 0.11f, 0.14f, 0.97f);
+    private static readonly Color PanelColor = new(0.10f, 0.11f, 0.14f, 1f);
     private static readonly Color Accent = new(0.85f, 0.30f, 0.16f);
     private static readonly Color ButtonColor = new(0.22f, 0.45f, 0.78f);
     private static readonly Color ExitColor = new(0.32f, 0.34f, 0.40f);

@@ -23,7 +23,7 @@ public class WindowTests : IDisposable
     public void Screenshot_after_120_frames_shows_the_lit_scene_and_the_panel_where_the_layout_puts_it()
     {
         var shot = Path.Combine(_dir, "out.png");
-        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--frames", "120", "--screenshot", shot, "--content", DesktopProcess.ContentRoot));
+        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--demo", "engine", "--frames", "120", "--screenshot", shot, "--content", DesktopProcess.ContentRoot));
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("Screenshot saved to", r.Output);
         var img = PngImage.Load(shot);
@@ -84,7 +84,7 @@ public class WindowTests : IDisposable
         // Start the program, wait for its window, then press and release with a pause so the
         // press and the release land in different frames.
         var script = $$"""
-            dotnet "{{DesktopProcess.Executable}}" --frames 600 --content "{{DesktopProcess.ContentRoot}}" > "{{log}}" 2>&1 &
+            dotnet "{{DesktopProcess.Executable}}" --demo engine --frames 600 --content "{{DesktopProcess.ContentRoot}}" > "{{log}}" 2>&1 &
             app=$!
             for i in $(seq 1 300); do grep -q "Window ready" "{{log}}" && break; sleep 0.1; done
             wid=$(xdotool search --sync --name '^Velmor$' | head -1)
@@ -112,7 +112,7 @@ public class WindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "shaders"));
         File.WriteAllText(Path.Combine(content, "shaders", "lit.fs"), "#version 330\nthis is not a shader\n");
         var shot = Path.Combine(_dir, "fallback.png");
-        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--frames", "10", "--screenshot", shot, "--content", content));
+        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--demo", "engine", "--frames", "10", "--screenshot", shot, "--content", content));
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Single(r.Error.Split('\n'), l => l.Contains("Font file '")); // one line, not one per style
         Assert.Contains("text is drawn with the built-in bitmap font", r.Error);

@@ -85,6 +85,11 @@ public sealed class RigidBody : Behaviour
     internal Vector3 _force;
     internal Vector3 _impulse;
     internal readonly List<(Vector3 Impulse, Vector3 Point)> _pointImpulses = new();
+    /// <summary>Shapes taken out of the simulation while this kinematic body has no dynamic body within reach.</summary>
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _parkedShapes = new();
+    internal bool _parked;
+    /// <summary>Fixed step at which a dynamic body last came within reach.</summary>
+    internal int _nearStep = -1;
 
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity

@@ -19,10 +19,16 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 {
     /// <summary>A kinematic body that jumps farther than this in one step is teleported instead of swept.</summary>
     private const float TeleportDistance = 2f;
+    /// <summary>
+    /// Reach, metres (plus a fifth of a second of the dynamic body's speed), within which a
+    /// kinematic body takes part in the simulation's collision search.
+    /// </summary>
+    private const float PushReach = 1f;
 
     private readonly PhysicsWorld _owner;
     public World World { get; } = new();
     private readonly List<Ragdoll> _pendingJoints = new();
+    private int _step;
 
     public Simulation(PhysicsWorld owner)
     {
@@ -34,11 +40,21 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void Dispose() { if (!World.IsDisposed) World.Dispose(); }
 
-    /// <summary>Bodies that share a collision group (one ragdoll) do not collide with each other.</summary>
+    /// <summary>
+    /// Runs for every overlapping pair each step, before its shapes are tested. Pairs in which
+    /// neither side responds to contacts (kinematic or static on both sides: animated bones
+    /// standing on the floor, brushing each other or the level) are skipped; our own contact
+    /// tracking reports those. Bodies that share a collision group (one ragdoll) do not collide
+    /// with each other.
+    /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
-            a.RigidBody?.Tag is RigidBody ra && b.RigidBody?.Tag is RigidBody rb)
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ja = a.RigidBody;
+        var jb = b.RigidBody;
+        if (ja == null || jb == null) return true;
+        if (ja.MotionType != MotionType.Dynamic && jb.MotionType != MotionType.Dynamic) return false;
+        if (ja.Tag is RigidBody ra && jb.Tag is RigidBody rb)
             return ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
         return true;
     }
@@ -54,12 +70,18 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < colliders.Count; i++) SyncStatic(colliders[i]);
 
         var bodies = _owner._bodies;
+        MarkReach(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b._sim == null || b._shapesDirty) RebuildBody(b);
             var jb = b._sim!;
+            // A kinematic body can only push dynamic ones; with none within reach its shapes stay out
+            // of the simulation's collision search (a crowd of animated bones costs nothing there).
+            bool park = b.Kinematic && b._nearStep != _step;
+            if (!park && b._parked) Unpark(b, jb); // before a change of motion, so mass and inertia see the shapes
             if (b._motionDirty) ApplyMotion(b, jb);
+            if (park && !b._parked) Park(b, jb);
             if (b.Kinematic) DriveKinematic(b, jb, dt);
             else FollowTeleport(b, jb);
         }
@@ -75,6 +97,51 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     }
 
     public void Step(float dt) => World.Step(dt, false);
+
+    /// <summary>Marks the kinematic bodies that some dynamic body is within reach of this step.</summary>
+    private void MarkReach(List<RigidBody> bodies)
+    {
+        _step++;
+        var tree = _owner._dynamicTree;
+        var visitor = new ReachVisitor { Step = _step };
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kinematic || b._colliders.Count == 0) continue;
+            var box = b._colliders[0]._bounds;
+            for (int k = 1; k < b._colliders.Count; k++) box = Aabb.Union(box, b._colliders[k]._bounds);
+            float speed = b._sim != null ? PhysicsWorld.V(b._sim.Velocity).Length() : 0f;
+            float reach = PushReach + (float.IsFinite(speed) ? speed * 0.2f : 0f);
+            if (!box.IsFinite) continue;
+            tree.Query(box.Expanded(reach), ref visitor);
+        }
+    }
+
+    private struct ReachVisitor : IColliderVisitor
+    {
+        public int Step;
+        public bool Visit(Collider c)
+        {
+            if (c._body is { } body && body.Kinematic) body._nearStep = Step;
+            return true;
+        }
+    }
+
+    private static void Park(RigidBody b, JBody jb)
+    {
+        b._parkedShapes.Clear();
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) b._parkedShapes.Add(shapes[i]);
+        for (int i = 0; i < b._parkedShapes.Count; i++) jb.RemoveShape(b._parkedShapes[i], MassInertiaUpdateMode.Preserve);
+        b._parked = true;
+    }
+
+    private static void Unpark(RigidBody b, JBody jb)
+    {
+        for (int i = 0; i < b._parkedShapes.Count; i++) jb.AddShape(b._parkedShapes[i], MassInertiaUpdateMode.Preserve);
+        b._parkedShapes.Clear();
+        b._parked = false;
+    }
 
     /// <summary>Writes the poses of awake dynamic bodies to their transforms, parents first.</summary>
     public void WriteBack()
@@ -112,6 +179,8 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (b._sim == null) return;
         if (!World.IsDisposed) World.Remove(b._sim);
         b._sim = null;
+        b._parkedShapes.Clear();
+        b._parked = false;
     }
 
     private void SyncStatic(Collider c)
@@ -181,6 +250,9 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             b._motionDirty = true;
         }
         else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
+        b._parkedShapes.Clear();
+        b._parked = false;
 
         var t = b.Transform;
         var bodyPos = t.Position;

@@ -24,8 +24,12 @@ public sealed class InfinitChallengeMode : BaseMode
     /// <summary>Stage keys start here; a next stage below it ends the run.</summary>
     public const int FirstStageIndex = 101000000;
 
+    /// <summary>How the last stage of the run ended (none while it runs).</summary>
+    public eGameEndType? EndType { get; private set; }
+
     public override bool Initialize()
     {
+        EndType = null;
         if (!base.Initialize()) return false;
         _gameScore = 0;
         _bFinish = true;
@@ -94,6 +98,7 @@ public sealed class InfinitChallengeMode : BaseMode
         else if (IsAIFinished()) end = eGameEndType.clear;
         else return false;
         _bFinish = true;
+        EndType = end;
         var scenes = SceneMgr.Instance;
         scenes.SendDelaySceneEvent(GameEndDelay, SceneMsgID.GAME_MSG_GAMEEND, end);
         scenes.SendSceneEvent(SceneMsgID.GAME_MSG_INFINITECHALLENGE_CLEAR, CommonData.Instance.InfiniteChallengeCount + 1, end);
@@ -185,6 +190,7 @@ public sealed class InfinitChallengeMode : BaseMode
     /// </summary>
     public void SetNextStage()
     {
+        EndType = null;
         OnEnterGame();
         UIMgr.Instance.FadeEffect(eFadeType.fadein, StageFadeTime);
     }

@@ -10,8 +10,8 @@ using Velmor.Tournament;
 /// service's callbacks into scene events (a match begins: start a game; the service closes: back
 /// to the intro), passes running and final scores on while a match is in progress, and hands the
 /// game the service's shared random source for every match-shaping choice. Settings come from the
-/// host's <see cref="TournamentOptions"/> engine service (results kept in the user's data folder
-/// when the host gives none).
+/// host's <see cref="TournamentOptions"/> engine service (the desktop keeps results in the user's
+/// data folder); a host that gives none keeps them in memory, as it does its preferences.
 /// </summary>
 public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCallbacks, ITournamentBridge
 {
@@ -30,12 +30,13 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
         if (_service == null)
         {
             var engine = Engine.Require;
-            var options = engine.GetService<TournamentOptions>()
-                ?? new TournamentOptions { DatabasePath = TournamentService.DefaultDatabasePath(App.UserDataPath) };
+            var options = engine.GetService<TournamentOptions>() ?? new TournamentOptions();
             _service = OpenService(options);
             _view = TournamentView.Create(_service);
         }
-        Engine.Require.SetService<ITournamentBridge>(this);
+        // A bridge the host registered itself (a stand-in) stays the one the scenes reach.
+        var engineNow = Engine.Require;
+        if (engineNow.GetService<ITournamentBridge>() == null) engineNow.SetService<ITournamentBridge>(this);
         return true;
     }
 

@@ -217,6 +217,9 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         if (refScene == m_CurrentScene)
         {
             Log.Warning("TransitionSceneAsync - transition scene was equals");
+            // A pending request for the current scene is answered; left pending it would be
+            // retried, and warned about, every frame.
+            if (m_NextScene == refScene) m_NextScene = null;
             return true;
         }
         m_CurrentScene.OnLeave();

@@ -109,6 +109,35 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_kinematic_body_coming_from_far_away_pushes_a_resting_box_out_of_its_way()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(3, 0.25f, 0);
+        crate.Add<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var crateBody = crate.Add<RigidBody>();
+        crateBody.Mass = 5f;
+        host.RunFor(1f);
+        Assert.True(crateBody.IsSleeping || crateBody.Velocity.Length() < 0.05f);
+
+        // A kinematic sweeper starts 9 m away (far out of reach of any dynamic body) and is moved by its transform.
+        var sweeper = new SceneObject("sweeper");
+        sweeper.Transform.Position = new Vector3(-6, 0.4f, 0);
+        sweeper.Add<BoxCollider>().Size = new Vector3(0.6f, 0.8f, 2f);
+        var sweeperBody = sweeper.Add<RigidBody>();
+        sweeperBody.Kinematic = true;
+        sweeper.Add<Mover>().Step = new Vector3(0.04f, 0, 0); // 2.4 m/s
+        host.RunFor(4f);
+
+        // It reached the crate and shoved it ahead instead of passing through it.
+        float front = sweeper.Transform.Position.X + 0.3f;
+        Assert.True(sweeper.Transform.Position.X > 3.2f, $"sweeper at {sweeper.Transform.Position}");
+        Assert.True(crate.Transform.Position.X > front - 0.05f, $"crate at {crate.Transform.Position}, sweeper front at {front}");
+        Assert.InRange(crate.Transform.Position.Y, 0.1f, 1f);
+    }
+
+    [Fact]
     public void Triggers_report_enter_stay_and_leave_and_never_push()
     {
         using var host = new HeadlessHost();

@@ -13,6 +13,8 @@ internal sealed class GameRun : IDisposable
     public GameRun(string? contentRoot = null, bool start = true)
     {
         Host = new HeadlessHost();
+        // The tournament service keeps its results in memory, not in the user's folder.
+        Host.Engine.SetService(new Velmor.Tournament.TournamentOptions { DatabasePath = null });
         GameBoot.Prepare(Host.Engine, contentRoot ?? ContentPaths.Root);
         if (start) Started = GameBoot.Start(Host.Engine);
     }

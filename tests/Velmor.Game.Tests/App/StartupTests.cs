@@ -65,7 +65,7 @@ public class StartupTests
         // The first scene needed no extra frame: with no scene entered the request transitions at once.
         Assert.IsType<IntroScene>(SceneMgr.Instance.CurrentScene);
         Assert.Empty(run.Log.Texts(LogLevel.Warning));
-        Assert.Equal(["Velmor.Scene.GameScene type is null"], run.Log.Texts(LogLevel.Error));
+        Assert.Empty(run.Log.Texts(LogLevel.Error));
     }
 
     [Fact]
@@ -99,6 +99,17 @@ public class StartupTests
         Assert.Equal(SceneID.NONE, SceneMgr.Instance.CurrentSceneID);
         Assert.IsType<NullScene>(SceneMgr.Instance.CurrentScene);
         Assert.StartsWith("Failed downloading bundle Desktop from file://", AssetBundleManager.DownloadingErrors["Desktop"]);
+    }
+
+    [Fact]
+    public void A_platform_without_a_name_has_no_manifest_and_the_start_routine_ends()
+    {
+        using var run = new GameRun(start: false);
+        run.Host.Engine.App.PlatformName = "";
+        Assert.True(GameBoot.Start(run.Host.Engine));
+        run.Host.Step(10);
+        Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - InitAssetBundleMgr - init fail!!!"));
+        Assert.Equal(SceneID.NONE, SceneMgr.Instance.CurrentSceneID);
     }
 
     [Fact]

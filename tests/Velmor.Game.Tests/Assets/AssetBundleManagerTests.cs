@@ -8,45 +8,6 @@ using Xunit;
 
 namespace Velmor.Game.Tests.Assets;
 
-/// <summary>A content folder of small bundles: "a" needs "b", "c" alone, "player", a level, and the variants of "hud".</summary>
-internal sealed class BundleFixture : IDisposable
-{
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "velmor-bundles-" + Guid.NewGuid().ToString("N"));
-    public string Platform => Path.Combine(Root, "streaming", "Desktop");
-
-    public BundleFixture()
-    {
-        Template("a", "thing_a");
-        File.WriteAllText(Path.Combine(Platform, "a", "bundle.json"), "{ \"dependencies\": [\"b\"] }");
-        Template("b", "thing_b");
-        Template("c", "thing_c");
-        Template("player", "f_player001_meca");
-        Template("hud.hd", "panel");
-        Template("hud.sd", "panel");
-        Directory.CreateDirectory(Path.Combine(Platform, "level"));
-        File.WriteAllText(Path.Combine(Platform, "level", "lvl.scene.json"), "{ \"roots\": [ { \"name\": \"lvl_root\" } ] }");
-        Directory.CreateDirectory(Path.Combine(Platform, "Desktop"));
-        Rebuild();
-    }
-
-    public void Template(string bundle, string name)
-    {
-        Directory.CreateDirectory(Path.Combine(Platform, bundle));
-        File.WriteAllText(Path.Combine(Platform, bundle, name + ".json"), $"{{ \"name\": \"{name}\" }}");
-    }
-
-    public void Rebuild()
-    {
-        var errors = new List<string>();
-        Assert.True(ManifestBuilder.Write(Platform, "Desktop", errors, out _), string.Join("\n", errors));
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-}
-
 public sealed class AssetBundleManagerTests : IDisposable
 {
     private readonly BundleFixture _bundles = new();
@@ -283,22 +244,5 @@ public sealed class AssetBundleManagerTests : IDisposable
         AssetBundleManager.Terminate();
         Assert.Empty(AssetBundleManager.LoadedBundleNames);
         Assert.Empty(_host.Engine.Content.Bundles.Loaded);
-    }
-}
-
-public class ShippedManifestTests
-{
-    [Fact]
-    public void The_shipped_manifest_matches_the_bundle_folders()
-    {
-        var folder = Path.Combine(ContentPaths.Root, "streaming", Velmor.Engine.App.DesktopPlatformName);
-        var errors = new List<string>();
-        var built = ManifestBuilder.Build(folder, Velmor.Engine.App.DesktopPlatformName, errors);
-        Assert.True(built != null, string.Join("\n", errors));
-        var file = Path.Combine(folder, Velmor.Engine.App.DesktopPlatformName, Manifest.AssetName + ".json");
-        Assert.True(File.ReadAllText(file) == built!.ToJson() + "\n",
-            "the bundle manifest is stale: run 'dotnet run --project tools/Velmor.ContentTool -- manifest'");
-        foreach (var bundle in new[] { "introscene", "lobbyscene", "loadingscene", "player", "mob", "weapon", "bullet", "gamesprite", "world_yard", "world_depot" })
-            Assert.Contains(bundle, built.Bundles);
     }
 }

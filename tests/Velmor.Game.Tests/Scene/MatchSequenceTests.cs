@@ -26,9 +26,10 @@ public sealed class MatchSequenceTests : IDisposable
     {
         _run = new GameRun(start: false);
         var engine = _run.Host.Engine;
-        engine.SetService<ITournamentBridge>(_tournament);
         engine.SetService<DestroyObjMgrFactory>(() => _destroys);
         Assert.True(GameBoot.Start(engine));
+        // In place of the tournament bridge the start registered.
+        engine.SetService<ITournamentBridge>(_tournament);
         SceneMgr.Instance.SceneRequested += id => _requested.Add((id, Time.Frame));
         SceneMgr.Instance.SceneEntered += id => _entered.Add((id, Time.Frame));
         Assert.True(_run.RunUntilScene(SceneID.INTRO));

@@ -29,13 +29,16 @@ public class SceneMgrTests
         Assert.True(mgr.SetScene(SceneID.INTRO, true));
         Assert.Equal(2, run.Log.Texts(LogLevel.Warning).Count(t => t == "TransitionSceneAsync - transition scene was equals"));
         run.Host.Step(5);
+        // Answered once each, not retried every frame.
+        Assert.Equal(2, run.Log.Texts(LogLevel.Warning).Count(t => t == "TransitionSceneAsync - transition scene was equals"));
+        Assert.Null(mgr.NextScene);
         Assert.Same(intro, mgr.CurrentScene);
         Assert.NotNull(Velmor.UI.UIMgr.Instance.FindUI(Velmor.UI.UIIntro.UIID));
     }
 
     [Theory]
     [InlineData(SceneID.SHOP)]
-    [InlineData(SceneID.GAME)]
+    [InlineData(SceneID.RESULT)]
     public void Asking_for_a_scene_without_a_scene_object_fails(SceneID id)
     {
         using var run = AtIntro();
@@ -48,8 +51,8 @@ public class SceneMgrTests
     public void The_scene_list_holds_the_registered_classes_in_order_named_by_class()
     {
         using var run = AtIntro();
-        Assert.Equal(["Velmor.Scene.IntroScene", "Velmor.Scene.LobbyScene", "Velmor.Scene.LoadingScene"], SceneMgr.Instance.SceneList.Select(s => s.Name));
-        Assert.Equal([SceneID.INTRO, SceneID.LOBBY, SceneID.LOADING], SceneMgr.Instance.SceneList.Select(s => s.GetSceneID()));
+        Assert.Equal(["Velmor.Scene.IntroScene", "Velmor.Scene.LobbyScene", "Velmor.Scene.LoadingScene", "Velmor.Scene.GameScene"], SceneMgr.Instance.SceneList.Select(s => s.Name));
+        Assert.Equal([SceneID.INTRO, SceneID.LOBBY, SceneID.LOADING, SceneID.GAME], SceneMgr.Instance.SceneList.Select(s => s.GetSceneID()));
     }
 
     [Fact]
@@ -63,28 +66,40 @@ public class SceneMgrTests
     }
 
     [Fact]
-    public void A_delayed_event_falls_due_on_the_game_clock_and_goes_to_whichever_scene_is_current()
+    public void A_delayed_event_waits_while_the_game_clock_is_paused()
     {
         using var run = AtIntro();
         var mgr = SceneMgr.Instance;
         var requested = new List<SceneID>();
         mgr.SceneRequested += requested.Add;
-        // Queued at the intro, due after the change to the loading scene, which acts on nothing.
-        mgr.SendDelaySceneEvent(1.0f, SceneMsgID.LOBBY_MSG_SELECT_STAGE);
-        Assert.Equal(1, mgr.PendingEventCount);
-        mgr.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE);
-        Assert.True(run.RunUntilScene(SceneID.LOADING));
-
-        // Paused game clock: the event waits.
+        mgr.SendDelaySceneEvent(0.1f, SceneMsgID.LOBBY_MSG_SELECT_STAGE);
         Time.Scale = 0f;
         run.Host.Step(120);
         Assert.Equal(1, mgr.PendingEventCount);
+        Assert.Empty(requested);
         Time.Scale = 1f;
-        run.Host.Step(70);
+        run.Host.Step(7);
         Assert.Equal(0, mgr.PendingEventCount);
+        Assert.Equal([SceneID.LOADING], requested);
+    }
+
+    [Fact]
+    public void A_delayed_event_falling_due_after_a_scene_change_goes_to_the_new_scene()
+    {
+        using var gameScene = StandInGameScene.Register();
+        using var run = AtIntro();
+        var mgr = SceneMgr.Instance;
+        var requested = new List<SceneID>();
+        mgr.SceneRequested += requested.Add;
+        // Queued at the intro, due while the loading scene (which acts on nothing) is current.
+        mgr.SendDelaySceneEvent(0.15f, SceneMsgID.LOBBY_MSG_SELECT_STAGE);
+        mgr.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE);
+        Assert.True(run.Host.RunUntil(() => mgr.PendingEventCount == 0, 60));
         Assert.Equal(SceneID.LOADING, mgr.CurrentSceneID);
-        // Only the loading scene's own request for the game (which has no scene here) followed.
+        Assert.True(run.RunUntilScene(SceneID.GAME));
+        // The loading scene ignored it: no second match was started.
         Assert.Equal([SceneID.LOADING, SceneID.GAME], requested);
+        Assert.Empty(((StandInGameScene)mgr.CurrentScene).Events);
     }
 
     [Fact]
@@ -172,8 +187,48 @@ public class SceneMgrTests
     [Fact]
     public void An_unregistered_scene_class_is_reported_and_left_out()
     {
+        SceneClassRegistry.Unregister("Velmor.Scene.GameScene");
+        try
+        {
+            using var run = AtIntro();
+            Assert.True(run.Log.Contains(LogLevel.Error, "Velmor.Scene.GameScene type is null"));
+            Assert.Null(SceneMgr.Instance.FindScene(SceneID.GAME));
+            Assert.Equal(3, SceneMgr.Instance.SceneList.Count);
+        }
+        finally { SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene()); }
+    }
+
+    private sealed class FailingScene : Velmor.Scene.Scene
+    {
+        public override SceneID GetSceneID() => SceneID.GAME;
+        public override bool Initialize() => false;
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_initialise_fails_the_scene_manager_and_the_start_chain()
+    {
+        SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new FailingScene());
+        try
+        {
+            using var run = new GameRun();
+            Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - InitializeScenes() - Scene : GAME"));
+            Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - Initialize - InitializeScenes() - fail!"));
+            Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - SceneMgr init fail!!!"));
+            Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));
+        }
+        finally { SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene()); }
+    }
+
+    [Fact]
+    public void Leaving_a_scene_stops_the_delayed_calls_and_unowned_routines_of_the_scene()
+    {
         using var run = AtIntro();
-        Assert.True(run.Log.Contains(LogLevel.Error, "Velmor.Scene.GameScene type is null"));
-        Assert.Null(SceneMgr.Instance.FindScene(SceneID.GAME));
+        bool called = false;
+        var handle = run.Host.Engine.Scheduler.Delay(0.5f, () => called = true);
+        SceneMgr.Instance.SetScene(SceneID.LOBBY);
+        Assert.True(run.RunUntilScene(SceneID.LOBBY));
+        run.Host.RunFor(1f);
+        Assert.False(called);
+        Assert.False(handle.IsActive);
     }
 }

@@ -10,10 +10,24 @@ namespace Velmor.Game.Tests.UI;
 public sealed class FrontScreenTests : IDisposable
 {
     private readonly GameRun _run = new();
+    private readonly string _extra = Path.Combine(Path.GetTempPath(), "velmor-front-" + Guid.NewGuid().ToString("N"));
+    private readonly Velmor.Game.Tests.Scene.RecordingTournament _tournament = new();
 
-    public FrontScreenTests() => Assert.True(_run.RunUntilScene(SceneID.INTRO));
+    public FrontScreenTests()
+    {
+        // A bare option popup template (the real one comes with the popup's content).
+        Directory.CreateDirectory(Path.Combine(_extra, "UI"));
+        File.WriteAllText(Path.Combine(_extra, "UI", "UIPopupOption.json"), "{ \"name\": \"UIPopupOption\", \"components\": [ { \"type\": \"Canvas\", \"Order\": 10 } ] }");
+        _run.Host.Engine.Content.Resources.AddFolder(_extra);
+        _run.Host.Engine.SetService<Velmor.ITournamentBridge>(_tournament);
+        Assert.True(_run.RunUntilScene(SceneID.INTRO));
+    }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _run.Dispose();
+        try { Directory.Delete(_extra, true); } catch (IOException) { }
+    }
 
     private static UIIntro Intro => (UIIntro)UIMgr.Instance.FindUI(UIIntro.UIID)!;
 
@@ -54,18 +68,22 @@ public sealed class FrontScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_option_button_opens_the_option_popup()
+    public void The_option_button_opens_the_option_popup_and_a_second_press_opens_another_on_top()
     {
         Intro.GetButton("btn_option")!.Click();
-        // The option popup's class comes with the popups; until then the request is refused by name.
-        Assert.True(_run.Log.Contains(LogLevel.Error, "UIPopupOption type is null"));
+        var first = Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
+        Intro.GetButton("btn_option")!.Click();
+        var second = Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
+        Assert.NotSame(first, second);
+        Assert.Equal(2, UIMgr.Instance.PopupCount);
     }
 
     [Fact]
     public void The_enter_button_sends_the_tournament_event_to_the_intro_scene()
     {
         Intro.GetButton("btn_enter")!.Click();
-        Assert.True(_run.Log.Contains(LogLevel.Warning, "IntroScene - OnEvent - tournament service is not available"));
+        Assert.Equal(1, _tournament.Opened);
+        Assert.Equal(SceneID.INTRO, SceneMgr.Instance.CurrentSceneID);
     }
 
     [Fact]

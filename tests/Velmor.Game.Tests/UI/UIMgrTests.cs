@@ -20,6 +20,7 @@ public sealed class UIMgrTests : IDisposable
         const string canvas = "{ \"name\": \"%N\", \"components\": [ { \"type\": \"Canvas\", \"Order\": 10 } ], \"children\": [ { \"name\": \"btn_close\", \"components\": [ { \"type\": \"Image\" }, { \"type\": \"Button\" } ] } ] }";
         File.WriteAllText(Path.Combine(_extra, "UI", "UITestPopup.json"), canvas.Replace("%N", "UITestPopup"));
         File.WriteAllText(Path.Combine(_extra, "UI", "UILoading.json"), canvas.Replace("%N", "UILoading"));
+        File.WriteAllText(Path.Combine(_extra, "UI", "UIGame.json"), canvas.Replace("%N", "UIGame"));
         _run = new GameRun();
         _run.Host.Engine.Content.Resources.AddFolder(_extra);
         Assert.True(_run.RunUntilScene(SceneID.INTRO));
@@ -69,10 +70,23 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
+    public void The_game_scene_spawns_its_hud_into_a_new_container()
+    {
+        Mgr.UnLoadUI();
+        Assert.True(Mgr.OnLoadUI(SceneID.GAME));
+        var container = Mgr.CurrentSceneUI!;
+        Assert.Equal("UIs", container.Name);
+        // The HUD became the screen "Velmor.UI.UIGame", moved under the manager.
+        var hud = Mgr.GetGameUI();
+        Assert.IsType<UIGame>(hud);
+        Assert.Same(Mgr.Transform, hud!.Transform.Parent);
+    }
+
+    [Fact]
     public void Missing_screens_log_their_lookup_errors()
     {
-        Assert.Null(Mgr.FindUI("Velmor.UI.UIGame"));
-        Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - FindUI - id = Velmor.UI.UIGame"));
+        Assert.Null(Mgr.FindUI("Velmor.UI.UIShop"));
+        Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - FindUI - id = Velmor.UI.UIShop"));
         Assert.Null(Mgr.GetGameUI());
         Assert.True(_run.Log.Contains(LogLevel.Error, "UIMgr - GetGameUI - not found"));
     }
@@ -140,31 +154,5 @@ public sealed class UIMgrTests : IDisposable
         Assert.Equal(1f, img.Alpha);
         Mgr.FadeEffect(eFadeType.fadein, 0f);
         Assert.Equal(0f, img.Alpha);
-    }
-}
-
-public class UIMgrStartTests
-{
-    [Theory]
-    [InlineData("no template", "UIMgr - FadeInit - FadeUI is null")]
-    [InlineData("no img_fade", "UIMgr - FadeInit - fade img transform is null")]
-    [InlineData("no image", "UIMgr - FadeInit - fade image is null")]
-    public void A_broken_fade_layer_stops_the_start_chain(string fault, string error)
-    {
-        using var content = new GameContentCopy();
-        const string fade = "resources/UI/UIFade.json";
-        var tree = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(content.PathOf(fade)))!;
-        var img = tree["children"]![0]!;
-        switch (fault)
-        {
-            case "no template": content.Delete(fade); break;
-            case "no img_fade": img["name"] = "img_dark"; break;
-            case "no image": img["components"]!.AsArray().RemoveAt(1); break;
-        }
-        if (fault != "no template") content.Write(fade, tree.ToJsonString());
-        using var run = new GameRun(content.Root);
-        Assert.True(run.Log.Contains(LogLevel.Error, error));
-        Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - UIMgr init fail!!!!"));
-        Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));
     }
 }
