@@ -51,7 +51,8 @@ public static class GenerateCommand
         return BuildManifestCommand.Run(new[] { "--content", root }, output, error);
     }
 
-    private static int Check(GeneratedSet set, string root, TextWriter output, TextWriter error)
+    /// <summary>Compares a generated set with the files under <paramref name="root"/>; 1 after naming every difference.</summary>
+    public static int Check(GeneratedSet set, string root, TextWriter output, TextWriter error)
     {
         var temp = Path.Combine(Path.GetTempPath(), "velmor-generate-" + Guid.NewGuid().ToString("N"));
         var faults = new List<string>();

@@ -49,7 +49,7 @@ public static class FileCheck
             if (type == null) continue;
             var path = StripSuffix(rel, kind);
             var (asset, errors) = host.Capture(() => host.Engine.Content.Resources.Load(type, path));
-            foreach (var e in errors) report.LoaderError(e);
+            foreach (var e in errors) ReportLine(e, display, report);
             if (asset == null && errors.Count == 0) report.Error(display, "could not be loaded");
             if (asset is SceneObject tree) loaded.Templates[("", path)] = (tree, display);
         }
@@ -98,13 +98,13 @@ public static class FileCheck
                 {
                     var errs = new List<string>();
                     var roots = host.ReadSceneRoots(File.ReadAllText(Path.Combine(bundle.FolderPath, rel)), display, resolver, errs);
-                    Report(errs, name, closure, loaded, report);
+                    Report(errs, name, closure, loaded, report, display);
                     loaded.Scenes[(name, SceneName(rel))] = (roots, display);
                     continue;
                 }
             }
             var (asset, loadErrors) = host.Capture(() => LoadFromBundle(bundle, rel, kind));
-            Report(loadErrors, name, closure, loaded, report);
+            Report(loadErrors, name, closure, loaded, report, display);
             if (asset == null && loadErrors.Count == 0) report.Error(display, "could not be loaded");
             if (asset is SceneObject tree) loaded.Templates[(name, StripSuffix(Path.GetFileName(rel), kind))] = (tree, display);
         }
@@ -125,12 +125,23 @@ public static class FileCheck
         }
     }
 
+    /// <summary>
+    /// A loader line; lines the resource folders log without a file (a refused path inside an asset
+    /// reference) are put on the file being loaded.
+    /// </summary>
+    private static void ReportLine(string line, string display, LintReport report)
+    {
+        const string Generic = "Resources: ";
+        if (line.StartsWith(Generic, StringComparison.Ordinal)) report.Error(display, line[Generic.Length..]);
+        else report.LoaderError(line);
+    }
+
     /// <summary>Reports loader lines; an asset that another, undeclared bundle holds is named as a missing dependency.</summary>
-    private static void Report(List<string> errors, string bundle, string[] closure, LoadedContent loaded, LintReport report)
+    private static void Report(List<string> errors, string bundle, string[] closure, LoadedContent loaded, LintReport report, string display)
     {
         foreach (var e in errors)
         {
-            report.LoaderError(e);
+            ReportLine(e, display, report);
             var asset = QuotedAfter(e, " named '");
             if (asset == null) continue;
             foreach (var other in loaded.Bundles)

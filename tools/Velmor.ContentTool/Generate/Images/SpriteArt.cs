@@ -14,16 +14,32 @@ public static class SpriteArt
     /// <summary>A digit: a thick stroke with a vertical gradient, a dark outline and a drop shadow.</summary>
     public static Raster Digit(int digit, int width, int height, Vector4 top, Vector4 bottom, float weight)
     {
-        var r = new Raster(width, height);
         float pad = height * 0.14f; // room for the outline and shadow: filtering wraps the edge rows
         var box = new Vector4(pad * 0.6f, pad, width - pad * 0.6f, height - pad);
         float stroke = height * weight;
-        var strokes = DigitGlyphs.Of(digit).Select(s => (IReadOnlyList<Vector2>)s.Select(p => new Vector2(box.X + p.X * (box.Z - box.X), box.Y + p.Y * (box.W - box.Y))).ToArray()).ToList();
-        var shadow = new Raster(width, height);
-        foreach (var s in strokes) shadow.Stroke(s, stroke + height * 0.08f, _ => new Vector4(0, 0, 0, 0.45f));
-        r.Draw(shadow, (int)MathF.Max(1, height * 0.03f), (int)MathF.Max(1, height * 0.04f));
-        foreach (var s in strokes) r.Stroke(s, stroke + height * 0.07f, _ => Outline);
-        foreach (var s in strokes) r.Stroke(s, stroke, p => Vector4.Lerp(top, bottom, Math.Clamp((p.Y - box.Y) / (box.W - box.Y), 0f, 1f)));
+        var strokes = DigitGlyphs.Of(digit).Select(s => s.Select(p => new Vector2(box.X + p.X * (box.Z - box.X), box.Y + p.Y * (box.W - box.Y))).ToArray()).ToList();
+        // One distance field serves the three layers (shadow, outline, fill).
+        var dist = new float[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = float.MaxValue;
+                foreach (var s in strokes) d = MathF.Min(d, Raster.PolylineDistance(p, s));
+                dist[y * width + x] = d;
+            }
+        float Field(int x, int y) => x < 0 || y < 0 || x >= width || y >= height ? float.MaxValue : dist[y * width + x];
+        var r = new Raster(width, height);
+        int sx = (int)MathF.Max(1, height * 0.03f), sy = (int)MathF.Max(1, height * 0.04f);
+        float shadowR = (stroke + height * 0.08f) / 2, outlineR = (stroke + height * 0.07f) / 2, fillR = stroke / 2;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                r.Blend(x, y, new Vector4(0, 0, 0, 0.45f), Math.Clamp(0.5f - (Field(x - sx, y - sy) - shadowR), 0f, 1f));
+                r.Blend(x, y, Outline, Math.Clamp(0.5f - (Field(x, y) - outlineR), 0f, 1f));
+                float t = Math.Clamp((y + 0.5f - box.Y) / (box.W - box.Y), 0f, 1f);
+                r.Blend(x, y, Vector4.Lerp(top, bottom, t), Math.Clamp(0.5f - (Field(x, y) - fillR), 0f, 1f));
+            }
         return r;
     }
 
@@ -136,11 +152,11 @@ public static class SpriteArt
     /// <summary>The scope overlay's square centre: black with a clear circle, soft inner edge.</summary>
     public static Raster ScopeMask()
     {
-        const int n = 512;
+        const int n = 256;
         var r = new Raster(n, n);
         var c = new Vector2(n / 2f);
-        r.Fill(p => -(Vector2.Distance(p, c) - (n / 2f - 2)), Raster.Rgb(0, 0, 0, 255));
-        r.Fill(p => MathF.Abs(Vector2.Distance(p, c) - (n / 2f - 14)) - 12, p => Raster.Rgb(0, 0, 0, (int)(180 * Math.Clamp((Vector2.Distance(p, c) - (n / 2f - 26)) / 24f, 0f, 1f))), new Vector4(0, 0, n, n));
+        r.Fill(p => -(Vector2.Distance(p, c) - (n / 2f - 1)), Raster.Rgb(0, 0, 0, 255));
+        r.Fill(p => MathF.Abs(Vector2.Distance(p, c) - (n / 2f - 7)) - 6, p => Raster.Rgb(0, 0, 0, (int)(180 * Math.Clamp((Vector2.Distance(p, c) - (n / 2f - 13)) / 12f, 0f, 1f))), new Vector4(0, 0, n, n));
         return r;
     }
 
