@@ -20,8 +20,9 @@ namespace Velmor.Bench;
 internal static class GameFrameBench
 {
     private const double GoalMs = 0.2;
-    private const int WarmupFrames = 600;
-    private const int MeasuredFrames = 1800;
+    // Everything together stays inside the first stage's three minutes.
+    private const int WarmupFrames = 300;
+    private const int MeasuredFrames = 1200;
     private const int Rounds = 3;
 
     public static int Run(string[] args)
