@@ -15,7 +15,8 @@ namespace Velmor.Bench;
 /// the navigation mesh derived from it, and 40 humanoids of the procedural rig, each with 15 bone
 /// colliders on 11 kinematic bodies, a two-layer animator (walk/run blend below, aiming on the
 /// upper body) and a navigation agent that is sent somewhere new once a second. Every frame casts
-/// 100 first-hit rays and 100 all-hit rays at the crowd. Prints the cost of each part per frame,
+/// 100 first-hit rays and 100 all-hit rays at the crowd. With "--debris N", N loose boxes lie
+/// about, so bones that come near them take part in the simulation and push them. Prints the cost of each part per frame,
 /// their total, the whole frame and the bytes allocated per frame in steady state (seeded: every
 /// run does the same work). The warm-up is two minutes of game time so that every agent's path
 /// buffers have grown to the paths this level gives before anything is counted.
@@ -50,16 +51,17 @@ public static class SimulationBench
     {
         private readonly EnginePhase _phase;
         private readonly Stamp? _begin;
-        private long _start;
-        public long Total;
+        private long _start, _startBytes;
+        public long Total, Bytes;
         protected Stamp(EnginePhase phase, Stamp? begin) { _phase = phase; _begin = begin; }
         public override EnginePhase Phase => _phase;
         public override int Order => _begin == null ? int.MinValue : int.MaxValue;
         protected override void Run()
         {
             long now = Stopwatch.GetTimestamp();
-            if (_begin == null) _start = now;
-            else _begin.Total += now - _begin._start;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_begin == null) { _start = now; _startBytes = bytes; }
+            else { _begin.Total += now - _begin._start; _begin.Bytes += bytes - _begin._startBytes; }
         }
     }
 
@@ -109,7 +111,13 @@ public static class SimulationBench
 
     public static int Run(string[] args)
     {
-        int seed = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 7;
+        int seed = 7, debris = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--debris" && i + 1 < args.Length && int.TryParse(args[i + 1], out int d) && d >= 0) { debris = d; i++; }
+            else if (int.TryParse(args[i], out int s)) seed = s;
+            else { Console.Error.WriteLine($"simulation: unknown option '{args[i]}' (usage: simulation [SEED] [--debris N])"); return 2; }
+        }
         using var host = new HeadlessHost(captureLog: true);
         var rng = new Random(seed);
         var level = BuildLevel(rng);
@@ -122,6 +130,16 @@ public static class SimulationBench
         var clips = HumanoidClips.All().ToDictionary(c => c.Name);
         var graphResult = AnimGraph.FromJson(Controller, "bench_crowd", clips);
         if (!graphResult.Ok) { foreach (var e in graphResult.Errors) Console.Error.WriteLine(e); return 1; }
+
+        for (int i = 0; i < debris; i++)
+        {
+            Vector3 at;
+            while (!NavMesh.NearestPoint(RandomPoint(rng), 3f, out at)) { }
+            var o = new SceneObject("Debris") { Layer = Layers.IndexOf("FreeObject"), Tag = "Wood" };
+            o.Transform.Position = at + new Vector3(0, 0.4f, 0);
+            o.Add<BoxCollider>().Size = new Vector3(0.4f + rng.NextSingle() * 0.3f, 0.3f, 0.4f + rng.NextSingle() * 0.3f);
+            o.Add<RigidBody>().Mass = 3f;
+        }
 
         var crowd = new SceneObject("Crowd").Add<Crowd>();
         crowd.Rng = new Random(seed + 1);
@@ -172,6 +190,7 @@ public static class SimulationBench
                 refusedBefore = crowd.Refused;
                 crowd.RepathTicks = 0;
                 crowd.RepathBytes = 0;
+                nav.Bytes = anim.Bytes = fixedStep.Bytes = 0;
             }
             for (int r = 0; r < RaysPerFrame; r++)
             {
@@ -211,7 +230,7 @@ public static class SimulationBench
         int live = 0;
         foreach (var m in crowd.Members) if (m.Agent.IsOnNavMesh) live++;
 
-        Console.WriteLine($"simulation: level of {world.ColliderCount - Humanoids * HumanoidRagdoll.Bones.Count} static colliders, navigation mesh of {mesh.PolygonCount} polygons; {Humanoids} humanoids x {HumanoidRagdoll.Bones.Count} bone colliders ({world.BodyCount} kinematic bodies), 2-layer animators, {live} agents on the mesh; seed {seed}, {MeasuredFrames} frames");
+        Console.WriteLine($"simulation: level of {world.ColliderCount - Humanoids * HumanoidRagdoll.Bones.Count - debris} static colliders and {debris} loose boxes, navigation mesh of {mesh.PolygonCount} polygons; {Humanoids} humanoids x {HumanoidRagdoll.Bones.Count} bone colliders ({world.BodyCount - debris} kinematic bodies), 2-layer animators, {live} agents on the mesh; seed {seed}, {MeasuredFrames} frames");
         Console.WriteLine($"  {RaysPerFrame} rays + {RaysPerFrame} all-hit rays:  {queryMs / F:0.000} ms/frame (bone sync {syncMs / F:0.000}, first-hit {firstMs / F:0.000}, all-hit {(queryMs - syncMs - firstMs) / F:0.000}); {firstHits / F / RaysPerFrame:P0} of rays hit, {allHits / F / RaysPerFrame:0.0} hits per all-hit ray");
         Console.WriteLine($"  animation pass:                {animMs / F:0.000} ms/frame");
         Console.WriteLine($"  navigation:                    {(navMs + repathMs) / F:0.000} ms/frame (agents moving {navMs / F:0.000}, re-pathing {repathMs / F:0.000}: {repaths} re-paths, {refused} refused)");
@@ -219,7 +238,9 @@ public static class SimulationBench
         Console.WriteLine($"  physics fixed steps:           {fixedMs / F:0.000} ms/frame (kinematic bones into the simulation, contacts; 50 steps a second at 60 frames)");
         Console.WriteLine($"  whole frame:                   {frameMs / F:0.000} ms/frame (engine loop with all of the above, behaviours and the queries)");
         Console.WriteLine($"  allocated:                     {bytes / F:0.##} bytes/frame, {gcs} gen-0 collections   goal 0: {(bytes == 0 ? "met" : "MISSED")}" +
-                          (crowd.RepathBytes > 0 ? $" ({crowd.RepathBytes} bytes in all by agents' path buffers growing for a longer path than any before)" : ""));
+                          (crowd.RepathBytes > 0 ? $"; {crowd.RepathBytes} bytes in all by agents' path buffers growing for a longer path than any before" : "") +
+                          (fixedStep.Bytes > 0 ? $"; {fixedStep.Bytes} bytes in all inside the fixed steps (the simulation library allocating now and then as bones meet loose boxes)" : "") +
+                          (anim.Bytes + nav.Bytes > 0 ? $"; {anim.Bytes} bytes in the animation pass, {nav.Bytes} in agent movement" : ""));
         if (host.Log.Entries.Count > 0) Console.Error.WriteLine($"simulation: {host.Log.Entries.Count} log lines, first: {host.Log.Entries[0].Text}");
         return 0;
     }

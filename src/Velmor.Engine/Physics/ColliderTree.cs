@@ -61,6 +61,7 @@ internal sealed class ColliderTree
     private readonly int[] _binCount = new int[Bins];
     private readonly Aabb[] _binBox = new Aabb[Bins];
     private readonly float[] _rightCost = new float[Bins];
+    private readonly Aabb[] _rightBox = new Aabb[Bins];
 
     public int Count => _count;
     /// <summary>Full builds so far (for checks and benchmarks).</summary>
@@ -261,49 +262,39 @@ internal sealed class ColliderTree
             _boxes[i] = b;
             _centers[i] = (b.Min + b.Max) * 0.5f;
         }
-        BuildNode(0, n, 1);
+        BuildNode(0, n, RangeBox(0, n), 1);
         for (int i = 0; i < n; i++) _items[i]._slot = i;
         int need = 3 * Depth + 8;
         if (_stack.Length < need) { _stack = new int[need * 2]; _stackT = new float[need * 2]; }
         _builtCost = Refit();
     }
 
-    /// <summary>Builds the node for items [start, start+count): splits the range up to three times into at most four children.</summary>
-    private int BuildNode(int start, int count, int depth)
+    /// <summary>Builds the node for items [start, start+count) with bounds <paramref name="box"/>: splits the range up to three times into at most four children.</summary>
+    private int BuildNode(int start, int count, Aabb box, int depth)
     {
         if (depth > Depth) Depth = depth;
         int id = _nodeCount++;
         // Up to four ranges; the widest splittable one is split until there are four.
-        int s0 = start, c0 = count, s1 = 0, c1 = 0, s2 = 0, c2 = 0, s3 = 0, c3 = 0;
+        Span<int> rs = stackalloc int[4];
+        Span<int> rc = stackalloc int[4];
+        Span<Aabb> rb = stackalloc Aabb[4];
+        rs[0] = start; rc[0] = count; rb[0] = box;
         int ranges = 1;
         while (ranges < 4)
         {
             int pick = -1; float best = -1f;
             for (int r = 0; r < ranges; r++)
             {
-                int rc = r == 0 ? c0 : r == 1 ? c1 : r == 2 ? c2 : c3;
-                if (rc < 2) continue;
-                int rs = r == 0 ? s0 : r == 1 ? s1 : r == 2 ? s2 : s3;
-                float a = RangeBox(rs, rc).HalfArea + rc * 1e-6f; // prefer the larger range on equal areas
+                if (rc[r] < 2) continue;
+                float a = rb[r].HalfArea + rc[r] * 1e-6f; // prefer the larger range on equal areas
                 if (a > best) { best = a; pick = r; }
             }
             if (pick < 0) break;
-            int ps = pick == 0 ? s0 : pick == 1 ? s1 : s2;
-            int pc = pick == 0 ? c0 : pick == 1 ? c1 : c2;
-            int mid = Split(ps, pc);
-            int leftCount = mid - ps, rightCount = pc - leftCount;
-            switch (pick)
-            {
-                case 0: c0 = leftCount; break;
-                case 1: c1 = leftCount; break;
-                default: c2 = leftCount; break;
-            }
-            switch (ranges)
-            {
-                case 1: s1 = mid; c1 = rightCount; break;
-                case 2: s2 = mid; c2 = rightCount; break;
-                default: s3 = mid; c3 = rightCount; break;
-            }
+            int mid = Split(rs[pick], rc[pick], out var leftBox, out var rightBox);
+            int total = rc[pick];
+            rc[pick] = mid - rs[pick];
+            rb[pick] = leftBox;
+            rs[ranges] = mid; rc[ranges] = total - rc[pick]; rb[ranges] = rightBox;
             ranges++;
         }
 
@@ -315,9 +306,7 @@ internal sealed class ColliderTree
         // Children are built after this node, so they always come later in the array.
         for (int r = 0; r < ranges; r++)
         {
-            int rs = r == 0 ? s0 : r == 1 ? s1 : r == 2 ? s2 : s3;
-            int rc = r == 0 ? c0 : r == 1 ? c1 : r == 2 ? c2 : c3;
-            int child = rc == 1 ? ~rs : BuildNode(rs, rc, depth + 1);
+            int child = rc[r] == 1 ? ~rs[r] : BuildNode(rs[r], rc[r], rb[r], depth + 1);
             Unsafe.Add(ref _nodes[id].Child0, r) = child;
         }
         return id;
@@ -330,64 +319,70 @@ internal sealed class ColliderTree
         return b;
     }
 
-    /// <summary>Splits items [start, start+count) in two by binned surface-area cost; returns the first index of the right part.</summary>
-    private int Split(int start, int count)
+    /// <summary>
+    /// Splits items [start, start+count) in two by binned surface-area cost along the axis on which
+    /// their centres spread most; returns the first index of the right part and both parts' bounds.
+    /// </summary>
+    private int Split(int start, int count, out Aabb leftBox, out Aabb rightBox)
     {
         int end = start + count;
-        var cmin = new Vector3(float.PositiveInfinity);
-        var cmax = new Vector3(float.NegativeInfinity);
-        for (int i = start; i < end; i++) { cmin = Vector3.Min(cmin, _centers[i]); cmax = Vector3.Max(cmax, _centers[i]); }
+        var cmin = _centers[start];
+        var cmax = cmin;
+        for (int i = start + 1; i < end; i++) { cmin = Vector3.Min(cmin, _centers[i]); cmax = Vector3.Max(cmax, _centers[i]); }
         var extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        float ext = Component(extent, axis);
+        if (!(ext > 1e-6f))
+        {
+            // All centres in one spot: an even split by position in the list.
+            int half = start + count / 2;
+            leftBox = RangeBox(start, half - start);
+            rightBox = RangeBox(half, end - half);
+            return half;
+        }
 
-        int bestAxis = -1, bestBin = 0;
+        float lo = Component(cmin, axis);
+        float scale = Bins * 0.9999f / ext;
+        for (int b = 0; b < Bins; b++) { _binCount[b] = 0; _binBox[b] = Empty; }
+        for (int i = start; i < end; i++)
+        {
+            int b = (int)((Component(_centers[i], axis) - lo) * scale);
+            b = b < 0 ? 0 : b >= Bins ? Bins - 1 : b;
+            _binCount[b]++;
+            ref var bin = ref _binBox[b];
+            bin.Min = Vector3.Min(bin.Min, _boxes[i].Min);
+            bin.Max = Vector3.Max(bin.Max, _boxes[i].Max);
+        }
+        // Cost of the right side of every plane, then sweep from the left.
+        var right = Empty; int rightN = 0;
+        for (int b = Bins - 1; b > 0; b--)
+        {
+            rightN += _binCount[b];
+            if (_binCount[b] > 0) right = Aabb.Union(right, _binBox[b]);
+            _rightCost[b] = rightN == 0 ? 0f : right.HalfArea * rightN;
+            _rightBox[b] = right;
+        }
+        var left = Empty; int leftN = 0;
+        int bestBin = -1;
         float bestCost = float.PositiveInfinity;
-        for (int axis = 0; axis < 3; axis++)
+        leftBox = Empty;
+        for (int b = 0; b < Bins - 1; b++)
         {
-            float ext = Component(extent, axis);
-            if (!(ext > 1e-6f)) continue;
-            float lo = Component(cmin, axis);
-            float scale = Bins * 0.9999f / ext;
-            for (int b = 0; b < Bins; b++) { _binCount[b] = 0; _binBox[b] = Empty; }
-            for (int i = start; i < end; i++)
-            {
-                int b = (int)((Component(_centers[i], axis) - lo) * scale);
-                b = b < 0 ? 0 : b >= Bins ? Bins - 1 : b;
-                _binCount[b]++;
-                _binBox[b] = Aabb.Union(_binBox[b], _boxes[i]);
-            }
-            // Cost of the right side of every plane, then sweep from the left.
-            var right = Empty; int rightN = 0;
-            for (int b = Bins - 1; b > 0; b--)
-            {
-                rightN += _binCount[b];
-                if (_binCount[b] > 0) right = Aabb.Union(right, _binBox[b]);
-                _rightCost[b] = rightN == 0 ? 0f : right.HalfArea * rightN;
-            }
-            var left = Empty; int leftN = 0;
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                leftN += _binCount[b];
-                if (_binCount[b] > 0) left = Aabb.Union(left, _binBox[b]);
-                if (leftN == 0 || leftN == count) continue;
-                float cost = left.HalfArea * leftN + _rightCost[b + 1];
-                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = b; }
-            }
+            leftN += _binCount[b];
+            if (_binCount[b] > 0) left = Aabb.Union(left, _binBox[b]);
+            if (leftN == 0 || leftN == count) continue;
+            float cost = left.HalfArea * leftN + _rightCost[b + 1];
+            if (cost < bestCost) { bestCost = cost; bestBin = b; leftBox = left; }
         }
-
-        int mid = start + count / 2;
-        if (bestAxis >= 0)
+        // The centres spread along the axis, so the first and the last bin both hold some: a plane always exists.
+        rightBox = _rightBox[bestBin + 1];
+        int m = start;
+        for (int i = start; i < end; i++)
         {
-            float lo = Component(cmin, bestAxis);
-            float scale = Bins * 0.9999f / Component(extent, bestAxis);
-            int m = start;
-            for (int i = start; i < end; i++)
-            {
-                int b = (int)((Component(_centers[i], bestAxis) - lo) * scale);
-                if (b <= bestBin) { Swap(i, m); m++; }
-            }
-            if (m > start && m < end) mid = m;
+            int b = (int)((Component(_centers[i], axis) - lo) * scale);
+            if (b <= bestBin) { Swap(i, m); m++; }
         }
-        return mid; // all centres in one spot: an even split by position in the list
+        return m;
     }
 
     private void Swap(int i, int j)
@@ -398,5 +393,5 @@ internal sealed class ColliderTree
         (_centers[i], _centers[j]) = (_centers[j], _centers[i]);
     }
 
-    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    private static float Component(Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
 }
