@@ -5,6 +5,7 @@ using Velmor.Bench;
 var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
     ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
+    ["gameframe"] = ("one frame of the game scene with its world and HUD, headless: ms per frame, bytes per frame", GameFrameBench.Run),
     ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
     ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),

@@ -4,6 +4,7 @@ using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.Input;
 using Velmor.Engine.Raylib;
+using Velmor.Engine.Raylib.Audio;
 using Velmor.Engine.UI;
 using Velmor.Tournament;
 
@@ -69,6 +70,8 @@ public static class DesktopApp
             Console.Error.WriteLine(error);
             return NoDisplay;
         }
+        // The window plays through the sound device (silently, after one warning, without one).
+        RaylibAudioBackend.AttachTo(host.Engine);
         if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
         if (options.SceneShotsPath != null && options.Demo == GameName) SceneShots.Attach(host.Engine, options.SceneShotsPath);
         int exit = host.Run();

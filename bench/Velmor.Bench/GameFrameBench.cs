@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmor.Common;
+using Velmor.Engine;
+using Velmor.Engine.Hosting;
+using Velmor.Scene;
+using Velmor.Tournament;
+using Velmor.UI;
+using Velmor.VTime;
+
+namespace Velmor.Bench;
+
+/// <summary>
+/// One frame of the game scene on the headless host with the shipped content: the first stage's
+/// world loaded, the HUD up, the infinite challenge running (reached through the tournament with
+/// auto-match, as a headless run does). Prints the frame's cost against an empty engine frame
+/// measured in the same run and the bytes allocated per frame once the stage has settled. A second
+/// figure drives the HUD as a running stage does every frame (the clock, a score every second).
+/// </summary>
+internal static class GameFrameBench
+{
+    private const double GoalMs = 0.2;
+    // Everything together stays inside the first stage's three minutes.
+    private const int WarmupFrames = 300;
+    private const int MeasuredFrames = 1200;
+    private const int Rounds = 3;
+
+    public static int Run(string[] args)
+    {
+        string? content = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                default: Console.Error.WriteLine($"gameframe: unknown option '{args[i]}' (--content DIR)"); return 2;
+            }
+        }
+        content ??= Velmor.Desktop.ContentLocator.Find();
+        if (content == null) { Console.Error.WriteLine("gameframe: no 'content' folder found; use --content DIR"); return 2; }
+
+        double empty = EmptyFrame();
+        using var host = new HeadlessHost(captureLog: false);
+        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        // Results stay in memory: a measurement leaves nothing in the user's folder.
+        host.Engine.SetService(new TournamentOptions { AutoMatch = true, Seed = 1, DatabasePath = null });
+        GameBoot.Prepare(host.Engine, content);
+        if (!GameBoot.Start(host.Engine)) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
+        if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.INTRO, 600)) { Console.Error.WriteLine("gameframe: the intro was not entered"); return 1; }
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
+        if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.GAME, 600)) { Console.Error.WriteLine("gameframe: the game scene was not entered"); return 1; }
+        var hud = UIMgr.Instance.FindUI(UIGame.UIID) as UIGame;
+        if (hud == null) { Console.Error.WriteLine("gameframe: the game scene has no HUD"); return 1; }
+
+        host.Step(WarmupFrames);
+        var (ms, bytes) = Measure(host);
+        Console.WriteLine($"gameframe: world '{Velmor.World.WorldMgr.Instance.WorldRoot?.Name}', {UIMgr.Instance.Screens.Count} screen(s), mode {GameModeMgr.Instance.GameMode}");
+        Report("game scene", ms, empty, bytes);
+
+        // What a running stage adds each frame: the clock on the HUD, and a new score every second.
+        var driver = new SceneObject("HudDriver").Add<HudDriver>();
+        driver.Hud = hud;
+        // Settles first: the clock's texts are made once, on its first use.
+        host.Step(WarmupFrames);
+        (ms, bytes) = Measure(host);
+        Report("game scene, HUD driven", ms, empty, bytes);
+        GameBoot.Shutdown(host.Engine);
+        return 0;
+    }
+
+    /// <summary>The best of a few rounds for the time (the others carry the machine's noise); the most allocated for the bytes.</summary>
+    private static (double Ms, double Bytes) Measure(HeadlessHost host)
+    {
+        double best = double.MaxValue, worstBytes = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            GC.Collect();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Step(MeasuredFrames);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / MeasuredFrames);
+            worstBytes = Math.Max(worstBytes, (double)bytes / MeasuredFrames);
+        }
+        return (best, worstBytes);
+    }
+
+    private static void Report(string what, double ms, double empty, double bytes)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameframe: {what}: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
+    }
+
+    private static double EmptyFrame()
+    {
+        using var host = new HeadlessHost(captureLog: false);
+        host.Step(WarmupFrames);
+        return Measure(host).Ms;
+    }
+
+    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
+    {
+        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
+    }
+
+    private sealed class HudDriver : Behaviour
+    {
+        public UIGame? Hud;
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (Hud == null) return;
+            Hud.SetTime(TimeMgr.Instance.GetTime(eTimetype.gametime));
+            if (++_frame % 60 == 0) Hud.SetScore(_frame % 999999);
+        }
+    }
+}

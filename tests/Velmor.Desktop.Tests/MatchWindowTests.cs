@@ -1,0 +1,142 @@
+using Velmor.Desktop.Tests.Audio;
+using Xunit;
+
+namespace Velmor.Desktop.Tests;
+
+/// <summary>
+/// The way into a match in a real window, driven with real mouse clicks and keys: the intro, its
+/// enter button, the tournament's screen, "Play match", the loading screen and the game scene with
+/// its HUD and its music. Every step leaves a screenshot, and each is checked where it must differ.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class MatchWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmor-match-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static (byte R, byte G, byte B) At(PngImage img, int x, int yFromTop)
+    {
+        var p = img[x, yFromTop];
+        return (p.R, p.G, p.B);
+    }
+
+    /// <summary>Pixels in the box (top-left origin) brighter than <paramref name="level"/> on every channel.</summary>
+    private static int Light(PngImage img, int x0, int y0, int x1, int y1, int level = 180)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = img[x, y];
+                if (p.R > level && p.G > level && p.B > level) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void Intro_enter_tournament_play_match_loading_and_the_game_scene_with_its_hud_and_music()
+    {
+        bool withSound = PrivatePulseAudio.FindProgram("pulseaudio") != null && PrivatePulseAudio.FindProgram("parecord") != null;
+        using var pulse = withSound ? new PrivatePulseAudio() : null;
+        var log = Path.Combine(_dir, "app.log");
+        var music = Path.Combine(_dir, "game-music.raw");
+        // Press and release with a pause, so that each lands in its own frame. F12 is the window's
+        // screenshot key; each shot is renamed after the step it shows.
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 11 --frames 5400 --scene-shots "{{_dir}}/scenes" > "{{log}}" 2>&1 &
+            app=$!
+            waitfor() { for i in $(seq 1 300); do grep -q "$1" "{{log}}" && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; kill $app; exit 3; }
+            shots() { grep -c "Screenshot saved to {{_dir}}/Velmor-" "{{log}}"; }
+            shot() {
+              n=$(shots); xdotool keydown F12; sleep 0.1; xdotool keyup F12
+              for i in $(seq 1 100); do [ "$(shots)" -gt "$n" ] && break; sleep 0.05; done
+              mv "$(ls -t "{{_dir}}"/Velmor-*.png | head -1)" "{{_dir}}/$1.png"
+            }
+            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.2; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; }
+            waitfor "01-INTRO.png"
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            xdotool mousemove --window "$wid" 640 300
+            sleep 3.3
+            shot 1-intro
+            click 640 530
+            waitfor "Tournament - Launch"
+            sleep 0.5
+            shot 2-tournament
+            click 490 245
+            waitfor "Scene entered: GAME"
+            sleep 2
+            if [ -n "$PULSE_SERVER" ]; then parecord --raw --format=s16le --rate=44100 --channels=2 --latency-msec=20 -d nullsink.monitor "{{music}}" & rec=$!; fi
+            sleep 1.5
+            if [ -n "$PULSE_SERVER" ]; then kill $rec; wait $rec; fi
+            shot 3-game
+            kill $app
+            wait $app
+            exit 0
+            """;
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = pulse?.ServerAddress };
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], env, timeoutSeconds: 120);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+
+        // The log: the tournament opened from the intro, the match began with the given seed, then loading and the game.
+        int at = -1;
+        foreach (var line in new[] { "Scene entered: INTRO", "Tournament - Launch", "Tournament - match 1 begins with seed 11",
+                     "PlatformMgr - OnMatchWillBegin", "Scene entered: LOADING", "ChangeWorld - index - 101000000", "Scene entered: GAME" })
+        {
+            int i = text.IndexOf("[info] " + line, StringComparison.Ordinal);
+            Assert.True(i > at, $"'{line}' missing or out of order in:\n{text}");
+            at = i;
+        }
+
+        var intro = PngImage.Load(Path.Combine(_dir, "1-intro.png"));
+        var enter = At(intro, 490, 530);
+        Assert.True(enter.R > 110 && enter.G < 60 && enter.B < 60, $"enter button {enter}");
+        var skull = At(intro, 640, 230);
+        Assert.True(skull.R is > 140 and < 215, $"skull {skull}");
+
+        // The tournament's own screen over the intro: its panel, the blue "Play match", the grey "Exit tournament" and a title.
+        var tournament = PngImage.Load(Path.Combine(_dir, "2-tournament.png"));
+        var play = At(tournament, 400, 230);
+        Assert.True(play.B > 150 && play.R < 90, $"play button {play}");
+        var exit = At(tournament, 700, 230);
+        Assert.True(exit.R is > 60 and < 110 && exit.B > exit.R, $"exit button {exit}");
+        var panel = At(tournament, 700, 500);
+        Assert.True(panel.R < 45 && panel.B < 55, $"panel {panel}");
+        Assert.True(Light(tournament, 440, 105, 840, 150) > 400, "no title on the tournament screen");
+
+        // The loading screen: dark, with its caption at the bottom right.
+        var loading = PngImage.Load(Path.Combine(_dir, "scenes", "02-LOADING.png"));
+        var dark = At(loading, 300, 300);
+        Assert.True(dark.R < 30 && dark.G < 30 && dark.B < 30, $"loading background {dark}");
+        Assert.True(Light(loading, 1040, 630, 1270, 690, 140) > 150, "no loading caption");
+
+        // The game: the main camera's sky behind the HUD, the clock panel with its text, the fire button.
+        var game = PngImage.Load(Path.Combine(_dir, "3-game.png"));
+        var sky = At(game, 640, 200);
+        Assert.True(sky.B > 150 && sky.B > sky.R + 40, $"sky {sky}");
+        var clock = At(game, 555, 25);
+        Assert.True(clock.R < 70 && clock.B < 90, $"clock panel {clock}");
+        Assert.True(Light(game, 570, 20, 720, 62) > 150, "no text in the clock panel");
+        var fire = At(game, 1095, 540);
+        Assert.True(fire.R > 150 && fire.G < 100, $"fire button {fire}");
+
+        if (pulse == null) return;
+        // The stage's music, recorded from the sound server while the game scene ran.
+        var bytes = File.ReadAllBytes(music);
+        double sum = 0;
+        int frames = bytes.Length / 4;
+        for (int i = 0; i < frames; i++)
+        {
+            float l = BitConverter.ToInt16(bytes, i * 4) / 32768f;
+            sum += l * l;
+        }
+        Assert.True(frames > 22050, $"only {frames} frames recorded");
+        Assert.True(Math.Sqrt(sum / frames) > 0.01, $"the game scene was silent (rms {Math.Sqrt(sum / frames)})");
+    }
+}
