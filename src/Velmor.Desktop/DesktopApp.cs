@@ -82,6 +82,11 @@ public static class DesktopApp
     /// <summary>Starts the game (or builds the demo scene) on the host's engine; false after an error line.</summary>
     private static bool Build(Engine.Engine engine, DesktopOptions options, string? content, bool filePrefs)
     {
+        if (options.Demo == ContentViewerDemo.Name)
+        {
+            ContentViewerDemo.Build(engine, content, options.View);
+            return true;
+        }
         if (options.Demo != GameName)
         {
             EngineDemo.Build(engine, options.Demo, options.Seed, options.Frames);

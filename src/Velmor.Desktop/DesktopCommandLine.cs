@@ -78,9 +78,11 @@ public static class DesktopCommandLine
         var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
         demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
+        var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
+
         var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
         {
-            headless, frames, fixedStep, seed, autoMatch, screenshot, sceneShots, fullscreen, content, logLevel, demo,
+            headless, frames, fixedStep, seed, autoMatch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
         };
         root.Validators.Add(r =>
         {
@@ -88,6 +90,7 @@ public static class DesktopCommandLine
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
             else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
+            if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
         });
 
         var result = root.Parse(args);
@@ -120,6 +123,7 @@ public static class DesktopCommandLine
             ContentRoot = result.GetValue(content),
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
             Demo = result.GetValue(demo) ?? DesktopApp.GameName,
+            View = result.GetValue(view),
         };
     }
 }

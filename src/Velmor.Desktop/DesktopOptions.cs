@@ -21,4 +21,6 @@ public sealed class DesktopOptions
     public string? ContentRoot { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
     public string Demo { get; set; } = DesktopApp.GameName;
+    /// <summary>What the content viewer shows (--view), for --demo content.</summary>
+    public string? View { get; set; }
 }

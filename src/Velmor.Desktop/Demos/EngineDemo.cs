@@ -12,7 +12,7 @@ namespace Velmor.Desktop.Demos;
 public static class EngineDemo
 {
     /// <summary>Scenes the --demo flag accepts.</summary>
-    public static readonly string[] Names = { "engine", "stress", "physics" };
+    public static readonly string[] Names = { "engine", "stress", "physics", ContentViewerDemo.Name };
 
     /// <summary>Builds the named scene; <paramref name="frames"/> is the run's frame budget (0: until closed), which scripted demos time their script by.</summary>
     public static void Build(Velmor.Engine.Engine engine, string name, int seed, long frames)

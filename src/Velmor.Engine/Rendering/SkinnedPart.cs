@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Velmor.Engine.Rendering;
 
-/// <summary>A rigid mesh carried by one bone, placed by an offset in the bone's space.</summary>
+/// <summary>
+/// A rigid mesh carried by one bone, placed by an offset in the bone's space. A plain data record
+/// ([Serializable]), so a copy of a template gets its own parts pointing at the copy's bones.
+/// </summary>
+[Serializable]
 public sealed class SkinnedPart
 {
     public Transform? Bone { get; set; }

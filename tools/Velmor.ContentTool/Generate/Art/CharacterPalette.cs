@@ -34,11 +34,11 @@ public static class CharacterPalette
         throw new ArgumentException($"'{name}' is not a character colour");
     }
 
-    /// <summary>Texture coordinate of a colour's cell centre (v from the top of the image).</summary>
+    /// <summary>Texture coordinate of a colour's cell centre (engine convention: v grows up from the image's bottom row).</summary>
     public static Vector2 Uv(string name)
     {
         int i = IndexOf(name);
-        return new Vector2((i % Cells + 0.5f) / Cells, (i / Cells + 0.5f) / Cells);
+        return new Vector2((i % Cells + 0.5f) / Cells, 1f - (i / Cells + 0.5f) / Cells);
     }
 
     public static byte[] TexturePng()

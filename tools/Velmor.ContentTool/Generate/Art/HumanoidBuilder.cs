@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmor.ContentTool.Generate.Json;
+using Velmor.Engine.Animation;
 using Velmor.Engine.Animation.Procedural;
 using static Velmor.Engine.Animation.Procedural.HumanoidSkeleton;
 
@@ -55,9 +56,10 @@ public static class HumanoidBuilder
             if (slash < 0) root.Add(node); else nodes[path[..slash]].Add(node);
             nodes[path] = node;
         }
-        // Weapon dummies: the weapon's +Z (its barrel) runs along the hand, out past the fingers.
-        nodes[RHand].Add(new Node(RightDummy).At(0, -0.07f, 0.02f).Turn(90, 0, 0));
-        nodes[LHand].Add(new Node(LeftDummy).At(0, -0.07f, 0.02f).Turn(90, 0, 0));
+        // Weapon dummies: turned so that in the standing aim pose the weapon's +Z (its barrel) points
+        // where the character faces and its +Y up, whatever the arm's angles in that clip.
+        nodes[RHand].Add(new Node(RightDummy).At(0, -0.07f, 0.02f).Rotated(Quaternion.Inverse(BoneRotation(HumanoidClips.Aim(stand: true, left: false), RHand))));
+        nodes[LHand].Add(new Node(LeftDummy).At(0, -0.07f, 0.02f).Rotated(Quaternion.Inverse(BoneRotation(HumanoidClips.Aim(stand: true, left: true), LHand))));
 
         foreach (var (bone, kind, center, size, mass) in Bodies)
         {
@@ -96,6 +98,20 @@ public static class HumanoidBuilder
             nodes[a.Bone].Add(n);
         }
         return root;
+    }
+
+    /// <summary>The model-space rotation of a bone at the start of a clip (bones the clip leaves alone keep their bind rotation, none).</summary>
+    public static Quaternion BoneRotation(AnimClip clip, string bonePath)
+    {
+        var q = Quaternion.Identity;
+        var parts = bonePath.Split('/');
+        for (int i = 1; i <= parts.Length; i++)
+        {
+            var path = string.Join('/', parts, 0, i);
+            var curve = clip.FindCurve(path, AnimChannel.Rotation);
+            if (curve != null) q = q * curve.SampleRotation(0f);
+        }
+        return Quaternion.Normalize(q);
     }
 
     /// <summary>The material file of a character: the palette texture, white, with the hit-flash float.</summary>

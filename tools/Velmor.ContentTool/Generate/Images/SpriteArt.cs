@@ -15,7 +15,7 @@ public static class SpriteArt
     public static Raster Digit(int digit, int width, int height, Vector4 top, Vector4 bottom, float weight)
     {
         var r = new Raster(width, height);
-        float pad = height * 0.1f;
+        float pad = height * 0.14f; // room for the outline and shadow: filtering wraps the edge rows
         var box = new Vector4(pad * 0.6f, pad, width - pad * 0.6f, height - pad);
         float stroke = height * weight;
         var strokes = DigitGlyphs.Of(digit).Select(s => (IReadOnlyList<Vector2>)s.Select(p => new Vector2(box.X + p.X * (box.Z - box.X), box.Y + p.Y * (box.W - box.Y))).ToArray()).ToList();

@@ -16,6 +16,8 @@ public sealed class Node
     public Vector3 Position { get; private set; }
     public Vector3 Euler { get; private set; }
     public Vector3 Scale { get; private set; } = Vector3.One;
+    /// <summary>A rotation given as a quaternion (written instead of the Euler angles).</summary>
+    public Quaternion? Rotation { get; private set; }
     public List<JsonObject> Components { get; } = new();
     public List<Node> Children { get; } = new();
     public Node? Parent { get; private set; }
@@ -28,6 +30,7 @@ public sealed class Node
     public Node At(Vector3 p) { Position = p; return this; }
     public Node At(float x, float y, float z) { Position = new Vector3(x, y, z); return this; }
     public Node Turn(float pitch, float yaw, float roll = 0) { Euler = new Vector3(pitch, yaw, roll); return this; }
+    public Node Rotated(Quaternion q) { Rotation = Quaternion.Normalize(q); return this; }
     public Node Sized(Vector3 s) { Scale = s; return this; }
     public Node Sized(float x, float y, float z) { Scale = new Vector3(x, y, z); return this; }
 
@@ -86,7 +89,8 @@ public sealed class Node
         if (!Active) o["active"] = false;
         var t = new JsonObject();
         if (Position != Vector3.Zero) t["position"] = J.V3(Position);
-        if (Euler != Vector3.Zero) t["euler"] = J.V3(Euler);
+        if (Rotation is { } q) t["rotation"] = J.V4(q.X, q.Y, q.Z, q.W);
+        else if (Euler != Vector3.Zero) t["euler"] = J.V3(Euler);
         if (Scale != Vector3.One) t["scale"] = J.V3(Scale);
         if (t.Count > 0) o["transform"] = t;
         if (Components.Count > 0) o["components"] = new JsonArray(Components.Select(c => (JsonNode?)c.DeepClone()).ToArray());

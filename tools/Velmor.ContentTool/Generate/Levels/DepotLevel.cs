@@ -26,7 +26,7 @@ public static class DepotLevel
     {
         var root = new Node(Name);
         root.With("NavMeshSurface", ("AgentRadius", 0.3), ("AgentHeight", 1.8));
-        root.With("SceneEnvironment", ("Ambient", "#5E636B"), ("Fog", true), ("FogColor", "#A4ACB0"), ("FogStart", 28), ("FogEnd", 110), ("SkyColor", "#A4ACB0"));
+        root.With("SceneEnvironment", ("Ambient", "#5E636B"), ("Fog", true), ("FogColor", "#A4ACB0"), ("FogStart", 30), ("FogEnd", 150), ("SkyColor", "#A4ACB0"));
         var sun = new Node("Sun").Turn(48, -30, 0);
         sun.With("Light", ("Color", "#FFF0DA"), ("Intensity", 1.05));
         root.Add(sun);
@@ -84,6 +84,11 @@ public static class DepotLevel
         Block(g, "Building_E2", "plaster", "Concrete", V(26, 0, 38), V(14, 13, 24));
         Block(g, "Warehouse_N", "metal", "Metal", V(0, 0, 64), V(34, 9, 14));
         Block(g, "Warehouse_Roof", "rust", "Metal", V(0, 9, 64), V(35, 0.6f, 15));
+        // Broken roof lines: the tops have fallen in unevenly.
+        Block(g, "Building_W_Ruin", "plaster", "Concrete", V(-21.5f, 11, 8), V(5, 2.2f, 9));
+        Block(g, "Building_W_Ruin2", "concrete_dark", "Concrete", V(-26, 11, 22), V(6, 1.2f, 6));
+        Block(g, "Building_E2_Ruin", "plaster", "Concrete", V(22, 13, 30), V(6, 2.5f, 8));
+        Block(g, "Building_E_Ruin", "brick_dark", "Concrete", V(27, 9, 2), V(6, 1.5f, 7));
         // Dark window openings on the facades facing the yard.
         for (int i = 0; i < 4; i++)
         {
@@ -118,6 +123,50 @@ public static class DepotLevel
         Block(g, "Crate_Top", "wood_dark", "Wood", V(12.6f, 0.95f, 32.7f), V(0.9f, 0.8f, 0.9f), 12);
         Block(g, "Ruin_Wall", "brick", "Concrete", V(-4.8f, 0, 43.8f), V(2.6f, 2.4f, 0.5f), 5);
         Block(g, "Ruin_Wall_Top", "brick_dark", "Concrete", V(-5.6f, 2.4f, 43.8f), V(1.0f, 0.6f, 0.5f), 5);
+        Clutter(g);
+    }
+
+    /// <summary>The wreckage along the walls: broken inner walls, a burnt car, stacked containers, rubble, barrels and pallets.</summary>
+    private static void Clutter(Node g)
+    {
+        // Stumps of an inner wall that once split the yard, left and right of the lanes.
+        Block(g, "InnerWall_W", "brick", "Concrete", V(-15.2f, 0, 27.5f), V(5.5f, 1.9f, 0.45f));
+        Block(g, "InnerWall_W_Top", "brick_dark", "Concrete", V(-16.4f, 1.9f, 27.5f), V(2.4f, 0.7f, 0.45f));
+        Block(g, "InnerWall_E", "brick_dark", "Concrete", V(15.6f, 0, 21.5f), V(4.6f, 1.5f, 0.45f));
+        // A burnt-out car on the west dirt.
+        Block(g, "Car_Body", "rust", "Metal", V(-13.4f, 0.2f, 19.5f), V(1.9f, 0.8f, 4.2f), -12);
+        Block(g, "Car_Roof", "metal_dark", "Metal", V(-13.5f, 1.0f, 19.2f), V(1.6f, 0.55f, 2.1f), -12);
+        // Two containers stacked by the east wall.
+        Block(g, "Container_E1", "rust", "Metal", V(15.6f, 0, 45.5f), V(2.4f, 2.6f, 6.0f));
+        Block(g, "Container_E2", "wreck_blue", "Metal", V(15.4f, 2.6f, 46.0f), V(2.4f, 2.6f, 6.0f), 4);
+        // Rubble heaps against the walls and in the corners.
+        (float x, float z, float w, float h, float d, float yaw, string m)[] rubble =
+        {
+            (-16.6f, -9.5f, 2.6f, 0.7f, 2.0f, 25, "concrete_dark"), (16.4f, -8.0f, 2.2f, 0.5f, 2.6f, -15, "brick_dark"),
+            (-16.8f, 48.5f, 2.4f, 0.8f, 3.0f, 10, "brick"), (5.5f, 52.6f, 3.0f, 0.6f, 1.6f, -8, "concrete_dark"),
+            (16.7f, 10.5f, 1.8f, 0.9f, 1.8f, 40, "concrete"), (-12.0f, 44.0f, 1.4f, 0.5f, 1.2f, 30, "brick_dark"),
+        };
+        for (int i = 0; i < rubble.Length; i++)
+        {
+            var r = rubble[i];
+            Block(g, $"Rubble_{i}", r.m, "Concrete", V(r.x, 0, r.z), V(r.w, r.h, r.d), r.yaw);
+            Block(g, $"Rubble_{i}_Chunk", r.m == "brick" ? "brick_dark" : "brick", "Concrete", V(r.x + 0.4f, r.h, r.z - 0.3f), V(r.w * 0.45f, r.h * 0.6f, r.d * 0.4f), r.yaw + 35);
+        }
+        // Rusty barrels (solid, not explosive) and pallet stacks along the walls.
+        (float x, float z)[] barrels = { (-17.2f, 13.5f), (-16.5f, 14.1f), (17.1f, 27.5f), (16.6f, 28.4f), (-3.5f, 52.8f) };
+        for (int i = 0; i < barrels.Length; i++)
+        {
+            var b = Solid(g, $"Barrel_{i}", "rust", "Metal", V(barrels[i].x, 0.45f, barrels[i].z), V(0.6f, 0.45f, 0.6f));
+            b.Components.Clear();
+            b.With("MeshRenderer", ("Mesh", J.Asset(MeshLibrary.Cylinder)), ("Material", J.Asset("Material/rust")));
+            b.With("CapsuleCollider", ("Radius", 0.5), ("Height", 2));
+            b.With("NavMeshBox", ("Kind", "Obstacle"));
+        }
+        Block(g, "Pallets_N", "wood", "Wood", V(9.5f, 0, 52.3f), V(1.6f, 0.8f, 1.2f), 5);
+        Block(g, "Pallets_N2", "wood_dark", "Wood", V(9.6f, 0.8f, 52.2f), V(1.4f, 0.45f, 1.1f), -10);
+        Block(g, "Crates_S", "wood", "Wood", V(-14.8f, 0, -2.5f), V(1.2f, 1.2f, 1.2f), 15);
+        Block(g, "Crates_S2", "wood_dark", "Wood", V(-13.7f, 0, -3.1f), V(0.9f, 0.9f, 0.9f), -20);
+        Block(g, "Tarp_Pile", "tarp", "Bag", V(14.8f, 0, 38.5f), V(2.2f, 1.0f, 1.8f), 12);
     }
 
     private static void Dressings(Node d)
@@ -135,6 +184,11 @@ public static class DepotLevel
             Kit.Cylinder(d, $"Lamp_{z}", "metal_dark", V(x, 2.5f, z), 0.08f, 5f);
             Dressing(d, $"Lamp_Head_{z}", MeshLibrary.Box, "lamp_warm", V(x + (x < 0 ? 0.4f : -0.4f), 5.0f, z), V(0.6f, 0.12f, 0.3f));
         }
+        // Puddles and scorch marks on the asphalt (flush, no collision).
+        (float x, float z, float w, float dd, float yaw)[] wet = { (-2.5f, 6.5f, 2.2f, 1.4f, 20), (3.2f, 27.5f, 1.6f, 2.4f, -30), (-5.5f, 38.5f, 2.8f, 1.2f, 10) };
+        for (int i = 0; i < wet.Length; i++)
+            Dressing(d, $"Puddle_{i}", MeshLibrary.Box, "glass_dark", V(wet[i].x, 0.004f, wet[i].z), V(wet[i].w, 0.008f, wet[i].dd), V(0, wet[i].yaw, 0));
+        Dressing(d, "Scorch_0", MeshLibrary.Box, "tyre", V(6.0f, 0.006f, 16.0f), V(2.4f, 0.008f, 2.0f), V(0, 35, 0));
         Dressing(d, "Tarp", MeshLibrary.Box, "tarp", V(8.3f, 2.72f, 24.9f), V(3.0f, 0.06f, 2.5f), V(0, 0, -6));
     }
 

@@ -7,8 +7,8 @@ namespace Velmor.ContentTool.Generate.Screens;
 /// <summary>
 /// The in-game HUD "UI/UIGame": every control the HUD code looks up by name (section names in the
 /// comments below), laid out for a 1280×720 reference screen and scaled with the window. Pieces
-/// the code hides at registration (score digits, combo, streak, banners, pop-ups) are active here;
-/// enemy panels start hidden. Unregistered helpers (captions, icons, bars) carry plain names.
+/// the code shows only when needed (scope, flashes, second crosshair, reload gauge, combo, streak,
+/// pop-ups, banner texts, enemy panels, leading score digits) start hidden, as a new stage shows them. Unregistered helpers (captions, icons, bars) carry plain names.
 /// </summary>
 public static class HudLayout
 {
@@ -21,8 +21,8 @@ public static class HudLayout
         root.With("Canvas", ("Order", 0), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
 
         // Screen-wide flashes first, so everything else draws over them.
-        Stretch(root, "img_hiteffect").Image("#D0201899", Tex + "hud_vignette");
-        Stretch(root, "img_hpeffect").Image("#A0100CCC", Tex + "hud_vignette");
+        Stretch(root, "img_hiteffect").Image("#D0201899", Tex + "hud_vignette").Inactive();
+        Stretch(root, "img_hpeffect").Image("#A0100CCC", Tex + "hud_vignette").Inactive();
 
         Scope(root);
         Crosshair(root);
@@ -41,7 +41,7 @@ public static class HudLayout
     private static void Scope(Node root)
     {
         // img_sniperzoom_bg: black around a round view; the reticle img_sniperzoom rides inside.
-        var bg = Stretch(root, "img_sniperzoom_bg").Image("#00000000");
+        var bg = Stretch(root, "img_sniperzoom_bg").Image("#00000000").Inactive();
         Centered(bg, "scope_mask", 0, 0, 720, 720).Image("#FFFFFF", Tex + "hud_scope_mask");
         var left = Rect(bg, "scope_left", new(0, 0.5f), new(0, 0.5f), new(0, 0), new(282, 720));
         left.Image("#000000");
@@ -54,19 +54,19 @@ public static class HudLayout
     {
         var aim = Centered(root, "aim", 0, 0, 10, 10);
         Centered(aim, "img_idleaim", 0, 0, 44, 44).Image("#FFFFFF", Tex + "hud_aim_idle");
-        Centered(aim, "img_attaim", 0, 0, 48, 48).Image("#FFFFFF", Tex + "hud_aim_attack");
+        Centered(aim, "img_attaim", 0, 0, 48, 48).Image("#FFFFFF", Tex + "hud_aim_attack").Inactive();
         Centered(aim, "img_upaim", 0, 80, 6, 30).Image("#FFFFFFE6", Tex + "hud_aim_arm");
         Centered(aim, "img_downaim", 0, -80, 6, 30).Image("#FFFFFFE6", Tex + "hud_aim_arm");
         Centered(aim, "img_leftaim", -80, 0, 30, 6).Image("#FFFFFFE6");
         Centered(aim, "img_rightaim", 80, 0, 30, 6).Image("#FFFFFFE6");
         // Reload gauge around the crosshair, seconds left under it.
-        Centered(aim, "img_reloadtime", 0, 0, 96, 96).Image("#FFFFFF", Tex + "hud_gauge_ring", "Radial360", 0.65f, 2);
+        Centered(aim, "img_reloadtime", 0, 0, 96, 96).Image("#FFFFFF", Tex + "hud_gauge_ring", "Radial360", 0.65f, 2).Inactive();
         var t = Centered(aim, "txt_reloadtime", 0, -66, 120, 28);
-        t.Label("1.30", 20, "#BDEBFF", bold: true);
+        t.Label("1.30", 20, "#BDEBFF", bold: true).Inactive();
         // Head-shot pop-ups ("headshot +150"), right of the crosshair; they rise to y 84.
         for (int i = 0; i < 5; i++)
         {
-            var slot = Centered(aim, $"img_headshotplus{i}", 120, 30, 34, 34).Image("#FFFFFF", Tex + "hud_skull");
+            var slot = Centered(aim, $"img_headshotplus{i}", 120, 30, 34, 34).Image("#FFFFFF", Tex + "hud_skull").Inactive();
             var txt = Rect(slot, $"txt_headshotplus{i}", new(1, 0.5f), new(0, 0.5f), new(6, 0), new(200, 30));
             txt.Label("headshot +150", 22, "#FFD84A", "MiddleLeft", bold: true);
         }
@@ -112,12 +112,15 @@ public static class HudLayout
         Rect(p, "score_caption", new(0, 1), new(0, 1), new(10, -2), new(80, 20)).Label("SCORE", 15, "#C8D0D6", "MiddleLeft", bold: true);
         string[] names = { "img_1", "img_10", "img_100", "img_1000", "img_10000", "img_100000" };
         for (int i = 0; i < names.Length; i++)
-            Rect(p, names[i], new(1, 0.5f), new(1, 0.5f), new(-10 - i * 38, -4), new(38, 50)).Image("#FFFFFF", Tex + "hud_digit_0");
+        {
+            var digit = Rect(p, names[i], new(1, 0.5f), new(1, 0.5f), new(-10 - i * 38, -4), new(38, 50)).Image("#FFFFFF", Tex + "hud_digit_0");
+            if (i > 0) digit.Inactive(); // leading zeros stay hidden: a new stage shows a single 0
+        }
     }
 
     private static void Combo(Node root)
     {
-        var p = Rect(root, "img_combotitle", new(1, 0.5f), new(1, 0.5f), new(-24, 150), new(210, 96));
+        var p = Rect(root, "img_combotitle", new(1, 0.5f), new(1, 0.5f), new(-24, 150), new(210, 96)).Inactive();
         p.Image(Panel);
         Rect(p, "combo_caption", new(0, 1), new(0, 1), new(12, -4), new(100, 26)).Label("COMBO", 20, "#FFD84A", "MiddleLeft", bold: true);
         Rect(p, "img_combonum0", new(1, 0.5f), new(1, 0.5f), new(-62, 4), new(48, 64)).Image("#FFFFFF", Tex + "hud_digit_0");
@@ -129,7 +132,7 @@ public static class HudLayout
 
     private static void HeadShots(Node root)
     {
-        var p = Rect(root, "img_headpushbg", new(0, 0.5f), new(0, 0.5f), new(24, 150), new(280, 80));
+        var p = Rect(root, "img_headpushbg", new(0, 0.5f), new(0, 0.5f), new(24, 150), new(280, 80)).Inactive();
         p.Image(Panel);
         Rect(p, "img_headpush", new(0, 0.5f), new(0, 0.5f), new(8, 0), new(64, 64)).Image("#FFFFFF", Tex + "hud_skull");
         Rect(p, "streak_caption", new(0, 1), new(0, 1), new(80, -4), new(190, 24)).Label("HEADSHOT", 18, "#FF8A6A", "MiddleLeft", bold: true);
@@ -167,15 +170,15 @@ public static class HudLayout
     {
         // img_stage_bg dims the screen behind the banner; the banner and the number panel slide in from x -1200.
         Stretch(root, "img_stage_bg").Image("#00000000");
-        var mark = Centered(root, "img_stage_bgmark", -1200, 60, 1280, 120).Image("#101418E6");
-        Rect(mark, "band_top", new(0.5f, 1), new(0.5f, 1), new(0, 0), new(1280, 4)).Image("#FFD84A");
-        Rect(mark, "band_bottom", new(0.5f, 0), new(0.5f, 0), new(0, 0), new(1280, 4)).Image("#FFD84A");
-        var start = Centered(mark, "img_stage_start", 140, 0, 420, 90).Image("#00000000");
+        var mark = Centered(root, "img_stage_bgmark", -1200, 60, 1100, 120).Image("#101418E6");
+        Rect(mark, "band_top", new(0.5f, 1), new(0.5f, 1), new(0, 0), new(1100, 4)).Image("#FFD84A");
+        Rect(mark, "band_bottom", new(0.5f, 0), new(0.5f, 0), new(0, 0), new(1100, 4)).Image("#FFD84A");
+        var start = Centered(mark, "img_stage_start", 140, 0, 420, 90).Image("#00000000").Inactive();
         Caption(start, "STAGE START", 54, "#FFFFFF");
-        var clear = Centered(mark, "img_stage_clear", 140, 0, 420, 90).Image("#00000000");
+        var clear = Centered(mark, "img_stage_clear", 140, 0, 420, 90).Image("#00000000").Inactive();
         Caption(clear, "STAGE CLEAR", 54, "#FFD84A");
-        Stretch(mark, "img_stage_bgfailmark", 4).Image("#8A1A14CC");
-        var fail = Centered(mark, "img_stage_bgfail", 140, 0, 420, 90).Image("#00000000");
+        Stretch(mark, "img_stage_bgfailmark", 4).Image("#8A1A14CC").Inactive();
+        var fail = Centered(mark, "img_stage_bgfail", 140, 0, 420, 90).Image("#00000000").Inactive();
         Caption(fail, "MISSION FAILED", 50, "#FFFFFF");
         var num = Centered(root, "img_stage_num_bg", -1200, 60, 240, 150).Image("#1C232BF2");
         Rect(num, "stage_caption", new(0.5f, 1), new(0.5f, 1), new(0, -4), new(200, 30)).Label("STAGE", 24, "#FFD84A", bold: true);

@@ -60,7 +60,8 @@ public static class PopupLayouts
     {
         var r = RowNode(w, rowName, y, caption);
         var s = Rect(r, sliderName, new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(320, 22)).Image("#0C0F12", catches: true);
-        var fill = Rect(s, "fill", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), new(0, 0));
+        // The slider moves the fill's right anchor and the handle's anchors to the value.
+        var fill = Stretch(s, "fill", 0);
         fill.Image("#2F8E9A");
         var handle = Rect(s, "handle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(26, 40));
         handle.Image("#E6ECF0");
@@ -74,7 +75,7 @@ public static class PopupLayouts
         root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#0000008C", catches: true);
         // The illustration slides in to x -300.
-        Centered(root, "img_cha", -900, -20, 420, 600).Image("#FFFFFF", HudLayout.Tex + "result_character", preserveAspect: true);
+        Centered(root, "img_cha", -900, -60, 420, 600).Image("#FFFFFF", HudLayout.Tex + "result_character", preserveAspect: true);
         var w = Centered(root, "window", 230, 0, 640, 560).Image(Window, catches: true);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -18), new(580, 56)).Label("RESULT", 44, Accent, bold: true);
         ResultRow(w, 150, "headshot", "HEAD SHOTS", "txt_headshotnum", "800", "txt_headshotscore", "x4");
