@@ -163,7 +163,7 @@ public class BaseMode
         currentWaypoint = null;
         spawnType = SpawnType.run;
         var world = WorldMgr.Instance;
-        var kind = player.EntityType == eEntity_Type.eUnDefined ? eEntity_Type.ePlayer : EntityKindOf(player);
+        var kind = StartKindOf(player);
         int n = world.GetStartPosNum(kind);
         if (n <= 0)
         {
@@ -198,9 +198,9 @@ public class BaseMode
         return true;
     }
 
-    // Players and the avatar use the player start positions.
-    private static eEntity_Type EntityKindOf(Actor player) =>
-        player.EntityType == eEntity_Type.eAvatar ? eEntity_Type.ePlayer : player.EntityType;
+    // The avatar (and an actor of no kind yet) starts from the player start positions.
+    private static eEntity_Type StartKindOf(Actor player) =>
+        player.EntityType is eEntity_Type.eAvatar or eEntity_Type.eUnDefined ? eEntity_Type.ePlayer : player.EntityType;
 
     public virtual bool SetGameModeInfos()
     {
@@ -310,14 +310,4 @@ public class BaseMode
     }
 
     protected static UIGame? FindHUD() => UIMgr.Instance.FindUI(UIGameID) as UIGame;
-
-    // ----- reading event parameters (they arrive as object payloads) -----
-
-    protected static int ToInt(object? value) => value switch
-    {
-        int i => i,
-        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
-        IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
-        _ => 0,
-    };
 }

@@ -44,7 +44,7 @@ public sealed class BattleMode : BaseMode
         switch ((SceneMsgID)uID)
         {
             case SceneMsgID.GAME_MSG_MOB_DIE:
-                if (param1 != null && param2 != null) SetScore((eAttacKind)ToInt(param1), param2 as IMobScoreSource);
+                if (param1 != null && param2 != null) SetScore((eAttacKind)EventParam.ToInt(param1), param2 as IMobScoreSource);
                 return true;
             case SceneMsgID.GAME_MSG_GAMEEND:
             {

@@ -84,8 +84,10 @@ public sealed class GameModeMgr : VMonoPersistSingleton<GameModeMgr>, ICommonMgr
         return true;
     }
 
+    /// <summary>The active mode's end; a routine of it still running (a next stage loading) ends with it.</summary>
     public void DeactiveGameMode()
     {
+        StopAllRoutines();
         if (_ActiveMode != null)
         {
             _ActiveMode.Terminate();

@@ -117,7 +117,7 @@ public sealed class InfinitChallengeMode : BaseMode
                 SoundMgr.Instance.PlayBGMStop();
                 if (param1 != null)
                 {
-                    if ((eGameEndType)ToInt(param1) == eGameEndType.clear)
+                    if ((eGameEndType)EventParam.ToInt(param1) == eGameEndType.clear)
                     {
                         NextChallengeStage();
                     }
@@ -129,7 +129,7 @@ public sealed class InfinitChallengeMode : BaseMode
                 }
                 return true;
             case SceneMsgID.GAME_MSG_MOB_DIE:
-                if (param1 != null && param2 != null) SetScore((eAttacKind)ToInt(param1), param2 as IMobScoreSource);
+                if (param1 != null && param2 != null) SetScore((eAttacKind)EventParam.ToInt(param1), param2 as IMobScoreSource);
                 return true;
             case SceneMsgID.GAME_MSG_WORLDLOAD_COMPLETE:
                 SetNextStage();

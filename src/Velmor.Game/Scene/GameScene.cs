@@ -122,13 +122,13 @@ public sealed class GameScene : Scene, InputEventCallBack
         switch ((SceneMsgID)uID)
         {
             case SceneMsgID.GAME_MSG_COMBO:
-                if (param1 != null && param2 != null) HUD()?.Combo((eAttacKind)ToInt(param1), ToInt(param2));
+                if (param1 != null && param2 != null) HUD()?.Combo((eAttacKind)EventParam.ToInt(param1), EventParam.ToInt(param2));
                 return true;
             case SceneMsgID.GAME_MSG_MOVE_CHECK:
-                if (param1 != null && param2 != null) HUD()?.SetMoveButton(ToBool(param1), ToBool(param2));
+                if (param1 != null && param2 != null) HUD()?.SetMoveButton(EventParam.ToBool(param1), EventParam.ToBool(param2));
                 return true;
             case SceneMsgID.GAME_MSG_WEAPON_CHANGE:
-                if (param1 != null) HUD()?.ChangeWeapon(ToInt(param1));
+                if (param1 != null) HUD()?.ChangeWeapon(EventParam.ToInt(param1));
                 return true;
             case SceneMsgID.GAME_MSG_GOTO_LOBBY:
                 Log.Info("GameScene GO TO LOBBY");
@@ -139,7 +139,7 @@ public sealed class GameScene : Scene, InputEventCallBack
                 HUD()?.SetSniperZoomShot();
                 return true;
             case SceneMsgID.GAME_MSG_ZOOM:
-                if (param1 != null) OnZoom(ToBool(param1));
+                if (param1 != null) OnZoom(EventParam.ToBool(param1));
                 return true;
             case SceneMsgID.GAME_MSG_HIDE_WEAPON:
                 // With an avatar, its current weapon model is hidden while the flag is true, through
@@ -151,10 +151,10 @@ public sealed class GameScene : Scene, InputEventCallBack
                 HUD()?.ActiveAimRecoil();
                 return true;
             case SceneMsgID.GAME_MSG_INFINITECHALLENGE_START:
-                HUD()?.ShowStageEffect(true, ToInt(param1), (int)eGameEndType.clear);
+                HUD()?.ShowStageEffect(true, EventParam.ToInt(param1), (int)eGameEndType.clear);
                 return true;
             case SceneMsgID.GAME_MSG_INFINITECHALLENGE_CLEAR:
-                HUD()?.ShowStageEffect(false, ToInt(param1), ToInt(param2));
+                HUD()?.ShowStageEffect(false, EventParam.ToInt(param1), EventParam.ToInt(param2));
                 return true;
             default:
                 return false;
@@ -192,20 +192,6 @@ public sealed class GameScene : Scene, InputEventCallBack
     }
 
     private static UIGame? HUD() => UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame;
-
-    private static int ToInt(object? value) => value switch
-    {
-        int i => i,
-        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
-        IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
-        _ => 0,
-    };
-
-    private static bool ToBool(object? value) => value switch
-    {
-        bool b => b,
-        _ => ToInt(value) != 0,
-    };
 
     // ----- input, passed to the avatar; the turn also reaches the cameras -----
     // The avatar's handlers of the same names come with the player; until an avatar is set the

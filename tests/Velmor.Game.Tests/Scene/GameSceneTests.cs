@@ -154,4 +154,19 @@ public class GameSceneTests
         Assert.True(game.RunUntilScene(SceneID.LOBBY));
         Assert.Null(UIMgr.Instance.Screens.GetValueOrDefault(UIGame.UIID));
     }
+
+    [Fact]
+    public void Leaving_while_the_next_stage_loads_stops_the_change_of_world()
+    {
+        using var game = new ShellGame();
+        Assert.True(game.RunToGame());
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
+        Assert.True(SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY));
+        Assert.True(game.RunUntilScene(SceneID.LOBBY));
+        game.Host.Step(10);
+        Assert.Null(Velmor.World.WorldMgr.Instance.WorldRoot);
+        Assert.Null(SceneObject.FindByName("world_depot"));
+        // The next stage's routine went with the mode: nothing of it runs on in the lobby.
+        Assert.DoesNotContain(game.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Error), t => t == "World Load fail");
+    }
 }
