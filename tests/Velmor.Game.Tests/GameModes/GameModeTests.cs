@@ -120,7 +120,7 @@ public class GameModeTests
             second["name"] = "PlayerStart_2";
             second["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [3, 0, 1], \"euler\": [0, 90, 0]}");
             second["components"]![0]!["_spawnType"] = "waypoint";
-            second["components"]![0]!["_waypointTransform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"ref\": \"PlayerWaypoints/wp2\"}");
+            second["components"]![0]!["_waypointTransform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"ref\": \"PlayerWaypoints/Player_WP_2\"}");
             starts.Add(second);
         });
         using var game = new ShellGame(content: content);

@@ -12,7 +12,7 @@ namespace Velmor.ContentTool.Generate;
 /// <summary>
 /// Everything `generate` writes, built in memory in a fixed order so the same sources always give
 /// the same files: meshes, materials, the palette and sprites, the character, weapon, bullet,
-/// prop and decal templates, the animation clips and controllers, world B's level and the
+/// prop and decal templates, the animation clips and controllers, both worlds' levels and the
 /// HUD and popup layouts. Paths are relative to the content root.
 /// </summary>
 public static class ContentGenerator
@@ -55,7 +55,8 @@ public static class ContentGenerator
         set.Add("resources/Prop/crate.json", Props.FreeCrate("crate", new Vector3(0, 0.35f, 0), 0).ToTemplateText());
         foreach (var (path, tree) in Decals.Templates()) set.Add($"resources/{path}.json", tree.ToTemplateText());
 
-        // World B.
+        // The two worlds.
+        set.Add(Streaming + $"{YardLevel.Name}/{YardLevel.Name}.scene.json", YardLevel.Build().ToSceneText());
         set.Add(Streaming + $"{DepotLevel.Name}/{DepotLevel.Name}.scene.json", DepotLevel.Build().ToSceneText());
 
         // Screens.

@@ -21,6 +21,7 @@ public static class Palette
         ("metal_dark", C(0x4E5358)), ("rust", C(0x8C4A2A)), ("sandbag", C(0xA89872)), ("tarp", C(0x4F6247)),
         ("drum_red", C(0xA23A28)), ("drum_band", C(0xD0B040)), ("wreck_blue", C(0x3E5568)), ("wreck_white", C(0xA9ABA6)),
         ("glass_dark", C(0x2A3238)), ("tyre", C(0x262626)), ("stripe_yellow", C(0xC9A53A)),
+        ("plaster_blue", C(0x8E9AA0)), ("foliage", C(0x5D6B45)),
         // Player side
         ("player_jacket", C(0x2F6E7A)), ("player_jacket_f", C(0x3A7F73)), ("player_pants", C(0x3A3F45)),
         ("player_vest", C(0xB59A6A)), ("player_gear", C(0x2A2E33)), ("player_accent", C(0xE0B23A)),
