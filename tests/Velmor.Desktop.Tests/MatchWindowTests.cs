@@ -37,6 +37,19 @@ public sealed class MatchWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>The number of distinct colours in the box (top-left origin), on a coarse grid.</summary>
+    private static int Distinct(PngImage img, int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y += 4)
+            for (int x = x0; x < x1; x += 4)
+            {
+                var p = img[x, y];
+                seen.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        return seen.Count;
+    }
+
     [WindowFact]
     public void Intro_enter_tournament_play_match_loading_and_the_game_scene_with_its_hud_and_music()
     {
@@ -116,10 +129,15 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(dark.R < 30 && dark.G < 30 && dark.B < 30, $"loading background {dark}");
         Assert.True(Light(loading, 1040, 630, 1270, 690, 140) > 150, "no loading caption");
 
-        // The game: the main camera's sky behind the HUD, the clock panel with its text, the fire button.
+        // The game: the stage's world through the main camera behind the HUD (the courtyard's brick
+        // pier ahead, the facades on both sides, the hazy sky above them), the clock panel with its
+        // text, the fire button.
         var game = PngImage.Load(Path.Combine(_dir, "3-game.png"));
-        var sky = At(game, 640, 200);
-        Assert.True(sky.B > 150 && sky.B > sky.R + 40, $"sky {sky}");
+        var pier = At(game, 600, 250);
+        Assert.True(pier.R > 110 && pier.R > pier.G + 40 && pier.R > pier.B + 50, $"brick pier {pier}");
+        var sky = At(game, 720, 120);
+        Assert.True(sky.R > 150 && sky.R > sky.B, $"hazy sky {sky}");
+        Assert.True(Distinct(game, 0, 100, 1280, 350) > 40, "the world is not drawn: too few colours behind the HUD");
         var clock = At(game, 555, 25);
         Assert.True(clock.R < 70 && clock.B < 90, $"clock panel {clock}");
         Assert.True(Light(game, 570, 20, 720, 62) > 150, "no text in the clock panel");
