@@ -1,3 +1,5 @@
+using Velmor.Misc;
+
 namespace Velmor.Scene;
 
 /// <summary>
@@ -6,45 +8,27 @@ namespace Velmor.Scene;
 /// </summary>
 public static class SceneClassRegistry
 {
-    private static readonly Dictionary<string, Func<Scene>> Factories = new(StringComparer.Ordinal)
+    private static readonly ClassFactories<Scene> Factories = new(new Dictionary<string, Func<Scene>>
     {
         ["Velmor.Scene.IntroScene"] = static () => new IntroScene(),
         ["Velmor.Scene.LobbyScene"] = static () => new LobbyScene(),
         ["Velmor.Scene.LoadingScene"] = static () => new LoadingScene(),
         ["Velmor.Scene.GameScene"] = static () => new GameScene(),
-    };
-
-    private static readonly object Gate = new();
+    });
 
     /// <summary>Registers (or replaces) the scene class created under <paramref name="fullName"/>.</summary>
-    public static void Register(string fullName, Func<Scene> factory)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(fullName);
-        ArgumentNullException.ThrowIfNull(factory);
-        lock (Gate) Factories[fullName] = factory;
-    }
+    public static void Register(string fullName, Func<Scene> factory) => Factories.Register(fullName, factory);
 
     /// <summary>Removes a registration; true when there was one.</summary>
-    public static bool Unregister(string fullName)
-    {
-        lock (Gate) return Factories.Remove(fullName);
-    }
+    public static bool Unregister(string fullName) => Factories.Unregister(fullName);
 
-    public static bool IsRegistered(string fullName)
-    {
-        lock (Gate) return Factories.ContainsKey(fullName);
-    }
+    public static bool IsRegistered(string fullName) => Factories.IsRegistered(fullName);
 
-    /// <summary>A new scene of the named class, or none when the name is not registered.</summary>
+    /// <summary>A new scene of the named class, named after it, or none when the name is not registered.</summary>
     public static Scene? Create(string fullName)
     {
-        Func<Scene>? factory;
-        lock (Gate)
-        {
-            if (!Factories.TryGetValue(fullName, out factory)) return null;
-        }
-        var scene = factory();
-        scene.Name = fullName;
+        var scene = Factories.Create(fullName);
+        if (scene != null) scene.Name = fullName;
         return scene;
     }
 }

@@ -16,20 +16,9 @@ public static class DepotLevel
 {
     public const string Name = "world_depot";
 
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    /// <summary>A solid standing on the ground: <paramref name="foot"/> is the centre of its footprint at y = 0.</summary>
-    private static Node Block(Node p, string name, string mat, string tag, Vector3 foot, Vector3 size, float yaw = 0) =>
-        Solid(p, name, mat, tag, foot + new Vector3(0, size.Y / 2, 0), size, yaw);
-
     public static Node Build()
     {
-        var root = new Node(Name);
-        root.With("NavMeshSurface", ("AgentRadius", 0.3), ("AgentHeight", 1.8));
-        root.With("SceneEnvironment", ("Ambient", "#5E636B"), ("Fog", true), ("FogColor", "#A4ACB0"), ("FogStart", 30), ("FogEnd", 150), ("SkyColor", "#A4ACB0"));
-        var sun = new Node("Sun").Turn(48, -30, 0);
-        sun.With("Light", ("Color", "#FFF0DA"), ("Intensity", 1.05));
-        root.Add(sun);
+        var root = LevelRoot(Name, "#5E636B", "#A4ACB0", 30, 150, 48, -30, "#FFF0DA", 1.05f);
 
         var geo = root.Child("Geometry");
         Ground(geo);

@@ -23,6 +23,29 @@ public static class LevelKit
         return n;
     }
 
+    /// <summary>
+    /// A level's root: named like the level, carrying the navigation surface (agents 0.3 m wide,
+    /// 1.8 m tall), the ambient light, fog and sky colour (one colour, so the fog melts into the
+    /// sky), and a sun turned by <paramref name="sunPitch"/> and <paramref name="sunYaw"/>.
+    /// </summary>
+    public static Node LevelRoot(string name, string ambient, string sky, float fogStart, float fogEnd,
+        float sunPitch, float sunYaw, string sunColor, float sunIntensity)
+    {
+        var root = new Node(name);
+        root.With("NavMeshSurface", ("AgentRadius", 0.3), ("AgentHeight", 1.8));
+        root.With("SceneEnvironment", ("Ambient", ambient), ("Fog", true), ("FogColor", sky), ("FogStart", fogStart), ("FogEnd", fogEnd), ("SkyColor", sky));
+        var sun = new Node("Sun").Turn(sunPitch, sunYaw, 0);
+        sun.With("Light", ("Color", sunColor), ("Intensity", sunIntensity));
+        root.Add(sun);
+        return root;
+    }
+
+    /// <summary>A solid standing on the ground: <paramref name="foot"/> is the centre of its footprint at y = 0.</summary>
+    public static Node Block(Node parent, string name, string material, string tag, Vector3 foot, Vector3 size, float yaw = 0) =>
+        Solid(parent, name, material, tag, foot + new Vector3(0, size.Y / 2, 0), size, yaw);
+
+    public static Vector3 V(float x, float y, float z) => new(x, y, z);
+
     /// <summary>Decoration without collision (it must not stand where actors walk).</summary>
     public static Node Dressing(Node parent, string name, string mesh, string material, Vector3 center, Vector3 size, Vector3 euler = default)
     {

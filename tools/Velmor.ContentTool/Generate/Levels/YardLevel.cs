@@ -16,20 +16,9 @@ public static class YardLevel
 {
     public const string Name = "world_yard";
 
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    /// <summary>A solid standing on the ground: <paramref name="foot"/> is the centre of its footprint at y = 0.</summary>
-    private static Node Block(Node p, string name, string mat, string tag, Vector3 foot, Vector3 size, float yaw = 0) =>
-        Solid(p, name, mat, tag, foot + new Vector3(0, size.Y / 2, 0), size, yaw);
-
     public static Node Build()
     {
-        var root = new Node(Name);
-        root.With("NavMeshSurface", ("AgentRadius", 0.3), ("AgentHeight", 1.8));
-        root.With("SceneEnvironment", ("Ambient", "#68625A"), ("Fog", true), ("FogColor", "#B9AE9A"), ("FogStart", 35), ("FogEnd", 160), ("SkyColor", "#B9AE9A"));
-        var sun = new Node("Sun").Turn(42, 35, 0);
-        sun.With("Light", ("Color", "#FFE6C4"), ("Intensity", 1.1));
-        root.Add(sun);
+        var root = LevelRoot(Name, "#68625A", "#B9AE9A", 35, 160, 42, 35, "#FFE6C4", 1.1f);
 
         var geo = root.Child("Geometry");
         Ground(geo);
