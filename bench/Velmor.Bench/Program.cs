@@ -11,7 +11,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
     ["simulation"] = ("physics, animation and navigation together for 40 humanoids", SimulationBench.Run),
-    ["soundeffect"] = ("SoundEffectBench", SoundEffectBench.Run),
+    ["soundeffect"] = ("a firefight of shots, tracers, hits, voices and explosions on the shipped sounds and effects: ms per frame, bytes per frame", SoundEffectBench.Run),
     ["startup"] = ("headless start-up to the intro, and select-stage to the game scene request", StartupBench.Run),
 };
 
