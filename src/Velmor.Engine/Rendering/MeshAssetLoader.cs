@@ -13,26 +13,13 @@ namespace Velmor.Engine.Rendering;
 /// primitive that one texture coordinate, so a mesh takes a single colour from a palette texture. Unknown fields and bad values are errors
 /// naming the field.
 /// </summary>
-public sealed class MeshAssetLoader : AssetLoader<Mesh>
+public sealed class MeshAssetLoader : JsonAssetLoader<Mesh>
 {
     public const string Extension = ".mesh.json";
 
     public MeshAssetLoader() : base(Extension) { }
 
-    public override Mesh? Load(AssetLoadContext context)
-    {
-        var text = context.ReadText();
-        if (text == null) return null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, ContentJson.DocumentOptions); }
-        catch (JsonException e) { context.Error(Json.Describe(e)); return null; }
-        using (doc)
-        {
-            var r = new ContentJson(context);
-            var mesh = Read(doc.RootElement, context.Name, r);
-            return r.Failed ? null : mesh;
-        }
-    }
+    private protected override Mesh? Read(JsonElement root, ContentJson r, AssetLoadContext context) => Read(root, context.Name, r);
 
     private static readonly string[] PrimitiveNames = { "box", "sphere", "capsule", "cylinder", "plane", "quad" };
 

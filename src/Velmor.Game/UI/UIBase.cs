@@ -117,14 +117,34 @@ public abstract class UIBase : Behaviour
         return null;
     }
 
-    public Label? GetLabelTxt(string controlName)
+    private const string NoLabel = "{0} OBJ do not have Component 'UILabel'";
+
+    /// <summary>The control's part of type <typeparamref name="T"/> for the getters; none, logged, when the control or the part is missing.</summary>
+    private T? GetPart<T>(string controlName, string missingPart) where T : class
     {
         var obj = FindControl(controlName);
         if (obj == null) { Log.Error(string.Format("{0} OBJ is null", controlName)); return null; }
-        var label = obj.Get<Label>();
-        if (label == null) Log.Error(string.Format("{0} OBJ do not have Component 'UILabel'", controlName));
-        return label;
+        var part = obj.Get<T>();
+        if (part == null) Log.Error(string.Format(missingPart, controlName));
+        return part;
     }
+
+    /// <summary>
+    /// The control's part for the setters: true with no part when the control is missing (the lookup
+    /// logged it), false (logged) when the control lacks the part.
+    /// </summary>
+    private bool TrySetPart<T>(string controlName, string missingPart, out T? part) where T : class
+    {
+        part = null;
+        var obj = FindControl(controlName);
+        if (obj == null) return true;
+        part = obj.Get<T>();
+        if (part != null) return true;
+        Log.Error(string.Format(missingPart, controlName));
+        return false;
+    }
+
+    public Label? GetLabelTxt(string controlName) => GetPart<Label>(controlName, NoLabel);
 
     /// <summary>The control's label when it renders rich text (markup on).</summary>
     public Label? GetLabelTxtMesh(string controlName)
@@ -140,63 +160,29 @@ public abstract class UIBase : Behaviour
         return label;
     }
 
-    public Image? GetSpriteImg(string controlName)
-    {
-        var obj = FindControl(controlName);
-        if (obj == null) { Log.Error(string.Format("{0} OBJ is null", controlName)); return null; }
-        var image = obj.Get<Image>();
-        if (image == null) Log.Error(string.Format("{0} OBJ do not have Component 'UISprite'", controlName));
-        return image;
-    }
+    public Image? GetSpriteImg(string controlName) => GetPart<Image>(controlName, "{0} OBJ do not have Component 'UISprite'");
 
-    public Button? GetButton(string controlName)
-    {
-        var obj = FindControl(controlName);
-        if (obj == null) { Log.Error(string.Format("{0} OBJ is null", controlName)); return null; }
-        var button = obj.Get<Button>();
-        if (button == null) Log.Error(string.Format("{0} OBJ do not have Component 'UIButton'", controlName));
-        return button;
-    }
+    public Button? GetButton(string controlName) => GetPart<Button>(controlName, "{0} OBJ do not have Component 'UIButton'");
 
     public bool SetLabelTxt(string controlName, string txt)
     {
-        var obj = FindControl(controlName);
-        if (obj == null) return true;
-        var label = obj.Get<Label>();
-        if (label == null)
-        {
-            Log.Error(string.Format("{0} OBJ do not have Component 'UILabel'", controlName));
-            return false;
-        }
-        label.Text = txt;
+        if (!TrySetPart<Label>(controlName, NoLabel, out var label)) return false;
+        if (label != null) label.Text = txt;
         return true;
     }
 
     public bool SetLabelColor(string controlName, Color color)
     {
-        var obj = FindControl(controlName);
-        if (obj == null) return true;
-        var label = obj.Get<Label>();
-        if (label == null)
-        {
-            Log.Error(string.Format("{0} OBJ do not have Component 'UILabel'", controlName));
-            return false;
-        }
-        label.Color = color;
+        if (!TrySetPart<Label>(controlName, NoLabel, out var label)) return false;
+        if (label != null) label.Color = color;
         return true;
     }
 
     /// <summary>Loads the sprite <paramref name="spriteName"/> from the resource folders into the image; true when it now has a sprite.</summary>
     public bool SetSpriteImg(string controlName, string spriteName)
     {
-        var obj = FindControl(controlName);
-        if (obj == null) return true;
-        var image = obj.Get<Image>();
-        if (image == null)
-        {
-            Log.Error(string.Format("{0} obj do not have component image", controlName));
-            return false;
-        }
+        if (!TrySetPart<Image>(controlName, "{0} obj do not have component image", out var image)) return false;
+        if (image == null) return true;
         image.Sprite = Resources.Load<Sprite>(spriteName);
         return image.Sprite != null;
     }

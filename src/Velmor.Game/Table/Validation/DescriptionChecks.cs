@@ -59,10 +59,19 @@ public static class DescriptionChecks
         return errors;
     }
 
-    private static HashSet<string>? CheckSoundInfo(string root, string? soundsFolder, List<TableLoadError> errors)
+    /// <summary>
+    /// The entries of a description file keyed by member names of <typeparamref name="TEnum"/>: each
+    /// key must name a member other than <paramref name="max"/>, each value carry
+    /// <paramref name="fields"/>; <paramref name="checkEntry"/> checks the values of a well-formed
+    /// entry, and every name the game's code uses must be described. Returns the described names
+    /// (none when the file cannot be read).
+    /// </summary>
+    private static HashSet<string>? CheckDescriptions<TEnum>(string root, string descriptionPath, (string Name, Kind Kind)[] fields,
+        TEnum max, string? emptyMessage, IEnumerable<string> usedByCode, string usedMessage,
+        Action<JsonElement, TEnum, string, string> checkEntry, List<TableLoadError> errors) where TEnum : struct, Enum
     {
-        string file = SoundInfoPath + ResourcePath.TextSuffix;
-        if (ReadJson(root, SoundInfoPath, file, errors) is not { } doc)
+        string file = descriptionPath + ResourcePath.TextSuffix;
+        if (ReadJson(root, descriptionPath, file, errors) is not { } doc)
             return null;
         using (doc)
         {
@@ -72,17 +81,33 @@ public static class DescriptionChecks
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 string path = entry.Name;
-                if (!Enum.TryParse(entry.Name, false, out eSoundType type) || type == eSoundType.max || !Enum.IsDefined(type) || int.TryParse(entry.Name, out _))
+                if (!Enum.TryParse(entry.Name, false, out TEnum type) || type.Equals(max) || !Enum.IsDefined(type) || int.TryParse(entry.Name, out _))
                 {
-                    errors.Add(new TableLoadError(file, 0, path, "is not an eSoundType member name"));
+                    errors.Add(new TableLoadError(file, 0, path, $"is not an {typeof(TEnum).Name} member name"));
                     continue;
                 }
                 names.Add(entry.Name);
-                if (!CheckObject(entry.Value, SoundFields, file, path, errors))
-                    continue;
-                var v = entry.Value;
+                if (CheckObject(entry.Value, fields, file, path, errors))
+                    checkEntry(entry.Value, type, file, path);
+            }
+            if (names.Count == 0 && emptyMessage != null)
+                errors.Add(new TableLoadError(file, 0, null, emptyMessage));
+            foreach (string name in usedByCode)
+            {
+                if (!names.Contains(name))
+                    errors.Add(new TableLoadError(file, 0, name, usedMessage));
+            }
+            return names;
+        }
+    }
+
+    private static HashSet<string>? CheckSoundInfo(string root, string? soundsFolder, List<TableLoadError> errors) =>
+        CheckDescriptions(root, SoundInfoPath, SoundFields, eSoundType.max,
+            "describes no sound; the sound manager refuses to start without descriptions",
+            CodeReferences.Sounds, "the game plays this sound, but it has no description", (v, type, file, path) =>
+            {
                 if (v.GetProperty("Index").GetInt32() != (int)type)
-                    errors.Add(new TableLoadError(file, 0, path + ".Index", $"is {v.GetProperty("Index").GetInt32()}, but {entry.Name} is sound {(int)type}"));
+                    errors.Add(new TableLoadError(file, 0, path + ".Index", $"is {v.GetProperty("Index").GetInt32()}, but {path} is sound {(int)type}"));
                 int loop = v.GetProperty("LoopType").GetInt32();
                 if (loop is not (0 or 1))
                     errors.Add(new TableLoadError(file, 0, path + ".LoopType", $"must be 0 (once) or 1 (loop), found {loop}"));
@@ -97,59 +122,23 @@ public static class DescriptionChecks
                     errors.Add(new TableLoadError(file, 0, path + ".priority", $"must be within [0, 256], found {priority}"));
                 if (!Enum.IsDefined((eSoundMixer)v.GetProperty("SystemType").GetInt32()))
                     errors.Add(new TableLoadError(file, 0, path + ".SystemType", "is not an eSoundMixer value"));
-                if (soundsFolder is not null && !File.Exists(Path.Combine(soundsFolder, entry.Name + ".sound.json")))
-                    errors.Add(new TableLoadError(file, 0, path, $"has no clip: {entry.Name}.sound.json is missing from the sounds folder"));
-            }
-            if (names.Count == 0)
-                errors.Add(new TableLoadError(file, 0, null, "describes no sound; the sound manager refuses to start without descriptions"));
-            foreach (string name in CodeReferences.Sounds)
-            {
-                if (!names.Contains(name))
-                    errors.Add(new TableLoadError(file, 0, name, "the game plays this sound, but it has no description"));
-            }
-            return names;
-        }
-    }
+                if (soundsFolder is not null && !File.Exists(Path.Combine(soundsFolder, path + ".sound.json")))
+                    errors.Add(new TableLoadError(file, 0, path, $"has no clip: {path}.sound.json is missing from the sounds folder"));
+            }, errors);
 
-    private static HashSet<string>? CheckEffectInfo(string root, List<TableLoadError> errors)
-    {
-        string file = EffectInfoPath + ResourcePath.TextSuffix;
-        if (ReadJson(root, EffectInfoPath, file, errors) is not { } doc)
-            return null;
-        using (doc)
-        {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            if (!RequireKind(doc.RootElement, JsonValueKind.Object, file, "", errors))
-                return names;
-            foreach (var entry in doc.RootElement.EnumerateObject())
+    private static HashSet<string>? CheckEffectInfo(string root, List<TableLoadError> errors) =>
+        CheckDescriptions(root, EffectInfoPath, EffectFields, eEffectType.max, null,
+            CodeReferences.Effects, "the game shows this effect, but it has no description", (v, type, file, path) =>
             {
-                string path = entry.Name;
-                if (!Enum.TryParse(entry.Name, false, out eEffectType type) || type == eEffectType.max || !Enum.IsDefined(type) || int.TryParse(entry.Name, out _))
-                {
-                    errors.Add(new TableLoadError(file, 0, path, "is not an eEffectType member name"));
-                    continue;
-                }
-                names.Add(entry.Name);
-                if (!CheckObject(entry.Value, EffectFields, file, path, errors))
-                    continue;
-                var v = entry.Value;
-                if (v.GetProperty("EffectName").GetString() != entry.Name)
-                    errors.Add(new TableLoadError(file, 0, path + ".EffectName", $"is '{v.GetProperty("EffectName").GetString()}'; it must equal the key '{entry.Name}'"));
+                if (v.GetProperty("EffectName").GetString() != path)
+                    errors.Add(new TableLoadError(file, 0, path + ".EffectName", $"is '{v.GetProperty("EffectName").GetString()}'; it must equal the key '{path}'"));
                 if (v.GetProperty("Index").GetInt32() != (int)type)
-                    errors.Add(new TableLoadError(file, 0, path + ".Index", $"is {v.GetProperty("Index").GetInt32()}, but {entry.Name} is effect {(int)type}"));
+                    errors.Add(new TableLoadError(file, 0, path + ".Index", $"is {v.GetProperty("Index").GetInt32()}, but {path} is effect {(int)type}"));
                 if (!Enum.IsDefined((eEffectPlayType)v.GetProperty("Type").GetInt32()))
                     errors.Add(new TableLoadError(file, 0, path + ".Type", "must be 0 (particle) or 1 (legacy)"));
                 if (v.GetProperty("Time").GetDouble() <= 0 && !v.GetProperty("Loop").GetBoolean())
                     errors.Add(new TableLoadError(file, 0, path + ".Time", "a non-looping effect needs a lifetime above 0 seconds"));
-            }
-            foreach (string name in CodeReferences.Effects)
-            {
-                if (!names.Contains(name))
-                    errors.Add(new TableLoadError(file, 0, name, "the game shows this effect, but it has no description"));
-            }
-            return names;
-        }
-    }
+            }, errors);
 
     private static void CheckUsedSounds(TableSet tables, HashSet<string> described, List<TableLoadError> errors)
     {
