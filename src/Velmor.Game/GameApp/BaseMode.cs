@@ -116,7 +116,7 @@ public class BaseMode
     {
         StartCharacter();
         SetGameModeInfos();
-        // Player input is switched on here by the input manager (with the input issue).
+        // Player input is switched on here by the input manager, once it is part of the game.
         TimeMgr.Instance.TimePause(eTimetype.gametime, false);
         var data = CommonData.Instance;
         data.GameScore = 0;
@@ -126,7 +126,7 @@ public class BaseMode
 
     public virtual void OnEndGame()
     {
-        // Player input is switched off here by the input manager (with the input issue).
+        // Player input is switched off here by the input manager, once it is part of the game.
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
     }
 

@@ -49,7 +49,7 @@ public sealed class InfinitChallengeMode : BaseMode
     {
         StartCharacter();
         SetGameModeInfos();
-        // Player input is switched on here by the input manager (with the input issue).
+        // Player input is switched on here by the input manager, once it is part of the game.
         var stage = WorldMgr.Instance.StageData;
         if (stage == null) return false;
         var time = TimeMgr.Instance;
