@@ -15,10 +15,10 @@ public class BaseCamera
 {
     public eCameraType CameraType { get; set; } = eCameraType.eNone;
 
-    /// <summary>Accumulated horizontal aim angle from input, degrees; shared by every controller.</summary>
-    protected static float _angleHori;
-    /// <summary>Accumulated vertical aim angle from input, degrees; shared by every controller.</summary>
-    protected static float _angleVert;
+    /// <summary>Accumulated horizontal aim angle from input, degrees; shared by every controller of this thread's game.</summary>
+    [ThreadStatic] protected static float _angleHori;
+    /// <summary>Accumulated vertical aim angle from input, degrees; shared by every controller of this thread's game.</summary>
+    [ThreadStatic] protected static float _angleVert;
 
     public eShotType ShotType { get; set; } = eShotType.eNone;
     public eHandType HandType { get; set; } = eHandType.right;
