@@ -75,3 +75,29 @@ internal sealed class CameraRig : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>A player without model or states: its action, weapon kind and hit points are set directly.</summary>
+internal sealed class PosedPlayer : Player
+{
+    public PosedPlayer(Vector3 pos, float yaw, int hp = 100)
+    {
+        _sceneObject = new SceneObject("posed");
+        _sceneObject.Transform.SetPositionAndRotation(pos, MathX.Euler(new Vector3(0, yaw, 0)));
+        var info = new PlayerInfo();
+        info.Init(this);
+        info.SetPlayerInfo(new PlayerBaseData { HP = hp });
+        _actorInfo = info;
+    }
+
+    public PlayerInfo Stats => (PlayerInfo)_actorInfo!;
+
+    public void SetSpine(Transform spine) => _spine = spine;
+
+    /// <summary>Puts the whole body into <paramref name="action"/> without running its state.</summary>
+    public PosedPlayer Pose(ActionID action, eWeaponType weapon)
+    {
+        _GlobalActionID = (uint)action;
+        Stats.WeaponType = (int)weapon;
+        return this;
+    }
+}

@@ -170,6 +170,42 @@ public sealed class PersonCameraTests : IDisposable
         Near(-2.5f, cam.CamBackPos.Z);
     }
 
+    [Theory]
+    [InlineData(ActionID.ACTION_HIDE_DOWN, eWeaponType.sniper, eShotType.eNone, 60f)]
+    [InlineData(ActionID.ACTION_MOVE, eWeaponType.rifle, eShotType.eNone, 60f)]
+    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.rifle, eShotType.eRifle, 20f)]
+    [InlineData(ActionID.ACTION_SHOT_RIFLE1, eWeaponType.heavy, eShotType.eRifle, 20f)]
+    [InlineData(ActionID.ACTION_SHOT_READY_SHOTGUN, eWeaponType.shotgun, eShotType.eRifle, 20f)]
+    [InlineData(ActionID.ACTION_SHOT_READY_SNIPER, eWeaponType.sniper, eShotType.eSniper, 5f)]
+    [InlineData(ActionID.ACTION_RPG_READY, eWeaponType.sniper, eShotType.eRifle, 20f)] // a sub-weapon in hand
+    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.none, eShotType.eSniper, 5f)]
+    [InlineData(ActionID.ACTION_GRENADE_READY, eWeaponType.rifle, eShotType.eNone, 60f)] // a grenade action is no battle action
+    public void The_rig_picks_the_stance_from_the_action_and_the_weapon(ActionID action, eWeaponType weapon, eShotType stance, float fov)
+    {
+        var player = new PosedPlayer(Vector3.Zero, 0f).Pose(action, weapon);
+        var cam = _rig.Activate(player);
+        _rig.Step();
+        Assert.Equal(stance, cam.ShotType);
+        _rig.RunFor(0.5f);
+        Near(fov, cam.CameraFov);
+        Assert.False(cam.ChangingShotType);
+    }
+
+    [Fact]
+    public void After_the_player_dies_the_camera_stays_and_looks_at_the_spine()
+    {
+        var player = new PosedPlayer(new Vector3(0, 0, 4), 0f, hp: 0).Pose(ActionID.ACTION_DIE, eWeaponType.rifle);
+        var spine = new SceneObject("Bip001 Spine2", player.Root!.Transform);
+        spine.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        player.SetSpine(spine.Transform);
+        var cam = _rig.Activate(player);
+        var placed = _rig.Cam.Position;
+        cam.SetHoriznetal(30f, 10f);
+        _rig.Step(3);
+        Near(placed, _rig.Cam.Position);
+        Near(Vector3.Normalize(spine.Transform.Position - placed), _rig.Cam.Forward);
+    }
+
     // ----- spread and aim force -----
 
     [Theory]
