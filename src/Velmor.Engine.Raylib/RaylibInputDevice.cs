@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Input;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -49,6 +50,7 @@ public sealed class RaylibInputDevice : IInputBackend
         if (capture) DisableCursor();
         else EnableCursor();
         s.Captured = capture;
+        Log.Info(capture ? "Cursor captured" : wanted ? "Cursor released (the window lost the focus)" : "Cursor released");
     }
 
     /// <summary>Reads raylib's keyboard and mouse (between BeginDrawing and EndDrawing, or before).</summary>
