@@ -214,6 +214,9 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
     /// <summary>The desktop's rise to aim (right button, Space).</summary>
     public void OnInputAim(bool bAim) { }
 
+    /// <summary>True while the avatar is risen to aim.</summary>
+    public bool IsAiming => false;
+
     /// <summary>Turns the camera in every case, with or without an avatar.</summary>
     public void OnInputRotation(float hori, float vert)
     {

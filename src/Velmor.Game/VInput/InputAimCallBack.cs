@@ -8,4 +8,6 @@ namespace Velmor.VInput;
 public interface InputAimCallBack
 {
     void OnInputAim(bool bAim);
+    /// <summary>True while the avatar is risen to aim (Space toggles from it).</summary>
+    bool IsAiming { get; }
 }

@@ -12,13 +12,10 @@ namespace Velmor.VInput;
 public sealed class PCInputCommand : InputCommand
 {
     private int _prevHori;
-    private bool _aimHeld;
     private float _wheel;
 
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
-    /// <summary>True while the rise to aim is held (right button) or toggled on (Space).</summary>
-    public bool AimHeld => _aimHeld;
 
     public override void OnUpdate(float fCurTime, float fElapsedTime)
     {
@@ -71,20 +68,17 @@ public sealed class PCInputCommand : InputCommand
         if (Pressed(input, eInputType.Input_reload)) receiver.OnInputReload(true);
         if (Released(input, eInputType.Input_reload)) receiver.OnInputReload(false);
 
-        // The rise to aim: the right button held, or Space toggling it.
-        if (input.MouseButtonDown(1)) Aim(receiver, true);
-        if (input.MouseButtonUp(1)) Aim(receiver, false);
-        if (input.KeyPressed(KeyCode.Space)) Aim(receiver, !_aimHeld);
+        // The rise to aim: the right button held, or Space toggling the avatar's aim.
+        if (receiver is InputAimCallBack aimer)
+        {
+            if (input.MouseButtonDown(1)) aimer.OnInputAim(true);
+            if (input.MouseButtonUp(1)) aimer.OnInputAim(false);
+            if (input.KeyPressed(KeyCode.Space)) aimer.OnInputAim(!aimer.IsAiming);
+        }
     }
 
     // A key pressed and released between two frames reports both, press first: a quick click
     // must not leave the fire held.
     private bool Pressed(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyPressed(k); }
     private bool Released(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyReleased(k); }
-
-    private void Aim(InputEventCallBack receiver, bool aim)
-    {
-        _aimHeld = aim;
-        if (receiver is InputAimCallBack aimer) aimer.OnInputAim(aim);
-    }
 }

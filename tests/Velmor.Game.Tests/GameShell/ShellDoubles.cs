@@ -95,7 +95,8 @@ internal sealed class RecordingInput : InputEventCallBack, InputAimCallBack
     public List<string> Calls { get; } = new();
     /// <summary>Every turn, zero ones included.</summary>
     public List<Vector2> Turns { get; } = new();
-    public void OnInputAim(bool bAim) => Calls.Add($"Aim({bAim})");
+    public void OnInputAim(bool bAim) { Calls.Add($"Aim({bAim})"); IsAiming = bAim; }
+    public bool IsAiming { get; private set; }
     public void OnInputFire(bool bFire) => Calls.Add($"Fire({bFire})");
     public void OnInputSitdown(bool bSitdown) => Calls.Add($"Sitdown({bSitdown})");
     public void OnInputFunc(int iFuncNum) => Calls.Add($"Func({iFuncNum})");
