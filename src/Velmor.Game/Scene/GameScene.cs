@@ -19,7 +19,7 @@ namespace Velmor.Scene;
 /// mode first and acts on the rest (mostly on the HUD); it receives the player's input and passes
 /// it to the avatar. It loads no engine scene: the world the world manager loaded is the field.
 /// </summary>
-public sealed class GameScene : Scene, InputEventCallBack
+public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
 {
     /// <summary>One per-game manager: how it starts and stops, and the line logged when it does not start.</summary>
     public sealed record ManagerStep(string Manager, Func<Transform?, bool> Initialize, Action Terminate, string FailureLine);
@@ -29,12 +29,14 @@ public sealed class GameScene : Scene, InputEventCallBack
 
     /// <summary>
     /// The per-game managers, in start order. The players ("GameScene - OnLoad - PlayerMgr init
-    /// fail!!!"), mobs ("… MobMgr init fail!!!"), bullets ("… BulletMgr init fail!!!"), input ("…
-    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") start before the cameras, and the
+    /// fail!!!"), mobs ("… MobMgr init fail!!!") and bullets ("… BulletMgr init fail!!!") start
+    /// before the input, the AI ("… AIMgr init fail!!!!") between the input and the cameras, and the
     /// decals ("… DecalMgr init fail") between the cameras and the clock, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
+        new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
@@ -74,7 +76,7 @@ public sealed class GameScene : Scene, InputEventCallBack
             }
         }
         EventMgr.Instance.Initialize(parent!);
-        // The input manager's current command takes this scene as the receiver of its events here.
+        InputMgr.Instance.GetCurrentInput()?.SetEventCallBack(this);
         return true;
     }
 
@@ -208,6 +210,12 @@ public sealed class GameScene : Scene, InputEventCallBack
     public void OnInputChangeWeapon(int iWeapon) { }
 
     public void OnInputMove(bool iRight) { }
+
+    /// <summary>The desktop's rise to aim (right button, Space).</summary>
+    public void OnInputAim(bool bAim) { }
+
+    /// <summary>True while the avatar is risen to aim.</summary>
+    public bool IsAiming => false;
 
     /// <summary>Turns the camera in every case, with or without an avatar.</summary>
     public void OnInputRotation(float hori, float vert)
