@@ -1,5 +1,6 @@
 using Velmor.Common;
 using Velmor.Engine;
+using Velmor.VInput;
 using Velmor.World;
 
 namespace Velmor.VCamera;
@@ -45,5 +46,9 @@ public partial class PersonCamera
         return true;
     }
 
-    private static void SetInputZoomType(eZoomType type) { }
+    /// <summary>Tells the input layer how strongly to scale turn input for this stance.</summary>
+    private static void SetInputZoomType(eZoomType type)
+    {
+        if (InputMgr.HasInstance) InputMgr.Instance.ZoomType = type;
+    }
 }

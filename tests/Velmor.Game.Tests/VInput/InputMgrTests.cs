@@ -20,13 +20,13 @@ public sealed class InputMgrTests : IDisposable
 {
     private readonly ScriptedInputBackend _device = new();
     private readonly RecordingInput _receiver = new();
-    private ShellGame? _game;
+    private GameHarness? _game;
 
     public void Dispose() => _game?.Dispose();
 
-    private ShellGame Start(bool touch)
+    private GameHarness Start(bool touch)
     {
-        _game = new ShellGame(services: e =>
+        _game = new GameHarness(services: e =>
         {
             e.AddUi(_device);
             e.SetService(new InputOptions { Touch = touch });
