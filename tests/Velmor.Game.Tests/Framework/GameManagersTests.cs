@@ -1,6 +1,5 @@
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.UI;
 using Velmor.VTime;
@@ -31,7 +30,7 @@ public class GameManagersTests
             var side = sides[me];
             try
             {
-                using var game = new ShellGame(autoMatch: true, seed: (ulong)(7 + me));
+                using var game = new GameHarness(autoMatch: true, seed: (ulong)(7 + me));
                 Assert.True(game.RunUntilScene(SceneID.INTRO), game.LogText());
                 side.Scenes = SceneMgr.Instance;
                 barrier.SignalAndWait();
@@ -68,12 +67,12 @@ public class GameManagersTests
     [Fact]
     public void Stopping_the_game_after_its_mode_and_interface_managers_are_gone_makes_no_manager_anew()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame(), game.LogText());
         // As when teardown took them first: the scene's stop paths must find them absent.
         SceneObject.Destroy(GameModeMgr.Root!);
         SceneObject.Destroy(UIMgr.Root!);
-        game.Host.Step();
+        game.Step();
         int mark = game.Log.Entries.Count;
         GameBoot.Shutdown(game.Host.Engine);
         Assert.False(GameModeMgr.HasInstance);
