@@ -3,11 +3,12 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Input;
 using Velmor.Engine.UI;
-using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.UI;
 using Velmor.VInput;
 using Xunit;
+
+using Velmor.Game.Tests.GameShell;
 
 namespace Velmor.Game.Tests.VInput;
 
@@ -20,13 +21,13 @@ public sealed class InputMgrTests : IDisposable
 {
     private readonly ScriptedInputBackend _device = new();
     private readonly RecordingInput _receiver = new();
-    private ShellGame? _game;
+    private GameHarness? _game;
 
     public void Dispose() => _game?.Dispose();
 
-    private ShellGame Start(bool touch)
+    private GameHarness Start(bool touch)
     {
-        _game = new ShellGame(services: e =>
+        _game = new GameHarness(services: e =>
         {
             e.AddUi(_device);
             e.SetService(new InputOptions { Touch = touch });
