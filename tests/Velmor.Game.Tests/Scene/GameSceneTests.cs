@@ -25,9 +25,10 @@ public class GameSceneTests
         Assert.IsType<GameScene>(SceneMgr.Instance.CurrentScene);
         Assert.IsType<InfinitChallengeMode>(GameModeMgr.Instance.ActiveGameMode);
         Assert.Equal(0, CommonData.Instance.InfiniteChallengeCount);
-        // Without an avatar and a person camera the mode's start reports them and goes on.
-        Assert.True(game.Log.Contains(LogLevel.Error, "CameraMgr - SetActiveCamera fail"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        // Without an avatar the mode's start reports it and goes on; the third-person rig is the game camera.
+        Assert.False(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        Assert.Equal(eCameraType.eTPS, CameraMgr.Instance.GetActiveCameraType());
+        Assert.IsType<ThirdPersonCamera>(CameraMgr.Instance.GetActiveCamera());
         Assert.DoesNotContain(game.Log.Entries, e => e.Text.StartsWith("GameScene", StringComparison.Ordinal));
     }
 
