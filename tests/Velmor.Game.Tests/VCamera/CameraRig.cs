@@ -32,7 +32,7 @@ internal sealed class CameraRig : IDisposable
 
     public CameraRig()
     {
-        Host.Engine.App.ContentRoot = ContentPaths.Root;
+        Host.Engine.App.ContentRoot = ShippedContent.Root;
         Mgr = CameraMgr.Instance;
         if (!Mgr.Initialize(new SceneObject("MainFrame").Transform)) throw new InvalidOperationException("camera manager did not start");
     }
@@ -68,7 +68,7 @@ internal sealed class CameraRig : IDisposable
         return b;
     }
 
-    private static readonly Velmor.Table.TableSet Tables = Velmor.Table.TableSet.LoadFromFolder(ContentPaths.Tables).Tables!;
+    private static readonly Velmor.Table.TableSet Tables = Velmor.Table.TableSet.LoadFromFolder(ShippedContent.Tables).Tables!;
 
     /// <summary>A row of the shipped weapon table.</summary>
     public static WeaponTableData Weapon(int index) => Tables.GetWeaponTableData(index)!;
