@@ -45,5 +45,9 @@ public partial class PersonCamera
         return true;
     }
 
-    private static void SetInputZoomType(eZoomType type) { }
+    /// <summary>The input manager divides turn input by the zoom kind of the stance.</summary>
+    private static void SetInputZoomType(eZoomType type)
+    {
+        if (Velmor.VInput.InputMgr.HasInstance) Velmor.VInput.InputMgr.Instance.ZoomType = type;
+    }
 }
