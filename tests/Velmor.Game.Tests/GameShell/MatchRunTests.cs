@@ -19,14 +19,14 @@ public class MatchRunTests
     [Fact]
     public void A_match_runs_from_the_intro_through_two_stages_to_the_reported_result_and_back_to_the_intro()
     {
+        using var cameras = TestCamera.Install();
         using var game = new ShellGame(autoMatch: true, seed: 7);
         Assert.True(game.Started);
         Assert.True(game.RunToGame(), game.LogText());
         Assert.True(game.Log.Contains(LogLevel.Info, "Tournament - match 1 begins with seed 7"));
         Assert.True(game.Log.Contains(LogLevel.Info, "PlatformMgr - OnMatchWillBegin"));
-        // Without an avatar the mode starts as the rules say it does without one.
-        Assert.True(game.Log.Contains(LogLevel.Error, "BaseMode - CreateAvatar - avatar is null"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "BaseMode - StartCharacter - avatar is null"));
+        // The player manager's avatar takes part in the whole run.
+        var avatar = Assert.IsType<MyAvatar>(((GameScene)SceneMgr.Instance.CurrentScene).Avatar);
 
         var modes = GameModeMgr.Instance;
         Assert.Equal(eGameMode.infinite, modes.GameMode);
@@ -59,11 +59,12 @@ public class MatchRunTests
         Assert.Equal(101000001, data.SelectStageIdx);
         Assert.Equal(101000001, WorldMgr.Instance.StageData!.Index);
         Assert.InRange(time.GetTime(eTimetype.gametime), 179.5f, 180f);
-        // One stage-start banner is waiting, not two.
-        Assert.Equal(1, scenes.PendingEventCount);
+        // One stage-start banner is waiting, not two, beside the stage's AI start.
+        Assert.Equal(2, scenes.PendingEventCount);
         game.RunFor(1.1f);
         Assert.Equal(("ui_number_challengemode_stage_0", "ui_number_challengemode_stage_2"), StageDigits(hud));
         Assert.Equal(0, scenes.PendingEventCount);
+        Assert.Same(avatar, ((GameScene)SceneMgr.Instance.CurrentScene).Avatar);
 
         // Combos of the run: twelve kills in a row.
         for (int i = 0; i < 12; i++) scenes.SendSceneEvent(SceneMsgID.GAME_MSG_COMBO, eAttacKind.bodyshot, 0);

@@ -96,6 +96,7 @@ public class PopupTests
     [Fact]
     public void Over_the_game_the_option_popup_stops_the_clock_and_closing_it_restores_the_time_scale_to_one()
     {
+        using var cameras = TestCamera.Install();
         using var game = new ShellGame();
         Assert.True(game.RunToGame());
         Time.Scale = 0.5f;
