@@ -115,16 +115,14 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Turning_reaches_the_camera_with_or_without_an_avatar()
+    public void Turning_reaches_the_camera_and_the_avatar()
     {
         var cameras = new List<TestCamera>();
         using var install = TestCamera.Install(cameras);
         using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var scene = (GameScene)SceneMgr.Instance.CurrentScene;
-        Assert.Null(scene.Avatar);
-        // The mode got as far as handing the camera the HUD and the scene no avatar.
-        Assert.True(game.Log.Contains(LogLevel.Error, "GameMode - Avatar set is fail"));
+        Assert.IsType<MyAvatar>(scene.Avatar);
         var tps = cameras.Single(c => c.CameraType == eCameraType.eTPS);
         Assert.Same(UIMgr.Instance.FindUI(UIGame.UIID), tps.Hud);
         scene.OnInputRotation(1.5f, -0.5f);

@@ -3,11 +3,12 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Input;
 using Velmor.Engine.UI;
-using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.UI;
 using Velmor.VInput;
 using Xunit;
+
+using Velmor.Game.Tests.GameShell;
 
 namespace Velmor.Game.Tests.VInput;
 
@@ -18,7 +19,8 @@ namespace Velmor.Game.Tests.VInput;
 /// </summary>
 public sealed class InputMgrTests : IDisposable
 {
-    private readonly ScriptedInputBackend _device = new();
+    // The mouse rests where no HUD control is, from the first frame on.
+    private readonly ScriptedInputBackend _device = new() { MousePosition = new Vector2(300, 420) };
     private readonly RecordingInput _receiver = new();
     private GameHarness? _game;
 
@@ -34,7 +36,6 @@ public sealed class InputMgrTests : IDisposable
         Assert.True(_game.RunToGame(), _game.LogText());
         // No stage banner: its dimmer would catch the pointer.
         SceneMgr.Instance.ClearDelayedSceneEvent();
-        _device.MoveMouse(new Vector2(300, 420));
         // Past the frames in which a fresh capture drops the mouse's movement.
         _game.Host.Step(Input.CaptureSettleFrames + 2);
         InputMgr.Instance.GetCurrentInput()!.SetEventCallBack(_receiver);
@@ -142,6 +143,31 @@ public sealed class InputMgrTests : IDisposable
         int before = _receiver.Turns.Count;
         Step(d => d.MouseUp(0));
         Assert.Equal([Vector2.Zero], _receiver.Turns.Skip(before));
+    }
+
+    [Theory]
+    [InlineData(false, eZoomType.Base, 20f, 20f)]
+    [InlineData(false, eZoomType.Targeting, 20f, 10f)]
+    [InlineData(false, eZoomType.ZoomIn, 20f, 3.636f)]
+    [InlineData(false, eZoomType.Base, 10f, 10f)]
+    [InlineData(false, eZoomType.ZoomIn, 10f, 1.818f)]
+    [InlineData(true, eZoomType.Base, 20f, 20f)]
+    [InlineData(true, eZoomType.Targeting, 10f, 5f)]
+    [InlineData(true, eZoomType.ZoomIn, 20f, 3.636f)]
+    public void A_hundred_pixels_of_mouse_or_of_drag_turn_the_third_person_view(bool touch, eZoomType zoom, float sensitivity, float degrees)
+    {
+        Start(touch);
+        // The game scene, not the recorder, receives the turn and hands it to the active camera.
+        InputMgr.Instance.GetCurrentInput()!.SetEventCallBack((GameScene)SceneMgr.Instance.CurrentScene);
+        Assert.IsType<Velmor.VCamera.ThirdPersonCamera>(Velmor.VCamera.CameraMgr.Instance.GetActiveCamera());
+        CommonData.Instance.SetSensitivity(sensitivity);
+        InputMgr.Instance.ZoomType = zoom;
+        var from = new Vector2(300, 420);
+        if (touch) Step(d => { d.MoveMouse(from); d.MouseDown(0); });
+        float before = Velmor.VCamera.BaseCamera.AngleHori;
+        Step(d => d.MoveMouse(from + new Vector2(100, 0)));
+        Assert.Equal(0f, before);
+        Assert.Equal(degrees, Velmor.VCamera.BaseCamera.AngleHori - before, 2);
     }
 
     [Fact]
