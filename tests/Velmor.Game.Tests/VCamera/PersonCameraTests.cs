@@ -145,6 +145,25 @@ public sealed class PersonCameraTests : IDisposable
         Assert.Equal(eHandType.right, cam.CurHandType);
     }
 
+    [Theory]
+    [InlineData(WPDir.left, eHandType.left)]
+    [InlineData(WPDir.right, eHandType.right)]
+    [InlineData(WPDir.middle, eHandType.right)]
+    [InlineData(WPDir.front, eHandType.right)]
+    [InlineData(WPDir.back, eHandType.right)]
+    public void Only_a_left_cover_puts_the_camera_over_the_left_shoulder(WPDir dir, eHandType hand)
+    {
+        var player = new PosedPlayer(Vector3.Zero, 0f).Pose(ActionID.ACTION_HIDE_DOWN, eWeaponType.rifle);
+        var wp = new SceneObject("wp").Add<Velmor.World.WayPoint>();
+        wp.WayPointDir = dir;
+        player.Stats.CurWayPoint = wp;
+        var cam = _rig.Activate(player);
+        _rig.RunFor(0.2f);
+        Assert.Equal(hand, cam.HandType);
+        Assert.Equal(PlayerInfo.IsLeftSide(wp), hand == eHandType.left);
+        Near(hand == eHandType.left ? -0.53f : 0.53f, cam.CamOffset.X);
+    }
+
     // ----- stance -----
 
     [Theory]
