@@ -129,11 +129,11 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(dark.R < 30 && dark.G < 30 && dark.B < 30, $"loading background {dark}");
         Assert.True(Light(loading, 1040, 630, 1270, 690, 140) > 150, "no loading caption");
 
-        // The game: the stage's world through the main camera behind the HUD (the courtyard's brick
-        // pier ahead, the facades on both sides, the hazy sky above them), the clock panel with its
-        // text, and no fire button.
+        // The game: the stage's world through the third-person camera over the avatar's shoulder
+        // behind the HUD (the courtyard's brick pier ahead to the right, the facades on both sides,
+        // the hazy sky above them), the clock panel with its text, and no fire button.
         var game = PngImage.Load(Path.Combine(_dir, "3-game.png"));
-        var pier = At(game, 600, 250);
+        var pier = At(game, 850, 350);
         Assert.True(pier.R > 110 && pier.R > pier.G + 40 && pier.R > pier.B + 50, $"brick pier {pier}");
         var sky = At(game, 720, 120);
         Assert.True(sky.R > 150 && sky.R > sky.B, $"hazy sky {sky}");
