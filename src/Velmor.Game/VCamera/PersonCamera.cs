@@ -212,7 +212,7 @@ public partial class PersonCamera : BaseCamera
     public virtual void ProcessCamera()
     {
         if (_Owner == null) return;
-        if (GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd())
+        if (IsGameEnd)
         {
             if (ShotType != eShotType.eNone) ChangeShotType(eShotType.eNone, false);
             return;
@@ -225,6 +225,9 @@ public partial class PersonCamera : BaseCamera
         if (_isBounce) BounceStep(Time.Delta);
         if (_isBounceX) BounceXStep(Time.Delta);
     }
+
+    /// <summary>The game has ended: the stance goes back to none and stays there.</summary>
+    protected virtual bool IsGameEnd => GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd();
 
     public virtual void ShotTypeCheck() { }
     public virtual void HandTypeCheck() { }
