@@ -1,4 +1,4 @@
-using Velmor.ContentTool.Effects;
+using Velmor.ContentTool.Generate.Images;
 
 namespace Velmor.ContentTool.Commands;
 
