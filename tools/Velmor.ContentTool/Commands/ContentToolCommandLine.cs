@@ -58,9 +58,10 @@ public static class ContentToolCommandLine
         HelpName = "DIR",
     };
 
-    /// <summary>The content folder: the one given, else the nearest "content" folder (holding "boot") above the working directory.</summary>
-    public static string? ResolveContent(string? given, TextWriter error, string command)
+    /// <summary>The content folder: the one given with --content, else the nearest "content" folder (holding "boot") above the working directory.</summary>
+    public static string? ResolveContent(ParseResult parse, TextWriter error, string command)
     {
+        string? given = parse.GetValue<string?>("--content");
         if (given != null)
         {
             if (Directory.Exists(given)) return Path.GetFullPath(given);

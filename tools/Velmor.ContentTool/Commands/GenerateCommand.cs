@@ -19,12 +19,9 @@ public static class GenerateCommand
         ContentToolCommandLine.ContentOption(),
     };
 
-    public static int Run(string[] args, TextWriter output, TextWriter error) =>
-        ContentToolCommandLine.Invoke([Name, .. args], output, error);
-
     internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
     {
-        var root = ContentToolCommandLine.ResolveContent(parse.GetValue<string?>("--content"), error, Name);
+        var root = ContentToolCommandLine.ResolveContent(parse, error, Name);
         if (root == null) return ContentToolCommandLine.UsageError;
         var set = ContentGenerator.Generate();
         return parse.GetValue<bool>("--check") ? Check(set, root, output, error) : Write(set, root, output, error);

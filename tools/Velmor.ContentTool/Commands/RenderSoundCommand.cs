@@ -19,9 +19,6 @@ public static class RenderSoundCommand
         ContentToolCommandLine.ContentOption(),
     };
 
-    public static int Run(string[] args, TextWriter output, TextWriter error) =>
-        ContentToolCommandLine.Invoke([Name, .. args], output, error);
-
     internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
     {
         string? contentRoot = parse.GetValue<string?>("--content");

@@ -21,7 +21,7 @@ public static class ValidateCommand
 
     internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
     {
-        var root = ContentToolCommandLine.ResolveContent(parse.GetValue<string?>("--content"), error, Name);
+        var root = ContentToolCommandLine.ResolveContent(parse, error, Name);
         if (root == null) return ContentToolCommandLine.UsageError;
         var report = ContentLint.Run(root);
         foreach (var i in report.Issues) (i.IsError ? error : output).WriteLine(i);
