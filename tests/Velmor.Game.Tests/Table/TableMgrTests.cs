@@ -78,7 +78,10 @@ public class TableMgrTests
     public void With_no_folder_and_no_assets_the_tables_are_empty()
     {
         using var host = new HeadlessHost();
-        Assert.True(TableMgr.Instance.Initialize(App().Transform));
+        var tables = TableMgr.Instance;
+        Assert.True(host.Log.Contains(LogLevel.Info, "TableMgr created on first use"));
+        host.Log.Clear();
+        Assert.True(tables.Initialize(App().Transform));
         Assert.Null(TableMgr.Instance.GetStageTableData(101000000));
         Assert.Empty(host.Log.Entries);
     }
