@@ -80,8 +80,7 @@ public sealed class InputMgrTests : IDisposable
         Step(d => d.KeyUp(KeyCode.A));
         Step(d => d.KeyDown(KeyCode.RightArrow));
         Step(d => d.KeyUp(KeyCode.RightArrow));
-        Step(d => d.KeyDown(KeyCode.LeftArrow));
-        Step(d => d.KeyUp(KeyCode.LeftArrow));
+        Step(d => d.Tap(KeyCode.LeftArrow));   // down and up within one frame: still a move
         // The rise to aim: the right button held, Space toggling.
         Step(d => d.MouseDown(1));
         Step(d => d.MouseUp(1));
@@ -97,7 +96,7 @@ public sealed class InputMgrTests : IDisposable
             "Aim(True)", "Aim(False)", "Aim(True)", "Aim(False)",
         ], _receiver.Calls);
         // The turn is sent every frame, still when the mouse did not move.
-        Assert.Equal(27, _receiver.Turns.Count);
+        Assert.Equal(26, _receiver.Turns.Count);
         Assert.All(_receiver.Turns, t => Assert.Equal(Vector2.Zero, t));
     }
 
