@@ -60,6 +60,14 @@ internal sealed class ShellContent : IDisposable
         File.WriteAllText(p, text.Replace(oldText, newText, StringComparison.Ordinal));
     }
 
+    /// <summary>Rebuilds the bundle manifest after bundle files were changed.</summary>
+    public void RebuildManifest()
+    {
+        var errors = new List<string>();
+        if (!ManifestBuilder.Write(PathOf("streaming/Desktop"), "Desktop", errors, out _))
+            throw new InvalidOperationException(string.Join("\n", errors));
+    }
+
     /// <summary>Changes the root node of a world's scene file and rebuilds the bundle manifest.</summary>
     public void EditWorld(string world, Action<JsonObject> edit)
     {

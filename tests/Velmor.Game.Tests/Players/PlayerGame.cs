@@ -52,6 +52,10 @@ internal sealed class PlayerGame : IDisposable
 
     public string LogText() => Game.LogText();
 
+    /// <summary>Whether a line of <paramref name="level"/> starting with <paramref name="start"/> was logged.</summary>
+    public bool HasLog(Velmor.Engine.Diagnostics.LogLevel level, string start) =>
+        Game.Log.Entries.Any(e => e.Level == level && e.Text.StartsWith(start, StringComparison.Ordinal));
+
     public void Dispose()
     {
         Game.Dispose();
