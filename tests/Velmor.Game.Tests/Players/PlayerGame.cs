@@ -47,6 +47,9 @@ internal sealed class PlayerGame : IDisposable
     public bool RunToCover(string wp, float seconds = 15f) =>
         RunUntil(() => Avatar.IsIdle && Info.MovingState == Velmor.Common.eMoveState.arrive && Info.CurWayPoint?.WayPointName == wp, seconds);
 
+    /// <summary>Runs until the animator plays the animation of the avatar's current whole-body action (its cross-fade is over).</summary>
+    public bool Settle(float seconds = 2f) => RunUntil(() => Avatar.IsCurGloalAnimState(Avatar.GlobalActionID), seconds);
+
     public WayPoint Waypoint(string name) =>
         WorldMgr.Instance.FindWayPoint(eEntity_Type.ePlayer, name) ?? throw new InvalidOperationException("no waypoint " + name);
 
