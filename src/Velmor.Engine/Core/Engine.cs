@@ -92,6 +92,9 @@ public sealed class Engine : IDisposable
     /// <summary>Registers a host service (prefs storage, platform facts, input backend...).</summary>
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Unregisters <paramref name="service"/> when it is the one registered as T (a later registration stays).</summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        _services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && _services.Remove(typeof(T));
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered");
 

@@ -19,7 +19,7 @@ namespace Velmor.Scene;
 /// mode first and acts on the rest (mostly on the HUD); it receives the player's input and passes
 /// it to the avatar. It loads no engine scene: the world the world manager loaded is the field.
 /// </summary>
-public sealed class GameScene : Scene, InputEventCallBack
+public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
 {
     /// <summary>One per-game manager: how it starts and stops, and the line logged when it does not start.</summary>
     public sealed record ManagerStep(string Manager, Func<Transform?, bool> Initialize, Action Terminate, string FailureLine);
@@ -28,15 +28,17 @@ public sealed class GameScene : Scene, InputEventCallBack
     public const float ZoomHideDelay = 0.2f;
 
     /// <summary>
-    /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!"),
-    /// bullets ("… BulletMgr init fail!!!"), input ("… InputMgr init fail!!!") and AI ("… AIMgr
-    /// init fail!!!!") start between the players and the cameras, and the decals ("… DecalMgr init
+    /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!")
+    /// and bullets ("… BulletMgr init fail!!!") start between the players and the input, the AI ("…
+    /// AIMgr init fail!!!!") between the input and the cameras, and the decals ("… DecalMgr init
     /// fail") between the cameras and the clock, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
         new("PlayerMgr", t => PlayerMgr.Instance.Initialize(t!), () => { if (PlayerMgr.HasInstance) PlayerMgr.Instance.Terminate(); },
             "GameScene - OnLoad - PlayerMgr init fail!!!"),
+        new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
@@ -76,7 +78,7 @@ public sealed class GameScene : Scene, InputEventCallBack
             }
         }
         EventMgr.Instance.Initialize(parent!);
-        // The input manager's current command takes this scene as the receiver of its events here.
+        InputMgr.Instance.GetCurrentInput()?.SetEventCallBack(this);
         return true;
     }
 
@@ -213,6 +215,9 @@ public sealed class GameScene : Scene, InputEventCallBack
     public void OnInputChangeWeapon(int iWeapon) => InputAvatar?.OnInputChangeWeapon(iWeapon);
 
     public void OnInputMove(bool iRight) => InputAvatar?.OnInputMove(iRight ? 1 : 0);
+
+    /// <summary>True while the avatar is risen to aim (Space toggles from it).</summary>
+    public bool IsAiming => InputAvatar?.IsAiming ?? false;
 
     /// <summary>Turns the camera in every case, with or without an avatar.</summary>
     public void OnInputRotation(float hori, float vert)

@@ -1,3 +1,4 @@
+using Velmor.Game.Testing;
 using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.Tournament;
@@ -12,14 +13,17 @@ namespace Velmor.Game.Tests.Players;
 internal sealed class PlayerGame : IDisposable
 {
     private readonly IDisposable? _cameras;
-    public ShellGame Game { get; }
+    private readonly ContentFolder? _content;
+    public GameHarness Game { get; }
     public List<TestCamera> Cameras { get; } = new();
 
     /// <param name="character">The character the match's seed must pick (100000000 or 100000001); any when none.</param>
-    public PlayerGame(int? character = null, ShellContent? content = null, bool realCamera = false)
+    /// <param name="content">A content folder of the test's own, taken over and deleted with the game.</param>
+    public PlayerGame(int? character = null, ContentFolder? content = null, bool realCamera = false)
     {
         if (!realCamera) _cameras = TestCamera.Install(Cameras);
-        Game = new ShellGame(seed: SeedFor(character), content: content);
+        _content = content;
+        Game = new GameHarness(content?.Root, seed: SeedFor(character));
         if (!Game.RunToGame()) throw new InvalidOperationException("the game did not reach the game scene:\n" + Game.LogText());
     }
 
@@ -63,5 +67,6 @@ internal sealed class PlayerGame : IDisposable
     {
         Game.Dispose();
         _cameras?.Dispose();
+        _content?.Dispose();
     }
 }

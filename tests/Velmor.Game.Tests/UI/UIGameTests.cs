@@ -17,17 +17,19 @@ public sealed class UIGameTests : IDisposable
 {
     private readonly TestHudEnemies _enemies = new();
     private readonly RecordingInput _input = new();
-    private readonly ShellGame _game;
+    private readonly GameHarness _game;
     private readonly UIGame _hud;
 
     public UIGameTests()
     {
-        _game = new ShellGame(services: e =>
+        _game = new GameHarness(services: e =>
         {
             e.SetService<IHudEnemySource>(_enemies);
-            e.SetService<InputEventCallBack>(_input);
+            e.SetService(new InputOptions { Touch = true });
         });
         Assert.True(_game.RunToGame(), _game.LogText());
+        // The HUD's buttons reach the touch command, which hands them to this receiver.
+        InputMgr.Instance.GetCurrentInput()!.SetEventCallBack(_input);
         _hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
         // The tests drive the HUD alone: the stage's own banner, due in a second, is dropped.
         SceneMgr.Instance.ClearDelayedSceneEvent();

@@ -4,7 +4,6 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.Rendering;
-using Velmor.Game.Tests.Table;
 using Velmor.VCamera;
 using Xunit;
 
@@ -41,7 +40,7 @@ public sealed class CameraMgrTests : IDisposable
         if (withControllers)
             CameraMgr.ControllerFactory = kind => { var c = new CountingCamera { CameraType = kind }; _made.Add(c); return c; };
         var host = new HeadlessHost();
-        host.Engine.App.ContentRoot = contentRoot ?? ContentPaths.Root;
+        host.Engine.App.ContentRoot = contentRoot ?? ShippedContent.Root;
         var app = new SceneObject("MainFrame");
         var mgr = CameraMgr.Instance;
         bool ok = mgr.Initialize(app.Transform);
@@ -125,8 +124,8 @@ public sealed class CameraMgrTests : IDisposable
         Assert.Equal(0f, mgr.GetAimForce());
         mgr.SetCameraHorizental(3, 1);
         Assert.True(host.Log.Contains(LogLevel.Info, "Camera - SetCameraHorizental - CameraType is none"));
-        // Without controllers of any kind (they come with the person camera), activation fails.
-        Assert.False(mgr.SetActiveCamera(eCameraType.eTPS, null, null));
+        // A kind without a controller (only the third-person rig is built) cannot be activated.
+        Assert.False(mgr.SetActiveCamera(eCameraType.eFree, null, null));
         Assert.True(host.Log.Contains(LogLevel.Error, "CameraMgr - SetActiveCamera fail"));
     }
 
