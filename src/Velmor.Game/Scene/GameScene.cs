@@ -92,7 +92,7 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
     public override void OnLeave()
     {
         if (SoundMgr.HasInstance) SoundMgr.Instance.PlayBGMStop();
-        GameModeMgr.Instance.DeactiveGameMode();
+        if (GameModeMgr.HasInstance) GameModeMgr.Instance.DeactiveGameMode();
         base.OnLeave();
     }
 
@@ -105,7 +105,7 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         // Stopped in this order: the clock, the decals, the cameras, the AI, the players, the mobs
         // and the bullets; then the pools; then the input.
         for (int i = Managers.Count - 1; i >= 0; i--) Managers[i].Terminate();
-        ResourceMgr.Instance.Clear();
+        if (ResourceMgr.HasInstance) ResourceMgr.Instance.Clear();
         _Avatar = null;
         base.OnUnLoad();
     }
@@ -195,7 +195,8 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         _zoomHide = null;
     }
 
-    private static UIGame? HUD() => UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame;
+    // Also reached by the delayed scope hide and by events that arrive while the game stops: look, do not create.
+    private static UIGame? HUD() => UIMgr.HasInstance ? UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame : null;
 
     // ----- input, passed to the avatar; the turn also reaches the cameras -----
 

@@ -52,7 +52,7 @@ public class TableMgrTests
     [Fact]
     public void A_broken_table_file_fails_the_start_naming_file_line_and_column()
     {
-        using var copy = new ContentFolder();
+        using var copy = new ContentFolder("boot", "resources/Data");
         copy.Replace("boot/tables/WorldTable.csv", "500000002,world_depot,world_depot,5,", "500000002,world_depot,world_depot,five,");
         using var host = new HeadlessHost();
         host.Engine.App.ContentRoot = copy.Root;
@@ -78,7 +78,10 @@ public class TableMgrTests
     public void With_no_folder_and_no_assets_the_tables_are_empty()
     {
         using var host = new HeadlessHost();
-        Assert.True(TableMgr.Instance.Initialize(App().Transform));
+        var tables = TableMgr.Instance;
+        Assert.True(host.Log.Contains(LogLevel.Info, "TableMgr created on first use"));
+        host.Log.Clear();
+        Assert.True(tables.Initialize(App().Transform));
         Assert.Null(TableMgr.Instance.GetStageTableData(101000000));
         Assert.Empty(host.Log.Entries);
     }
