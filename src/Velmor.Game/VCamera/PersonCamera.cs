@@ -90,15 +90,10 @@ public partial class PersonCamera : BaseCamera
     public float SpreadMaxValue => _spreadMaxValue;
     public float BulletSpread => _bulletSpread;
     public float RecoilVert => _recoilVert;
-    public float RecoilHori => _recoilHori;
-    public float ResetAimValue => _resetAimValue;
-    public float SideShakeFrequency => bouncevalue;
     public float BounceResult => _bounceResult;
     public float BounceResultX => _bounceResultX;
     public Vector3 RayDir => _rayDir;
     public SceneObject? CameraDummy => _cameraDummy;
-    public float StanceFov(eShotType type) => _dicCamFov[(int)type];
-    public Vector3 StanceBackOffset(eShotType type) => _dicShotPos[(int)type];
 
     // ----- start and stop -----
 
