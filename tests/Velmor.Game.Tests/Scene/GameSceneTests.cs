@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Velmor.Game.Tests.Scene;
 
+[Collection(ProcessWideStandIns.Name)]
 public class GameSceneTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Velmor.Game.Tests.Scene;
 
+[Collection(ProcessWideStandIns.Name)]
 public class SceneMgrTests
 {
     private static GameHarness AtIntro()

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Velmor.Game.Tests.VCamera;
 
+[Collection(ProcessWideStandIns.Name)]
 public sealed class CameraMgrTests : IDisposable
 {
     private sealed class StandIn : Actor
