@@ -23,4 +23,7 @@ if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
     foreach (var (name, b) in benches) Console.Error.WriteLine($"  {name,-12} {b.Help}");
     return args.Length == 0 ? 0 : 2;
 }
+// The benchmarks build the game's levels, characters and effects: the game's layers and tags first,
+// as the program registers them at start.
+Velmor.Common.GameLayers.Register();
 return bench.Run(args[1..]);

@@ -9,7 +9,7 @@ namespace Velmor.Table;
 /// everything after an unbalanced quote would be misread.
 /// Kept rather than a CSV package: on the game's small table files Sep and CsvHelper cost an
 /// order of magnitude more on their first use in a process (their set-up and JIT), are no faster
-/// warm, and treat a stray or unclosed quote as data instead of a fault (see the tables benchmark).
+/// warm, and by default read a stray or unclosed quote as data instead of a fault (see the tables benchmark).
 /// </summary>
 public static class CsvReader
 {
