@@ -3,9 +3,10 @@ using Xunit;
 namespace Velmor.Game.Tests;
 
 /// <summary>
-/// Test classes that swap a process-wide registration for a stand-in of their own (the class made
-/// for a scene or a game mode, the camera controllers): they run in this collection, alone and
-/// after the others, so no test running beside them gets the stand-in.
+/// For a test class that changes something the whole test process shares (a static that is not
+/// kept per thread or per engine): it runs in this collection, alone and after the others, so no
+/// test running beside it sees the change. Class stand-ins of the scene and game-mode registries
+/// and the camera controller hook are kept per thread and need no such care.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideStandIns

@@ -37,8 +37,8 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     private eCameraType _activeCameraType = eCameraType.eNone;
     private Dictionary<int, BaseCamera>? _dicCameras;
 
-    /// <summary>Makes controllers in place of the built-in ones (tests).</summary>
-    internal static Func<eCameraType, BaseCamera?>? ControllerFactory;
+    /// <summary>Makes controllers in place of the built-in ones (tests); one per thread, as an engine runs on one.</summary>
+    [ThreadStatic] internal static Func<eCameraType, BaseCamera?>? ControllerFactory;
 
     public override int ExecutionOrder => ExecutionOrders.CameraMgr;
 

@@ -12,7 +12,6 @@ using Xunit;
 
 namespace Velmor.Game.Tests.GameModes;
 
-[Collection(ProcessWideStandIns.Name)]
 public class GameModeTests
 {
     /// <summary>A classic mode that records the events it is offered (the classic mode is the base rules unchanged).</summary>

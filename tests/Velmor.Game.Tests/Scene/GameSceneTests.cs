@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Velmor.Game.Tests.Scene;
 
-[Collection(ProcessWideStandIns.Name)]
 public class GameSceneTests
 {
     [Fact]

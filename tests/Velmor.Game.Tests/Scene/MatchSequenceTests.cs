@@ -12,7 +12,6 @@ using Xunit;
 namespace Velmor.Game.Tests.Scene;
 
 /// <summary>The scene sequence of a match, headless: intro → loading → game, and game → loading → lobby.</summary>
-[Collection(ProcessWideStandIns.Name)]
 public sealed class MatchSequenceTests : IDisposable
 {
     private readonly IDisposable _gameScene = StandInGameScene.Register();

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Velmor.Game.Tests.Scene;
 
-[Collection(ProcessWideStandIns.Name)]
 public class SceneMgrTests
 {
     private static GameHarness AtIntro()

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Velmor.Game.Tests.VCamera;
 
-[Collection(ProcessWideStandIns.Name)]
 public sealed class CameraMgrTests : IDisposable
 {
     private sealed class StandIn : Actor
