@@ -44,6 +44,8 @@ public sealed class Engine : IDisposable
     public int TargetFps { get; set; } = 60;
     /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Why the application cannot go on (the first reason given), or null while all is well.</summary>
+    public string? Failure { get; private set; }
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
 
@@ -60,6 +62,18 @@ public sealed class Engine : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Ends the run because something it cannot do without failed (its content, a scene): logs the
+    /// reason at error level, keeps the first reason for the host (which shows it and exits with a
+    /// failure code) and asks to quit.
+    /// </summary>
+    public void Fail(string reason)
+    {
+        Log.Error(reason);
+        Failure ??= reason;
+        Quit();
+    }
 
     internal long NextCreationIndex() => ++_creationCounter;
 

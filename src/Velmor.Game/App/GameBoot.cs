@@ -32,12 +32,20 @@ public static class GameBoot
     public static bool Start(Engine engine)
     {
         engine.MakeCurrent();
-        if (engine.Scenes.LoadNow(BootScene) != null) return false;
-        if (TheApp.GetGameApp() == null)
+        var error = engine.Scenes.LoadNow(BootScene);
+        if (error != null)
         {
-            Velmor.Engine.Diagnostics.Log.Error($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
+            // Already logged; kept as the reason the run ends.
+            engine.Fail("The game could not start: " + error);
             return false;
         }
+        if (TheApp.GetGameApp() == null)
+        {
+            engine.Fail($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
+            return false;
+        }
+        // A manager of the start chain failed while the boot scene was built.
+        if (engine.Failure != null) return false;
         // The tournament bridge, before the intro's enter button can ask for it (settings: the
         // host's TournamentOptions service).
         PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);

@@ -295,6 +295,6 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         m_PrevScene = old;
         m_CurrentScene = m_NullScene;
         m_NextScene = null;
-        App.Quit();
+        App.Fail($"SceneMgr - scene {next.GetSceneID()} could not be loaded");
     }
 }
