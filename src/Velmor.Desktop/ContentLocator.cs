@@ -3,8 +3,8 @@ namespace Velmor.Desktop;
 /// <summary>Finds the content folder when the command line does not name one.</summary>
 public static class ContentLocator
 {
-    /// <summary>Folders of which a content folder has at least one: the boot scene and tables, the resource folders, the bundles with their manifest.</summary>
-    public static readonly string[] Markers = ["boot", "resources", "streaming"];
+    /// <summary>Folders of which a content folder has at least one: the boot scene and tables, the resource folders, the bundles with their manifest, the window's fonts and shaders.</summary>
+    public static readonly string[] Markers = ["boot", "resources", "streaming", "fonts", "shaders"];
 
     /// <summary>True when <paramref name="dir"/> looks like a content folder (see <see cref="Markers"/>).</summary>
     public static bool IsContentFolder(string dir)

@@ -65,14 +65,13 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Ends the run because something it cannot do without failed (its content, a scene): logs the
-    /// reason at error level, keeps the first reason for the host (which shows it and exits with a
-    /// failure code) and asks to quit.
+    /// reason at error level and keeps the first reason for the host, whose run loop then stops,
+    /// shows it and exits with a failure code. Frames stepped by hand still run.
     /// </summary>
     public void Fail(string reason)
     {
         Log.Error(reason);
         Failure ??= reason;
-        Quit();
     }
 
     internal long NextCreationIndex() => ++_creationCounter;

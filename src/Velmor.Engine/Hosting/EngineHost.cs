@@ -64,8 +64,8 @@ public abstract class EngineHost : IDisposable
 
     public bool BudgetSpent => FrameBudget > 0 && FramesRun >= FrameBudget;
 
-    /// <summary>False once the run was stopped, the engine quit or the frame budget is spent.</summary>
-    public bool ShouldContinue => !Stopped && !Engine.QuitRequested && !BudgetSpent;
+    /// <summary>False once the run was stopped, the engine quit or failed, or the frame budget is spent.</summary>
+    public bool ShouldContinue => !Stopped && !Engine.QuitRequested && Engine.Failure == null && !BudgetSpent;
 
     /// <summary>One frame: the host's work before, one engine frame, the drawn hooks (and the last frame's screenshot), the host's work after. False when a requested screenshot failed.</summary>
     public bool RunOneFrame()

@@ -44,8 +44,6 @@ public static class GameBoot
             engine.Fail($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
             return false;
         }
-        // A manager of the start chain failed while the boot scene was built.
-        if (engine.Failure != null) return false;
         // The tournament bridge, before the intro's enter button can ask for it (settings: the
         // host's TournamentOptions service).
         PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);

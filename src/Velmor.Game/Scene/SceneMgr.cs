@@ -296,5 +296,6 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         m_CurrentScene = m_NullScene;
         m_NextScene = null;
         App.Fail($"SceneMgr - scene {next.GetSceneID()} could not be loaded");
+        App.Quit();
     }
 }
