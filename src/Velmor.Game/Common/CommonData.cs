@@ -1,5 +1,6 @@
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine;
+using Velmor.Engine.Audio;
 using Velmor.Sound;
 
 namespace Velmor.Common;
@@ -19,9 +20,13 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     public const float DefaultBGM = 0f;
     public const float DefaultEffect = 0f;
     public const int DefaultQuality = 1;
-    /// <summary>Ranges of the option screen: two quality toggles, volume sliders in dB, the sensitivity slider.</summary>
-    public const int MinQuality = 0, MaxQuality = 1;
-    public const float MinVolume = -60f, MaxVolume = 0f;
+    /// <summary>
+    /// Ranges a stored option is held to: the quality levels (<see cref="QualityLevel"/>), the
+    /// mixer's decibel range for the volumes (as the mixer itself clamps them), and the
+    /// sensitivity slider's range.
+    /// </summary>
+    public const int MinQuality = QualityLevel.Lowest, MaxQuality = QualityLevel.Highest;
+    public const float MinVolume = Mixer.MinDb, MaxVolume = Mixer.MaxDb;
     public const float MinSensitivity = 1f, MaxSensitivity = 40f;
 
     private SafeFloat _sensitivity = DefaultSensitivity;

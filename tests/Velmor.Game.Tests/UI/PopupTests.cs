@@ -94,10 +94,10 @@ public class PopupTests
     }
 
     [Theory]
-    [InlineData(CommonData.QualityKey, 999f, 1f)]
+    [InlineData(CommonData.QualityKey, 999f, 5f)]
     [InlineData(CommonData.QualityKey, -4f, 0f)]
-    [InlineData(CommonData.BGMKey, 12f, 0f)]
-    [InlineData(CommonData.EffectKey, -500f, -60f)]
+    [InlineData(CommonData.BGMKey, 45f, 20f)]
+    [InlineData(CommonData.EffectKey, -500f, -80f)]
     [InlineData(CommonData.SensitivityKey, 0f, 1f)]
     [InlineData(CommonData.SensitivityKey, float.NaN, CommonData.DefaultSensitivity)]
     public void A_stored_option_out_of_range_is_clamped_with_a_warning(string key, float stored, float used)
