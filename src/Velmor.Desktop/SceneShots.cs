@@ -13,7 +13,7 @@ namespace Velmor.Desktop;
 /// </summary>
 public sealed class SceneShots
 {
-    /// <summary>Real seconds between entering a scene and its screenshot (the README states it).</summary>
+    /// <summary>Real seconds between entering a scene and its screenshot (the README and --help state it).</summary>
     public const double DelaySeconds = 3.5;
 
     private readonly EngineHost _host;
