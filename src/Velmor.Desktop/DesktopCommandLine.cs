@@ -60,7 +60,7 @@ public static class DesktopCommandLine
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
         });
         var autoMatch = new Option<bool>("--auto-match") { Description = "Open the tournament at the intro and begin a match at once, without clicking (headless runs, tests, benchmarks)" };
-        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window into DIR for each scene of the game, 3.5 s after it is entered (or as it is left, if sooner)", HelpName = "DIR" };
+        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window into DIR for each scene of the game once its opening is on screen (intro 3.5 s, game 1.8 s, others 1 s after it is entered, or as it is left if sooner)", HelpName = "DIR" };
         sceneShots.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();

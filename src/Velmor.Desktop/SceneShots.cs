@@ -6,15 +6,25 @@ namespace Velmor.Desktop;
 
 /// <summary>
 /// Takes a screenshot of the window for each scene of the game, numbered in order: "01-INTRO.png",
-/// "02-LOADING.png", ... Each is taken <see cref="DelaySeconds"/> of real time after the scene is
-/// entered (past the intro's skull fade and a stage's opening banner), or on the last frame the
-/// scene is drawn when it is left sooner. With --auto-match the tournament opens only once the
-/// intro's shot is taken, so the intro is pictured rather than skipped.
+/// "02-LOADING.png", ... Each is taken a fixed real time after the scene is entered, once its
+/// opening is on screen (<see cref="DelaySeconds"/>: the intro's skull has faded in, a stage's
+/// banner is held), or on the last frame the scene is drawn when it is left sooner. With
+/// --auto-match the tournament opens only once the intro's shot is taken, so the intro is pictured
+/// rather than skipped.
 /// </summary>
 public sealed class SceneShots
 {
-    /// <summary>Real seconds between entering a scene and its screenshot (the README and --help state it).</summary>
-    public const double DelaySeconds = 3.5;
+    /// <summary>
+    /// Real seconds between entering a scene and its screenshot (the README states them): the
+    /// intro's skull waits 2 s and fades in over 1 s; a stage's banner slides in 1 s after the game
+    /// scene opens and is held until 2.4 s; other scenes have a plain fade-in.
+    /// </summary>
+    public static double DelaySeconds(SceneID id) => id switch
+    {
+        SceneID.INTRO => 3.5,
+        SceneID.GAME => 1.8,
+        _ => 1.0,
+    };
 
     private readonly EngineHost _host;
     private readonly string _folder;
@@ -48,7 +58,7 @@ public sealed class SceneShots
     private void OnEntered(SceneID id)
     {
         _scene = id;
-        _due = RealNow + DelaySeconds;
+        _due = RealNow + DelaySeconds(id);
         _leaving = false;
     }
 
