@@ -84,9 +84,15 @@ public class StartFailureTests : IDisposable
     {
         Break("truncated table");
         var shot = Path.Combine(_dir, "panel.png");
-        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--frames", "30", "--screenshot", shot, "--content", Content));
+        // No sound server to be found: the device probe says so in one line, without the ALSA library's own noise.
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent/velmor-no-server" };
+        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--frames", "30", "--screenshot", shot, "--content", Content), env);
         Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{r.All}");
         Assert.Contains("[error] GameApp - OnCreate - TableMgr init fail!!!", r.Error);
+        Assert.DoesNotContain("ALSA", r.All);
+        Assert.DoesNotContain("AUDIO:", r.All);
+        Assert.Single(r.All.Split('\n'), l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("[warn] No sound device: playing silently (start a PulseAudio or PipeWire server for sound)", r.Error);
         var img = PngImage.Load(shot);
         // The panel's plain dark background, its red title at the top left, and light lines of text below it.
         var bg = img[640, 600];
