@@ -102,7 +102,7 @@ public abstract class EngineHost : IDisposable
         }
         if (ScreenshotPath != null && FrameBudget > 0 && FramesRun < FrameBudget)
         {
-            Log.Error($"The run ended after {FramesRun} of {FrameBudget} frames; no screenshot was written to '{ScreenshotPath}'");
+            Log.Error($"The window closed after {FramesRun} of {FrameBudget} frames; no screenshot was written to '{ScreenshotPath}'");
             shotFailed = true;
         }
         return shotFailed ? HostOutcome.ScreenshotFailed : HostOutcome.Finished;
