@@ -43,20 +43,22 @@ public sealed class ResultsStore : IDisposable
         }
         catch (SqliteException e)
         {
-            var aside = AsideName(path, "corrupt");
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
-            Log.Warning($"Tournament - results database '{path}' is unreadable ({e.SqliteErrorCode}: {e.Message.Trim()}); kept it as '{aside}' and started a fresh one");
-            return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
+            return StartFresh(path, "corrupt", $"is unreadable ({e.SqliteErrorCode}: {e.Message.Trim()})");
         }
         catch (UnknownLayoutException e)
         {
-            var aside = AsideName(path, "unknown");
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
-            Log.Warning($"Tournament - results database '{path}' has a layout this build does not know ({e.Message}); kept it as '{aside}' and started a fresh one");
-            return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
+            return StartFresh(path, "unknown", $"has a layout this build does not know ({e.Message})");
         }
+    }
+
+    /// <summary>Moves the file at <paramref name="path"/> aside (kept, never deleted) and starts a fresh store there.</summary>
+    private static ResultsStore StartFresh(string path, string why, string problem)
+    {
+        var aside = AsideName(path, why);
+        SqliteConnection.ClearAllPools();
+        File.Move(path, aside);
+        Log.Warning($"Tournament - results database '{path}' {problem}; kept it as '{aside}' and started a fresh one");
+        return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
     }
 
     private static string ConnectionString(string path) =>
