@@ -1,6 +1,7 @@
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.UI;
+using Velmor.Game.Testing;
 using Velmor.Scene;
 using Velmor.Tournament;
 using Velmor.World;
@@ -19,9 +20,9 @@ public class StageLoadFailureTests
     [InlineData("world_depot", true)]  // the next stage, after a cleared one
     public void A_missing_world_aborts_the_match_and_returns_to_the_tournament_with_a_message(string world, bool afterClear)
     {
-        var content = ShellContent.Copy();
-        Directory.Delete(content.PathOf($"streaming/Desktop/{world}"), true);
-        using var game = new ShellGame(autoMatch: true, seed: 7, content: content);
+        using var content = new ContentFolder();
+        content.Delete($"streaming/Desktop/{world}");
+        using var game = new GameHarness(content.Root, autoMatch: true, seed: 7);
         Assert.True(game.RunUntilScene(SceneID.INTRO), game.LogText());
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
         if (afterClear)
