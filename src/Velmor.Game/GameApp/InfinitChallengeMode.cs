@@ -163,7 +163,7 @@ public sealed class InfinitChallengeMode : BaseMode
         var stage = WorldMgr.Instance.StageData;
         if (stage == null)
         {
-            Log.Info("InfinitChallengeMode - NextStage - StageTable is null");
+            Log.Error("InfinitChallengeMode - NextStage - StageTable is null");
         }
         else if (stage.Nextstage < FirstStageIndex)
         {
