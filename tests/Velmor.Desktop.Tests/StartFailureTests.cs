@@ -56,7 +56,7 @@ public class StartFailureTests : IDisposable
 
     [Theory]
     [InlineData("truncated table", 3, new[] { "[error] TableMgr - Initialize - MobBase.csv:", "[error] GameApp - OnCreate - TableMgr init fail!!!", "[error] Velmor stopped: GameApp - OnCreate - TableMgr init fail!!! (exit code 3)" })]
-    [InlineData("malformed scene", 3, new[] { "[error] SceneMgr - scene INTRO could not be loaded", "[error] Velmor stopped: SceneMgr - scene INTRO could not be loaded (exit code 3)" })]
+    [InlineData("malformed scene", 3, new[] { "[error] bundle 'introscene': introscene.scene.json: malformed JSON", "[error] SceneMgr - scene INTRO could not be loaded", "[error] Velmor stopped: SceneMgr - scene INTRO could not be loaded (exit code 3)" })]
     [InlineData("missing world", 0, new[] { "[error] World Load fail", "[error] This stage could not be loaded: world 'world_yard' of bundle 'world_yard' did not load", "[info] Tournament - match 1 aborted", "[info] Scene entered: LOBBY" })]
     [InlineData("not content", 2, new[] { "is not a content folder (no manifest or resources found)" })]
     public void Headless_a_fault_gives_its_error_line_and_its_exit_code(string fault, int exitCode, string[] lines)
