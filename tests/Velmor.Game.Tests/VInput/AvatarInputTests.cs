@@ -90,6 +90,21 @@ public sealed class AvatarInputTests : IDisposable
         else Frame(d => d.MouseUp(1));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void A_move_other_than_back_or_forward_changes_nothing(int direction)
+    {
+        var avatar = Start(touch: false);
+        var info = avatar.PlayerInfo!;
+        var arrival = info.ArriveWayPoint;
+        avatar.OnInputMove(direction);
+        _game!.Host.Step(5);
+        Assert.False(avatar.IsMove);
+        Assert.Same(arrival, info.ArriveWayPoint);
+        Assert.Equal("Player_WP_1", info.CurWayPoint?.WayPointName);
+    }
+
     [Fact]
     public void Space_toggles_the_rise_to_aim_and_a_popup_keeps_the_click_on_ok_from_firing()
     {
