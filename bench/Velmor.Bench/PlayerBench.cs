@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Velmor.Engine.Hosting;
@@ -20,26 +19,14 @@ namespace Velmor.Bench;
 internal static class PlayerBench
 {
     private const double GoalMs = 0.25;
-    private const int WarmupFrames = 300;
-    private const int MeasuredFrames = 1200;
-    private const int Rounds = 3;
 
     public static int Run(string[] args)
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                default: Console.Error.WriteLine($"player: unknown option '{args[i]}' (--content DIR)"); return 2;
-            }
-        }
-        content ??= Velmor.Desktop.ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("player: no 'content' folder found; use --content DIR"); return 2; }
+        var content = GameFrames.Content("player", args, out int exit);
+        if (content == null) return exit;
 
-        double empty = EmptyFrame();
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        double empty = GameFrames.EmptyFrame();
+        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         var mouse = new SwayingMouse();
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false,
             services: e => e.AddUi(mouse));
@@ -48,19 +35,19 @@ internal static class PlayerBench
         var avatar = PlayerMgr.Instance.Avatar;
         if (avatar == null) { Console.Error.WriteLine("player: the game has no avatar"); return 1; }
         if (!host.RunUntil(() => InCover(avatar), 1200)) { Console.Error.WriteLine("player: the avatar did not reach its first cover"); return 1; }
-        host.Step(WarmupFrames);
+        host.Step(GameFrames.WarmupFrames);
 
         // Steady play: aimed, turning every frame, firing.
         var keys = mouse.Keys;
         keys.MouseDown(1);
         keys.MouseDown(0);
         mouse.Sway = true;
-        host.Step(WarmupFrames);
+        host.Step(GameFrames.WarmupFrames);
         int firesBefore = avatar.FireRoutineCount;
-        var (ms, bytes) = Measure(host);
+        var (ms, bytes) = GameFrames.Measure(host);
         int fires = avatar.FireRoutineCount - firesBefore;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"player: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {avatar.IsAiming}, firing {avatar.IsAttack} ({fires} shots into the firing routines over {Rounds * MeasuredFrames} frames), turned by the mouse every frame"));
+            $"player: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {avatar.IsAiming}, firing {avatar.IsAttack} ({fires} shots into the firing routines over {GameFrames.Rounds * GameFrames.MeasuredFrames} frames), turned by the mouse every frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"player: steady play: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
 
@@ -107,30 +94,6 @@ internal static class PlayerBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"player: one {what}: {bytes} bytes allocated ({state}, {(double)bytes / Math.Max(1, frames):F1} per frame)"));
     }
 
-    private static (double Ms, double Bytes) Measure(HeadlessHost host)
-    {
-        double best = double.MaxValue, worstBytes = 0;
-        for (int r = 0; r < Rounds; r++)
-        {
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            host.Step(MeasuredFrames);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / MeasuredFrames);
-            worstBytes = Math.Max(worstBytes, (double)bytes / MeasuredFrames);
-        }
-        return (best, worstBytes);
-    }
-
-    private static double EmptyFrame()
-    {
-        using var host = new HeadlessHost(captureLog: false);
-        host.Step(WarmupFrames);
-        return Measure(host).Ms;
-    }
-
     /// <summary>The scripted devices, with the mouse swaying a few pixels left and right every frame while <see cref="Sway"/> is on.</summary>
     private sealed class SwayingMouse : IInputBackend
     {
@@ -145,8 +108,4 @@ internal static class PlayerBench
         }
     }
 
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
-    }
 }
