@@ -118,6 +118,7 @@ public static class DesktopApp
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
         engine.SetService(TournamentSettings(engine, options, filePrefs));
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
         Velmor.Scene.SceneMgr.Instance.SceneEntered += id => Log.Info($"Scene entered: {id}");
