@@ -90,6 +90,52 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Silhouette pass: the image with the mask (_MaskTex, white where the characters are) laid
+    /// over it in _Color: a solid rim just outside the mask's edge and a light fill inside.
+    /// </summary>
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform vec4 _Color;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float m = texture(_MaskTex, fragTexCoord).r;
+            vec2 dx = vec2(_Texel.x * 2.0, 0.0), dy = vec2(0.0, _Texel.y * 2.0);
+            float n = max(max(texture(_MaskTex, fragTexCoord + dx).r, texture(_MaskTex, fragTexCoord - dx).r),
+                          max(texture(_MaskTex, fragTexCoord + dy).r, texture(_MaskTex, fragTexCoord - dy).r));
+            float rim = clamp(n - m, 0.0, 1.0);
+            float k = clamp(rim + m * 0.35, 0.0, 1.0);
+            finalColor = vec4(mix(c.rgb, _Color.rgb, k), c.a);
+        }
+        """;
+
+    /// <summary>Outline pass: edges of the image's brightness (Sobel) drawn in _Color.</summary>
+    public const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        float lum(vec2 o) { return dot(texture(texture0, fragTexCoord + o * _Texel).rgb, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            float gx = -lum(vec2(-1, -1)) - 2.0 * lum(vec2(-1, 0)) - lum(vec2(-1, 1)) + lum(vec2(1, -1)) + 2.0 * lum(vec2(1, 0)) + lum(vec2(1, 1));
+            float gy = -lum(vec2(-1, -1)) - 2.0 * lum(vec2(0, -1)) - lum(vec2(1, -1)) + lum(vec2(-1, 1)) + 2.0 * lum(vec2(0, 1)) + lum(vec2(1, 1));
+            float edge = clamp(length(vec2(gx, gy)) * 2.0 - 0.15, 0.0, 1.0);
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(mix(c.rgb, _Color.rgb, edge * _Color.a), c.a);
+        }
+        """;
+
     public static string LitVertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
 }

@@ -9,4 +9,6 @@ public struct ImagePass
     public RenderTexture Source;
     public RenderTexture? Destination;
     public Material? Material;
+    /// <summary>A second image the material's shader reads (the silhouette pass's mask), or none.</summary>
+    public RenderTexture? Mask;
 }

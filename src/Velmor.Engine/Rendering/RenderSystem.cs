@@ -252,6 +252,9 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>A temporary target for this frame's drawing (image effects' own steps); it goes back to the pool after the frame.</summary>
+    public RenderTexture RentForFrame(int w, int h, bool depth) => Rent(w, h, depth);
+
     private RenderTexture Rent(int w, int h, bool depth)
     {
         var t = Targets.Rent(w, h, depth);

@@ -217,7 +217,7 @@ public class BaseCamera
     /// <summary>Switches the main camera's post-processing effect, when it has one.</summary>
     protected void SetPostProcessing(bool on)
     {
-        // The post-processing effect comes with the screen effects; until they are part of the game
-        // the main camera has none.
+        var effect = _cameraObj != null && _cameraObj.IsAlive ? _cameraObj.Get<Velmor.Effect.PostEffect>() : null;
+        if (effect != null) effect.Enabled = on;
     }
 }

@@ -55,7 +55,15 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     }
 
     /// <summary>The game's component types the main camera template uses (the engine's are registered by the engine).</summary>
-    public static void RegisterContentTypes(ComponentRegistry registry) => registry.Register<MonotoneEffect>();
+    public static void RegisterContentTypes(ComponentRegistry registry)
+    {
+        registry.Register<MonotoneEffect>();
+        registry.Register<PostEffect>();
+        registry.Register<PostEffects>();
+        registry.Register<HighlightCamera>();
+        registry.Register<CameraFogSetting>();
+        registry.Register<SkyboxRotCam>();
+    }
 
     // ----- start and stop -----
 
