@@ -204,11 +204,12 @@ public sealed class RenderSystem : EngineSystem
         v.WantsDepth = cam.WantsDepth;
 
         int mask = cam.CullingMask;
+        bool byOwner = cam.CullByOwnerLayer;
         int visible = 0, culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!Layers.InMask(r.SceneObject.Layer, mask)) continue;
+            if (!Layers.InMask(byOwner ? OwnerLayer(r.SceneObject) : r.SceneObject.Layer, mask)) continue;
             try
             {
                 if (!r.GetWorldSphere(out var center, out float radius)) continue;
@@ -227,6 +228,14 @@ public sealed class RenderSystem : EngineSystem
 
         RecordImagePasses(cam, v);
         cam.RaiseAfterRender();
+    }
+
+    /// <summary>The object's layer, or for one on "Default" that of its nearest ancestor on another layer.</summary>
+    private static int OwnerLayer(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.Layer != 0) return t.SceneObject.Layer;
+        return 0;
     }
 
     private void RecordImagePasses(Camera cam, CameraView v)

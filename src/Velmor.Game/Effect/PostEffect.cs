@@ -92,6 +92,8 @@ public class PostEffect : ImageEffect
         aux.ClearMode = CameraClear.Color;
         aux.BackgroundColor = Color.Black;
         aux.CullingMask = mask;
+        // A character's meshes sit on "Default" under a root (and bones) on the character's layers.
+        aux.CullByOwnerLayer = true;
         aux.OverrideShader = _drawSimple;
         aux.Viewport = new System.Numerics.Vector4(0, 0, 1, 1);
         aux.TargetTexture = target;

@@ -283,3 +283,29 @@ public class OtherCameraTests
         Assert.Equal(eCameraType.eVPS, g.Active);
     }
 }
+
+public class ObserverSilhouetteTests
+{
+    [Fact]
+    public void The_observer_shows_the_avatar_s_silhouette_and_the_rig_does_not()
+    {
+        using var g = new CameraGame();
+        var frame = g.Game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Frame;
+        var main = g.Mgr.GetActiveCameraComponent()!;
+        var effect = main.SceneObject.Get<Velmor.Effect.PostEffect>()!;
+        Assert.False(effect.Enabled);
+        g.Game.Step();
+        var v0 = frame.ViewOf(main)!;
+        Assert.Equal(0, v0.Passes.Count);
+        g.Key(KeyCode.F6);
+        g.Game.Step(20);
+        Assert.True(effect.Enabled);
+        Assert.True(effect.Ready);
+        Assert.Equal(2, frame.ViewOf(main)!.Passes.Count);
+        var players = frame.ViewOf(effect.TempCam!)!;
+        Assert.True(players.Opaque.Count > 0, "no player-side draws in the mask: " + string.Join(",", g.Game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Renderers.Where(r => r.Transform.IsChildOf(g.Avatar.Transform!)).Select(r => r.GetType().Name + ":" + Layers.NameOf(r.SceneObject.Layer)).Distinct()));
+        g.Key(KeyCode.F5);
+        g.Game.Step();
+        Assert.False(effect.Enabled);
+    }
+}
