@@ -108,8 +108,9 @@ public static class ShaderSources
             vec4 c = texture(texture0, fragTexCoord);
             float m = texture(_MaskTex, fragTexCoord).r;
             vec2 dx = vec2(_Texel.x * 2.0, 0.0), dy = vec2(0.0, _Texel.y * 2.0);
-            float n = max(max(texture(_MaskTex, fragTexCoord + dx).r, texture(_MaskTex, fragTexCoord - dx).r),
-                          max(texture(_MaskTex, fragTexCoord + dy).r, texture(_MaskTex, fragTexCoord - dy).r));
+            // Clamped, so the rim never wraps round from the opposite edge of the image.
+            float n = max(max(texture(_MaskTex, clamp(fragTexCoord + dx, 0.0, 1.0)).r, texture(_MaskTex, clamp(fragTexCoord - dx, 0.0, 1.0)).r),
+                          max(texture(_MaskTex, clamp(fragTexCoord + dy, 0.0, 1.0)).r, texture(_MaskTex, clamp(fragTexCoord - dy, 0.0, 1.0)).r));
             float rim = clamp(n - m, 0.0, 1.0);
             float k = clamp(rim + m * 0.35, 0.0, 1.0);
             finalColor = vec4(mix(c.rgb, _Color.rgb, k), c.a);
@@ -125,7 +126,7 @@ public static class ShaderSources
         uniform vec4 _Color;
         uniform vec2 _Texel;
         out vec4 finalColor;
-        float lum(vec2 o) { return dot(texture(texture0, fragTexCoord + o * _Texel).rgb, vec3(0.299, 0.587, 0.114)); }
+        float lum(vec2 o) { return dot(texture(texture0, clamp(fragTexCoord + o * _Texel, 0.0, 1.0)).rgb, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
             float gx = -lum(vec2(-1, -1)) - 2.0 * lum(vec2(-1, 0)) - lum(vec2(-1, 1)) + lum(vec2(1, -1)) + 2.0 * lum(vec2(1, 0)) + lum(vec2(1, 1));
