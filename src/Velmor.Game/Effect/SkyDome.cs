@@ -83,7 +83,7 @@ public sealed class SkyDome : Behaviour
                 float n = 0f, amp = 0.5f, freq = 4f;
                 for (int o = 0; o < 4; o++, amp *= 0.5f, freq *= 2f) n += amp * Noise(u * freq, v * freq * 0.5f, (int)freq);
                 // Clouds thin out toward the zenith and below the horizon.
-                float cloud = Math.Clamp((n - 0.5f) * 3f, 0f, 1f) * (v < 0.5f ? 1f - 0.6f * up : 0.3f);
+                float cloud = Math.Clamp((n - 0.42f) * 2.5f, 0f, 1f) * (v < 0.5f ? 1f - 0.6f * up : 0.3f);
                 var c = Vector3.Lerp(sky, Vector3.One, cloud);
                 int i = (y * CloudWidth + x) * 4;
                 px[i] = (byte)(c.X * 255f); px[i + 1] = (byte)(c.Y * 255f); px[i + 2] = (byte)(c.Z * 255f); px[i + 3] = 255;
