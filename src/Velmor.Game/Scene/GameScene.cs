@@ -69,7 +69,7 @@ public sealed class GameScene : Scene, InputEventCallBack
         {
             if (!step.Initialize(parent))
             {
-                Log.Info(step.FailureLine);
+                Log.Error(step.FailureLine);
                 return false;
             }
         }
