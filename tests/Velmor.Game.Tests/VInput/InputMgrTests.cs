@@ -262,6 +262,23 @@ public sealed class InputMgrTests : IDisposable
     }
 
     [Fact]
+    public void When_the_run_ends_on_time_the_result_popup_frees_the_cursor_and_leaving_turns_input_off()
+    {
+        // The stage runs as it is: its delayed start switches the end checks on.
+        _game = new DeviceGame(touch: false);
+        Assert.True(_game.RunUntil(() => PlayerInputSwitch.IsOn && Device.CursorCaptured, 10f), _game.Game.LogText());
+        Velmor.VTime.TimeMgr.Instance.SetTime(Velmor.VTime.eTimetype.gametime, 0.2f);
+        Assert.True(_game.RunUntil(() => UIMgr.Instance.PeekCurrentPopup() is UIPopupResult, 10f), _game.Game.LogText());
+        _game.Game.Host.Step();
+        Assert.False(Device.CursorCaptured);
+        // The popup's button leaves the run: the mode switches the input off on its way out.
+        ((UIPopupResult)UIMgr.Instance.PeekCurrentPopup()!).btn_Confirm_onClick();
+        Assert.True(_game.RunUntil(() => !PlayerInputSwitch.IsOn, 5f), _game.Game.LogText());
+        _game.Game.Host.Step(2);
+        Assert.False(Device.CursorCaptured);
+    }
+
+    [Fact]
     public void With_the_touch_command_the_cursor_stays_free_and_digit_1_kicks_the_crosshair()
     {
         Start(touch: true);
