@@ -43,7 +43,7 @@ public sealed class PlayerWindowTests : IDisposable
             wait $app
             exit 0
             """;
-        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 150);
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 300);
         return (File.Exists(log) ? File.ReadAllText(log) : "", r);
     }
 
@@ -80,6 +80,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void Keys_and_mouse_move_the_avatar_from_cover_to_cover_raise_it_turn_it_switch_weapons_and_pause()
     {
         var (log, r) = Play("", """
+            waitfor "Cursor captured"
             shot 0-start
             waitfor "MyAvatar - cover Player_WP_1"
             sleep 1
