@@ -161,5 +161,23 @@ public class PlayerStageStartTests
         Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
     }
 
+    [Fact]
+    public void After_a_cleared_stage_the_same_avatar_starts_again_in_the_next_world_and_runs_to_its_first_cover()
+    {
+        using var g = new PlayerGame();
+        var avatar = g.Avatar;
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        avatar.OnInputMove(1);
+        g.RunFor(0.3f);
+        Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
+        Assert.True(g.RunUntil(() => Velmor.World.WorldMgr.Instance.WorldRoot?.Name == "world_depot", 10f), g.LogText());
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        Assert.Same(avatar, g.Avatar);
+        Assert.Same(g.Waypoint("Player_WP_1"), g.Info.CurWayPoint);
+        Assert.Equal(5, g.Info.GetWayPointList().Count);
+        Assert.True(Vector3.Distance(new Vector3(-4, 0, 2.2f), avatar.GetPosition()) < 0.2f, avatar.GetPosition().ToString());
+        Assert.True(avatar.CanControl);
+    }
+
     private static string? Clock(Velmor.UI.UIGame hud) => hud.Controls["txt_gametime"].Get<Velmor.Engine.UI.Label>()?.Text;
 }
