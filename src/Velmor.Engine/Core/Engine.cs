@@ -112,9 +112,6 @@ public sealed class Engine : IDisposable
     /// <summary>Registers (or replaces) the object found under type T.</summary>
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    /// <summary>Unregisters <paramref name="service"/> when it is the one registered as T (a later registration stays).</summary>
-    public bool RemoveService<T>(T service) where T : class =>
-        _services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && _services.Remove(typeof(T));
     /// <summary>Removes what is registered under type T; true when something was.</summary>
     public bool RemoveService<T>() where T : class => _services.Remove(typeof(T));
     public T RequireService<T>() where T : class =>

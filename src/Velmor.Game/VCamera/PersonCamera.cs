@@ -90,15 +90,10 @@ public partial class PersonCamera : BaseCamera
     public float SpreadMaxValue => _spreadMaxValue;
     public float BulletSpread => _bulletSpread;
     public float RecoilVert => _recoilVert;
-    public float RecoilHori => _recoilHori;
-    public float ResetAimValue => _resetAimValue;
-    public float SideShakeFrequency => bouncevalue;
     public float BounceResult => _bounceResult;
     public float BounceResultX => _bounceResultX;
     public Vector3 RayDir => _rayDir;
     public SceneObject? CameraDummy => _cameraDummy;
-    public float StanceFov(eShotType type) => _dicCamFov[(int)type];
-    public Vector3 StanceBackOffset(eShotType type) => _dicShotPos[(int)type];
 
     // ----- start and stop -----
 
@@ -212,7 +207,7 @@ public partial class PersonCamera : BaseCamera
     public virtual void ProcessCamera()
     {
         if (_Owner == null) return;
-        if (GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd())
+        if (IsGameEnd)
         {
             if (ShotType != eShotType.eNone) ChangeShotType(eShotType.eNone, false);
             return;
@@ -225,6 +220,9 @@ public partial class PersonCamera : BaseCamera
         if (_isBounce) BounceStep(Time.Delta);
         if (_isBounceX) BounceXStep(Time.Delta);
     }
+
+    /// <summary>The game has ended: the stance goes back to none and stays there.</summary>
+    protected virtual bool IsGameEnd => GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd();
 
     public virtual void ShotTypeCheck() { }
     public virtual void HandTypeCheck() { }

@@ -213,6 +213,36 @@ public sealed class PersonCameraTests : IDisposable
         Assert.False(cam.ChangingShotType);
     }
 
+    private sealed class EndingRig : ThirdPersonCamera
+    {
+        public bool Ended;
+        protected override bool IsGameEnd => Ended;
+    }
+
+    [Fact]
+    public void When_the_game_ends_the_stance_goes_back_to_none_and_stays_though_the_player_still_aims()
+    {
+        CameraMgr.ControllerFactory = kind => kind == eCameraType.eTPS ? new EndingRig() : null;
+        try
+        {
+            using var rig = new CameraRig();
+            var input = InputMgr.Instance;
+            var cam = (EndingRig)rig.Activate(new PosedPlayer(Vector3.Zero, 0f).Pose(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.rifle));
+            rig.RunFor(0.6f);
+            Assert.Equal(eShotType.eRifle, cam.ShotType);
+            cam.Ended = true;
+            rig.Step();
+            Assert.Equal(eShotType.eNone, cam.ShotType);
+            Assert.Equal(eZoomType.Base, input.ZoomType);
+            rig.RunFor(0.6f);
+            Assert.Equal(eShotType.eNone, cam.ShotType);
+            Assert.False(cam.ChangingShotType);
+            Near(60f, cam.CameraFov);
+            Assert.Equal(eZoomType.Base, input.ZoomType);
+        }
+        finally { CameraMgr.ControllerFactory = null; }
+    }
+
     [Fact]
     public void After_the_player_dies_the_camera_stays_and_looks_at_the_spine()
     {
