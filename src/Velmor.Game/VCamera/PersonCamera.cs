@@ -232,6 +232,11 @@ public partial class PersonCamera : BaseCamera
     /// <summary>Switches the stance (blended by <see cref="ChangingPosCamera"/>), tells the HUD the zoom and the input layer the zoom kind.</summary>
     public void ChangeShotType(eShotType type, bool zoomEnable)
     {
+        if ((uint)type >= (uint)eShotType.eMax)
+        {
+            Log.Error("PersonCamera - ChangeShotType - no stance " + type);
+            return;
+        }
         if (type != ShotType)
         {
             _changingShotType = true;
@@ -246,9 +251,15 @@ public partial class PersonCamera : BaseCamera
     /// <summary>One step of the stance blend: eases the back offset and the field of view to the stance's, landing after 0.5 s.</summary>
     public virtual void ChangingPosCamera()
     {
+        int s = (int)ShotType;
+        if ((uint)s >= (uint)_dicShotPos.Length)
+        {
+            // A stance the table does not hold (set through the base) has nothing to blend to.
+            _changingShotType = false;
+            return;
+        }
         _dampTime += Time.Delta * _dampSpeed;
         float t = Math.Clamp(_dampTime, 0f, 1f);
-        int s = (int)ShotType;
         _camBackPos = Vector3.Lerp(_camBackPos, _dicShotPos[s], t);
         CameraFov = CameraFov + (_dicCamFov[s] - CameraFov) * t;
         if (_dampTime >= 1f)

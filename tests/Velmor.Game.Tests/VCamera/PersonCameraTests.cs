@@ -258,6 +258,19 @@ public sealed class PersonCameraTests : IDisposable
         Near(Vector3.Normalize(spine.Transform.Position - placed), _rig.Cam.Forward);
     }
 
+    [Fact]
+    public void A_stance_outside_the_table_is_refused_and_blends_nothing()
+    {
+        var cam = _rig.ActivateAlone();
+        cam.ChangeShotType(eShotType.eMax, true);
+        Assert.Equal(eShotType.eNone, cam.ShotType);
+        Assert.True(_rig.Host.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Error, "PersonCamera - ChangeShotType - no stance eMax"));
+        cam.SetShotType(eShotType.eMax);
+        _rig.Step(2);
+        Assert.False(cam.ChangingShotType);
+        Near(60f, cam.CameraFov);
+    }
+
     // ----- spread and aim force -----
 
     [Theory]
