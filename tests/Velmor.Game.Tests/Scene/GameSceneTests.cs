@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
@@ -25,10 +26,33 @@ public class GameSceneTests
         Assert.IsType<GameScene>(SceneMgr.Instance.CurrentScene);
         Assert.IsType<InfinitChallengeMode>(GameModeMgr.Instance.ActiveGameMode);
         Assert.Equal(0, CommonData.Instance.InfiniteChallengeCount);
-        // Without an avatar and a person camera the mode's start reports them and goes on.
-        Assert.True(game.Log.Contains(LogLevel.Error, "CameraMgr - SetActiveCamera fail"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        // Without an avatar the mode's start reports it and goes on; the third-person rig is the game camera.
+        Assert.False(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        Assert.Equal(eCameraType.eTPS, CameraMgr.Instance.GetActiveCameraType());
+        Assert.IsType<ThirdPersonCamera>(CameraMgr.Instance.GetActiveCamera());
         Assert.DoesNotContain(game.Log.Entries, e => e.Text.StartsWith("GameScene", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_avatar_placed_the_hud_clock_counts_down_from_the_stage_limit_and_the_score_shows_0()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame(), game.LogText());
+        var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
+        var avatar = PlayerMgr.Instance.Avatar!;
+        // The avatar stands at the world's player start, followed by the third-person rig.
+        var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!.Position;
+        Assert.True(Vector3.Distance(start, avatar.GetPosition()) < 0.2f, $"{avatar.GetPosition()} vs {start}");
+        Assert.Same(avatar, CameraMgr.Instance.GetActiveCamera()!.Owner);
+        var clock = hud.Controls["txt_gametime"].Get<Velmor.Engine.UI.Label>()!;
+        Assert.True(game.Host.RunUntil(() => clock.Text == "03 : 00", 10), clock.Text);
+        game.RunFor(1.5f);
+        var (tenMin, min, tenSec, sec) = hud.ClockDigits;
+        Assert.Equal((0, 2, 5), (tenMin, min, tenSec));
+        Assert.InRange(sec, 7, 8);
+        Assert.Equal("02 : 5" + sec, clock.Text);
+        Assert.True(hud.Controls["img_1"].ActiveSelf);
+        Assert.Equal(0, hud.ScoreNum);
     }
 
     [Fact]
@@ -114,16 +138,14 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Turning_reaches_the_camera_with_or_without_an_avatar()
+    public void Turning_reaches_the_camera_and_the_avatar()
     {
         var cameras = new List<TestCamera>();
         using var install = TestCamera.Install(cameras);
         using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var scene = (GameScene)SceneMgr.Instance.CurrentScene;
-        Assert.Null(scene.Avatar);
-        // The mode got as far as handing the camera the HUD and the scene no avatar.
-        Assert.True(game.Log.Contains(LogLevel.Error, "GameMode - Avatar set is fail"));
+        Assert.IsType<MyAvatar>(scene.Avatar);
         var tps = cameras.Single(c => c.CameraType == eCameraType.eTPS);
         Assert.Same(UIMgr.Instance.FindUI(UIGame.UIID), tps.Hud);
         scene.OnInputRotation(1.5f, -0.5f);
