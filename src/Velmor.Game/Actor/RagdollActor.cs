@@ -46,7 +46,8 @@ public class RagdollActor : GameActor
         if (_sceneObject == null || _collect.Count == 0)
         {
             _rigidBody = null;
-            Log.Warning("RagdollActor - InitRagdoll rigidbody is empty");
+            // The set-up stops here: an error, naming the model.
+            Log.Error("RagdollActor - InitRagdoll rigidbody is empty (model " + (_sceneObject?.Name ?? "none") + ")");
             return false;
         }
         _rigidBody = _collect.ToArray();
@@ -72,7 +73,7 @@ public class RagdollActor : GameActor
         }
         if (_headPart == null || _bodyPart.Count == 0)
         {
-            Log.Warning("RagdollActor rigidbody is empty");
+            Log.Error("RagdollActor rigidbody is empty (model " + _sceneObject.Name + ": " + (_headPart == null ? "no body on \"" + HeadBoneName + "\"" : "no body part") + ")");
             return false;
         }
         return true;

@@ -81,6 +81,16 @@ public sealed class Inventory
     {
         var t = weapon.Table;
         if (t == null || (uint)slot >= SlotCount) return;
+        _damageInfo[slot] = BuildDamageInfo(t);
+    }
+
+    /// <summary>
+    /// The damage grids of a weapon row: row = penetration index (each step × the penetration
+    /// rate), column = distance band (0 within effective range, 1 at maximum range, where each row
+    /// takes the range factor again, 2 the plain table damage); the head grid is the body grid × the head factor.
+    /// </summary>
+    public static DamageInfo BuildDamageInfo(WeaponTableData t)
+    {
         float d = t.Damage, hm = t.Headdamage, rmax = t.Rangedamagemax, rmin = t.Rangedamagemin, p = t.Penetraterate;
         var info = new DamageInfo { WeaponTableDamage = d, HeadDamageValue = hm };
         var body = info.BodyDamage;
@@ -109,7 +119,7 @@ public sealed class Inventory
         info.CriticalRate = 1;
         info.CriticalDamage = 1.0f;
         info.Penetrate_Rate = p;
-        _damageInfo[slot] = info;
+        return info;
     }
 
     /// <summary>
