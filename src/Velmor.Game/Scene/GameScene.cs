@@ -7,6 +7,7 @@ using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.UI;
 using Velmor.VCamera;
+using Velmor.VDecal;
 using Velmor.VInput;
 using Velmor.VTime;
 using LoadingType = Velmor.Resource.eLoadingType;
@@ -30,13 +31,15 @@ public sealed class GameScene : Scene, InputEventCallBack
     /// <summary>
     /// The per-game managers, in start order. The players ("GameScene - OnLoad - PlayerMgr init
     /// fail!!!"), mobs ("… MobMgr init fail!!!"), bullets ("… BulletMgr init fail!!!"), input ("…
-    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") start before the cameras, and the
-    /// decals ("… DecalMgr init fail") between the cameras and the clock, as their managers are built.
+    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") start before the cameras, as their
+    /// managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
+        new("DecalMgr", t => DecalMgr.Instance.Initialize(t), () => { if (DecalMgr.HasInstance) DecalMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - DecalMgr init fail"),
         new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
             "GameScene - OnLoad - TimeMgr init fail!!!"),
     ];
