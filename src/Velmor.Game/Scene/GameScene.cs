@@ -1,3 +1,4 @@
+using Velmor.Battle;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
@@ -30,12 +31,14 @@ public sealed class GameScene : Scene, InputEventCallBack
 
     /// <summary>
     /// The per-game managers, in start order. The players ("GameScene - OnLoad - PlayerMgr init
-    /// fail!!!"), mobs ("… MobMgr init fail!!!"), bullets ("… BulletMgr init fail!!!"), input ("…
-    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") start before the cameras, as their
-    /// managers are built.
+    /// fail!!!") and mobs ("… MobMgr init fail!!!") start before the bullets, the input ("…
+    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") between the bullets and the
+    /// cameras, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
+        new("BulletMgr", t => BulletMgr.Instance.Initialize(t), () => { if (BulletMgr.HasInstance) BulletMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - BulletMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("DecalMgr", t => DecalMgr.Instance.Initialize(t), () => { if (DecalMgr.HasInstance) DecalMgr.Instance.Terminate(); },
