@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Diagnostics;
 using Velmor.Engine;
 using Velmor.Engine.Animation;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Hosting;
+using Velmor.Game.Testing;
 using Velmor.Scene;
 using Velmor.Tournament;
 using Velmor.UI;
@@ -40,15 +41,13 @@ internal static class GameFrameBench
         if (content == null) { Console.Error.WriteLine("gameframe: no 'content' folder found; use --content DIR"); return 2; }
 
         double empty = EmptyFrame();
-        using var host = new HeadlessHost(captureLog: false);
         Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
-        // Results stay in memory: a measurement leaves nothing in the user's folder.
-        host.Engine.SetService(new TournamentOptions { AutoMatch = true, Seed = 1, DatabasePath = null });
-        GameBoot.Prepare(host.Engine, content);
-        if (!GameBoot.Start(host.Engine)) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
-        if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.INTRO, 600)) { Console.Error.WriteLine("gameframe: the intro was not entered"); return 1; }
-        SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
-        if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.GAME, 600)) { Console.Error.WriteLine("gameframe: the game scene was not entered"); return 1; }
+        // Results and options stay in memory: a measurement leaves nothing in the user's folder.
+        using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
+        if (!game.Start()) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
+        if (!game.RunUntilScene(SceneID.INTRO)) { Console.Error.WriteLine("gameframe: the intro was not entered"); return 1; }
+        if (!game.RunToGame()) { Console.Error.WriteLine("gameframe: the game scene was not entered"); return 1; }
+        var host = game.Host;
         var hud = UIMgr.Instance.FindUI(UIGame.UIID) as UIGame;
         if (hud == null) { Console.Error.WriteLine("gameframe: the game scene has no HUD"); return 1; }
 
@@ -64,7 +63,6 @@ internal static class GameFrameBench
         host.Step(WarmupFrames);
         (ms, bytes) = Measure(host);
         Report("game scene, HUD driven", ms, empty, bytes);
-        GameBoot.Shutdown(host.Engine);
         return 0;
     }
 

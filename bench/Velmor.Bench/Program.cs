@@ -12,6 +12,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
     ["simulation"] = ("physics, animation and navigation together for 40 humanoids", SimulationBench.Run),
     ["soundeffect"] = ("a firefight of shots, tracers, hits, voices and explosions on the shipped sounds and effects: ms per frame, bytes per frame", SoundEffectBench.Run),
+    ["tables"] = ("load of the thirteen shipped data tables: first load, best and median load, bytes per load", TablesBench.Run),
     ["startup"] = ("headless start-up to the intro, and select-stage to the game scene request", StartupBench.Run),
 };
 
@@ -22,4 +23,7 @@ if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
     foreach (var (name, b) in benches) Console.Error.WriteLine($"  {name,-12} {b.Help}");
     return args.Length == 0 ? 0 : 2;
 }
+// The benchmarks build the game's levels, characters and effects: the game's layers and tags first,
+// as the program registers them at start.
+Velmor.Common.GameLayers.Register();
 return bench.Run(args[1..]);

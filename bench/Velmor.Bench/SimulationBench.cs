@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Diagnostics;
 using System.Numerics;
 using Velmor.Engine;
@@ -153,7 +154,7 @@ public static class SimulationBench
             HumanoidSkeleton.Build(model);
             var animator = model.Add<Animator>();
             animator.Controller = graphResult.Value;
-            HumanoidRagdoll.Build(model, animator);
+            HumanoidRagdoll.Build(model, animator, "Body", "Head");
             var agent = model.Add<NavAgent>();
             float walk = 1.4f + (i % 5) * 0.2f;
             agent.Speed = walk * (i % 3 == 0 ? 2f : 1f);

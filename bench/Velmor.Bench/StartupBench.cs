@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velmor.Engine.Hosting;
+using Velmor.Game.Testing;
 using Velmor.Scene;
 
 namespace Velmor.Bench;
@@ -30,7 +30,7 @@ internal static class StartupBench
                 default: Console.Error.WriteLine($"startup: unknown option '{args[i]}' (--rounds N, --content DIR)"); return 2;
             }
         }
-        content ??= FindContent();
+        content ??= ShippedContent.TryFind();
         if (content == null) { Console.Error.WriteLine("startup: no 'content' folder found; use --content DIR"); return 2; }
         return once ? Once(content) : Rounds(rounds, content);
     }
@@ -39,23 +39,20 @@ internal static class StartupBench
     private static int Once(string content)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        using var host = new HeadlessHost(captureLog: false);
         Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
-        // Tournament results stay in memory: a measurement leaves nothing in the user's folder.
-        host.Engine.SetService(new Velmor.Tournament.TournamentOptions { DatabasePath = null });
-        GameBoot.Prepare(host.Engine, content);
-        if (!GameBoot.Start(host.Engine)) { Console.Error.WriteLine("startup: the boot scene did not start"); return 1; }
-        if (!host.RunUntil(() => SceneMgr.Instance.CurrentSceneID == SceneID.INTRO, 600)) { Console.Error.WriteLine("startup: the intro was not entered"); return 1; }
+        // Tournament results and options stay in memory: a measurement leaves nothing in the user's folder.
+        using var game = new GameHarness(content, autoMatch: false, seed: null, start: false, userFolder: false, captureLog: false);
+        if (!game.Start()) { Console.Error.WriteLine("startup: the boot scene did not start"); return 1; }
+        if (!game.RunUntilScene(SceneID.INTRO)) { Console.Error.WriteLine("startup: the intro was not entered"); return 1; }
         double intro = (DateTime.UtcNow - started).TotalSeconds;
 
         bool requested = false;
         SceneMgr.Instance.SceneRequested += id => requested |= id == SceneID.GAME;
         var sw = Stopwatch.StartNew();
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE, 0, null);
-        if (!host.RunUntil(() => requested, 600)) { Console.Error.WriteLine("startup: the game scene was not requested"); return 1; }
-        double game = sw.Elapsed.TotalSeconds;
-        GameBoot.Shutdown(host.Engine);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"intro={intro:F4} game={game:F4}"));
+        if (!game.Host.RunUntil(() => requested, 600)) { Console.Error.WriteLine("startup: the game scene was not requested"); return 1; }
+        double toGame = sw.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"intro={intro:F4} game={toGame:F4}"));
         return 0;
     }
 
@@ -95,17 +92,6 @@ internal static class StartupBench
         double median = values[values.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what,-32} median {median,7:F3} s   best {values[0],7:F3} s   (goal <= {goal:F1} s) {(median <= goal ? "met" : "MISSED")}"));
-    }
-
-    private static string? FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "boot"))) return candidate;
-            }
-        return null;
     }
 
     /// <summary>Keeps the game's log lines off the console while measuring.</summary>

@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Numerics;
 using Velmor.Engine;
 using Velmor.Engine.Animation;
@@ -38,6 +39,8 @@ public static class PhysicsDemo
     public static PhysicsDemoDirector Build(Velmor.Engine.Engine engine, int seed, long frames)
     {
         engine.MakeCurrent();
+        // The soldier's bones and the level's blocks go on the game's layers.
+        Velmor.Common.GameLayers.Register();
         var render = engine.GetSystem<RenderSystem>();
         render.Settings.Ambient = new Color(0.34f, 0.36f, 0.42f);
         render.Settings.Fog = true;
@@ -114,7 +117,7 @@ public static class PhysicsDemo
         var graph = AnimGraph.FromJson(Controller, "physics_demo", clips);
         if (!graph.Ok) throw new InvalidOperationException("PhysicsDemo - controller: " + string.Join("; ", graph.Errors));
         animator.Controller = graph.Value;
-        ragdoll = HumanoidRagdoll.Build(soldier, animator);
+        ragdoll = HumanoidRagdoll.Build(soldier, animator, "Body", "Head");
         // Hips and shoulders swing less than the default: legs stay under a falling body instead of doing the splits.
         ragdoll.SwingLimit = 30f;
 

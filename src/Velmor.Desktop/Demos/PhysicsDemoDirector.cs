@@ -47,7 +47,8 @@ public sealed class PhysicsDemoDirector : Behaviour
     public int Shots { get; private set; }
     public int Hits { get; private set; }
 
-    private static readonly int ShotMask = Layers.AllExcept("UI", "Nothing", "Effect", "Smoke");
+    // Built with the director, once the game's layers are registered.
+    private readonly int _shotMask = Layers.AllExcept("UI", "Nothing", "Effect", "Smoke");
 
     protected override void OnStart() => Head(0);
 
@@ -90,7 +91,7 @@ public sealed class PhysicsDemoDirector : Behaviour
     {
         Shots++;
         var ray = Camera.ScreenToRay(pixel);
-        if (!PhysicsQueries.Ray(ray.Origin, ray.Direction, Range, ShotMask, out var hit))
+        if (!PhysicsQueries.Ray(ray.Origin, ray.Direction, Range, _shotMask, out var hit))
         {
             Log.Info($"PhysicsDemo - shot at ({pixel.X:0}, {pixel.Y:0}) hit nothing");
             return;

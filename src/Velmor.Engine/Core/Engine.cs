@@ -24,6 +24,7 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private long _creationCounter;
     private bool _disposed;
+    private bool _shuttingDown;
 
     public Clock Clock { get; } = new();
     public SceneRegistry Scenes { get; } = new();
@@ -44,6 +45,8 @@ public sealed class Engine : IDisposable
     public int TargetFps { get; set; } = 60;
     /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>True from the start of <see cref="Dispose"/>: the engine is tearing its scenes down.</summary>
+    public bool IsShuttingDown => _shuttingDown;
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
 
@@ -89,9 +92,15 @@ public sealed class Engine : IDisposable
         system.OnAttach();
     }
 
-    /// <summary>Registers a host service (prefs storage, platform facts, input backend...).</summary>
+    // The engine's registry: one object per key type, for this engine only. Hosts put their
+    // services here (prefs storage, platform facts, input backend...); the game keeps its managers
+    // and the services they offer each other here too, so two engines never share one.
+
+    /// <summary>Registers (or replaces) the object found under type T.</summary>
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Removes what is registered under type T; true when something was.</summary>
+    public bool RemoveService<T>() where T : class => _services.Remove(typeof(T));
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered");
 
@@ -158,6 +167,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _current = this;
+        _shuttingDown = true;
         // Like a platform writing its preferences at quit: unsaved changes are not lost.
         if (Prefs.IsDirty) Prefs.Save();
         Routines.StopAll();

@@ -18,6 +18,8 @@ public sealed class FrameLoop
     private readonly List<Behaviour> _pendingSwap = new();
     private readonly List<SceneObject> _teardownObjects = new();
     private readonly List<Component> _teardownComponents = new();
+    private bool _startGuardReported;
+    private bool _teardownGuardReported;
     private static readonly Dictionary<Type, BehaviourCallbacks> CallbackCache = new();
     private static readonly object CacheLock = new();
 
@@ -45,10 +47,16 @@ public sealed class FrameLoop
     /// <summary>Runs OnStart of newly enabled behaviours and lets them into the update lists.</summary>
     internal void RunStarts()
     {
-        // Starting a behaviour may enable others; keep going until nothing new is waiting.
+        // Starting a behaviour may enable others; keep going until nothing new is waiting, for at
+        // most MaxPasses passes (a behaviour that enables another each start would never end).
         int guard = 0;
-        while (_pending.Count > 0 && guard++ < 64)
+        while (_pending.Count > 0)
         {
+            if (guard++ == MaxPasses)
+            {
+                ReportGuard(ref _startGuardReported, $"{_pending.Count} behaviour(s) still waiting to start");
+                break;
+            }
             _pendingSwap.Clear();
             _pendingSwap.AddRange(_pending);
             _pending.Clear();
@@ -161,8 +169,13 @@ public sealed class FrameLoop
     internal void RunTeardowns()
     {
         int guard = 0;
-        while ((_teardownObjects.Count > 0 || _teardownComponents.Count > 0) && guard++ < 64)
+        while (_teardownObjects.Count > 0 || _teardownComponents.Count > 0)
         {
+            if (guard++ == MaxPasses)
+            {
+                ReportGuard(ref _teardownGuardReported, $"{_teardownObjects.Count + _teardownComponents.Count} destroyed object(s) or component(s) still waiting to be torn down");
+                break;
+            }
             if (_teardownComponents.Count > 0)
             {
                 var comps = _teardownComponents.ToArray();
@@ -176,6 +189,17 @@ public sealed class FrameLoop
                 foreach (var o in objs) o.Teardown();
             }
         }
+    }
+
+    /// <summary>Passes of starts, and of teardowns, one frame runs before leaving the rest for the next frame.</summary>
+    public const int MaxPasses = 64;
+
+    /// <summary>Warns once per engine that a pass guard tripped: the work left over runs on the next frame.</summary>
+    private static void ReportGuard(ref bool reported, string what)
+    {
+        if (reported) return;
+        reported = true;
+        Log.Warning($"FrameLoop - {what} after {MaxPasses} passes in one frame; the rest is left for the next frame (reported once)");
     }
 
     private void CompactAll()

@@ -282,7 +282,7 @@ public sealed class SceneObject
     {
         if (c is Behaviour b && b._enableNotified) { b._enableNotified = false; SafeCall(b.OnDisable, b); }
         if (c._created) SafeCall(c.OnDestroy, c);
-        if (c.SceneObject._components.Remove(c)) { }
+        c.SceneObject._components.Remove(c);
     }
 
     internal static void SafeCall(Action a, Component c)

@@ -40,9 +40,11 @@ public static class HumanoidRagdoll
     /// <summary>
     /// Adds the colliders and bodies to the rig below <paramref name="model"/> (built with
     /// <see cref="HumanoidSkeleton.Build"/>) and a ragdoll on the model that switches
-    /// <paramref name="animator"/> off when it falls. Returns the ragdoll, ready (bodies kinematic).
+    /// <paramref name="animator"/> off when it falls. The head's collider goes on the layer named
+    /// <paramref name="headLayer"/>, every other bone's on <paramref name="bodyLayer"/> (the
+    /// project's layers). Returns the ragdoll, ready (bodies kinematic).
     /// </summary>
-    public static Ragdoll Build(SceneObject model, Behaviour? animator = null, string bodyLayer = "Body", string headLayer = "Head")
+    public static Ragdoll Build(SceneObject model, Behaviour? animator, string bodyLayer, string headLayer)
     {
         int body = Layers.IndexOf(bodyLayer), head = Layers.IndexOf(headLayer);
         if (body < 0) throw new ArgumentException($"Unknown layer '{bodyLayer}'", nameof(bodyLayer));

@@ -60,9 +60,13 @@ public static class GameBoot
             engine.SetService<Velmor.World.DestroyObjMgrFactory>(static () => new Velmor.Battle.DestroyObjMgr());
     }
 
-    /// <summary>The game's component types that content may name (the engine registers its own).</summary>
+    /// <summary>
+    /// What the game's content may name beyond the engine's own: its layers and tags, and its
+    /// component types.
+    /// </summary>
     public static void RegisterContent(ContentServices content)
     {
+        Velmor.Common.GameLayers.Register();
         var c = content.Components;
         c.Register<GameApp>();
         c.Register<GameArgument>();

@@ -6,22 +6,21 @@ public static class TheApp
     /// <summary>The scene object that carries the application component.</summary>
     public const string MainFrameName = "MainFrame";
 
-    [ThreadStatic] private static GameApp? app;
-
-    /// <summary>The application component: the cached one while alive, else the one on "MainFrame".</summary>
+    /// <summary>The application component: the registered one while alive, else the one on "MainFrame" (then registered).</summary>
     public static GameApp? GetGameApp()
     {
-        if (Component.Alive(app)) return app;
-        app = null;
-        var frame = SceneObject.FindByName(MainFrameName);
-        if (frame != null) app = frame.Get<GameApp>();
+        var app = Velmor.GameRegistry.Find<GameApp>();
+        if (app != null) return app;
+        var frame = Engine.Current != null ? SceneObject.FindByName(MainFrameName) : null;
+        app = frame?.Get<GameApp>();
+        if (app != null) Velmor.GameRegistry.Register(app);
         return app;
     }
 
-    /// <summary>Forgets the cached component and asks the platform to quit.</summary>
+    /// <summary>Forgets the registered component and asks the platform to quit.</summary>
     public static void QuitApp()
     {
-        app = null;
+        Velmor.GameRegistry.Forget<GameApp>();
         App.Quit();
     }
 }

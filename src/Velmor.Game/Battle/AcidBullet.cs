@@ -21,9 +21,6 @@ public sealed class AcidBullet : BulletBase
     public Vector3 endPos;
     public Vector3 centerPos;
 
-    private static readonly int[] ContactLayers =
-        [Layers.IndexOf("P_Body"), Layers.IndexOf("P_Head"), Layers.IndexOf("DestroyObject"), Layers.IndexOf("col")];
-
     public override bool Init(BulletInfo info)
     {
         base.Init(info);
@@ -58,7 +55,7 @@ public sealed class AcidBullet : BulletBase
     public override void CollisionBegin(Contact collision)
     {
         var other = collision.Other;
-        if (_bulletInfo == null || other == null || Array.IndexOf(ContactLayers, other.Layer) < 0) return;
+        if (_bulletInfo == null || other == null || Array.IndexOf(BulletLayers.AcidContacts, other.Layer) < 0) return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "== Acid == Collision - {0} - layer {1} - tag {2}", other.Name, other.Layer, other.Tag));
         Explode(eAttacKind.bomb);
     }

@@ -133,10 +133,18 @@ public class BulletBase : GameActor
     public override Vector3 GetPosition() => _sceneObject != null ? _sceneObject.Transform.Position : Vector3.Zero;
 }
 
-/// <summary>Layer numbers the blast reads, looked up once.</summary>
+/// <summary>Layer numbers bullets read, looked up once (after the game's layers are registered).</summary>
 internal static class BulletLayers
 {
-    public static readonly int Mob = Layers.IndexOf("Mob");
-    public static readonly int Player = Layers.IndexOf("Player");
-    public static readonly int DestroyObject = Layers.IndexOf("DestroyObject");
+    public static readonly int[] AcidContacts;
+    public static readonly int Mob, Player, DestroyObject;
+
+    static BulletLayers()
+    {
+        GameLayers.Register();
+        AcidContacts = [Layers.IndexOf("P_Body"), Layers.IndexOf("P_Head"), Layers.IndexOf("DestroyObject"), Layers.IndexOf("col")];
+        Mob = Layers.IndexOf("Mob");
+        Player = Layers.IndexOf("Player");
+        DestroyObject = Layers.IndexOf("DestroyObject");
+    }
 }

@@ -35,8 +35,7 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
             _view = TournamentView.Create(_service);
         }
         // A bridge the host registered itself (a stand-in) stays the one the scenes reach.
-        var engineNow = Engine.Require;
-        if (engineNow.GetService<ITournamentBridge>() == null) engineNow.SetService<ITournamentBridge>(this);
+        if (GameRegistry.Service<ITournamentBridge>() == null) GameRegistry.Provide<ITournamentBridge>(this);
         return true;
     }
 
@@ -61,8 +60,7 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
     /// <summary>Closes the service's screen and its results store.</summary>
     public void Terminate()
     {
-        var engine = Engine.Current;
-        if (engine != null && ReferenceEquals(engine.GetService<ITournamentBridge>(), this)) engine.SetService<ITournamentBridge>(NoBridge.Instance);
+        if (Engine.Current != null && ReferenceEquals(GameRegistry.Service<ITournamentBridge>(), this)) GameRegistry.Provide<ITournamentBridge>(NoBridge.Instance);
         if (_view != null && _view.IsAlive) SceneObject.Destroy(_view.SceneObject);
         _view = null;
         _service?.Dispose();

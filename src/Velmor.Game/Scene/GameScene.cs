@@ -94,7 +94,7 @@ public sealed class GameScene : Scene, InputEventCallBack
     public override void OnLeave()
     {
         if (SoundMgr.HasInstance) SoundMgr.Instance.PlayBGMStop();
-        GameModeMgr.Instance.DeactiveGameMode();
+        if (GameModeMgr.HasInstance) GameModeMgr.Instance.DeactiveGameMode();
         base.OnLeave();
     }
 
@@ -107,7 +107,7 @@ public sealed class GameScene : Scene, InputEventCallBack
         // Stopped in this order: the clock, the decals, the cameras, the AI, the players, the mobs
         // and the bullets; then the pools; then the input.
         for (int i = Managers.Count - 1; i >= 0; i--) Managers[i].Terminate();
-        ResourceMgr.Instance.Clear();
+        if (ResourceMgr.HasInstance) ResourceMgr.Instance.Clear();
         _Avatar = null;
         base.OnUnLoad();
     }
@@ -197,7 +197,8 @@ public sealed class GameScene : Scene, InputEventCallBack
         _zoomHide = null;
     }
 
-    private static UIGame? HUD() => UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame;
+    // Also reached by the delayed scope hide and by events that arrive while the game stops: look, do not create.
+    private static UIGame? HUD() => UIMgr.HasInstance ? UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame : null;
 
     // ----- input, passed to the avatar; the turn also reaches the cameras -----
     // The avatar's handlers of the same names come with the player; until an avatar is set the

@@ -26,8 +26,9 @@ public sealed class LoadingScene : Scene
         }
         else
         {
-            WorldMgr.Instance.Terminate();
-            EntityMgr.Instance.Terminate();
+            // The game's world and entities, if a game ran: stopped, never made just to be stopped.
+            if (WorldMgr.HasInstance) WorldMgr.Instance.Terminate();
+            if (EntityMgr.HasInstance) EntityMgr.Instance.Terminate();
         }
         LoadingMgr.Instance.LoadingInGame(inGame, OnLoadingComplete);
         return true;
@@ -55,7 +56,7 @@ public sealed class LoadingScene : Scene
 
     public override void OnLeave()
     {
-        SoundMgr.Instance.PlayBGMStop();
+        if (SoundMgr.HasInstance) SoundMgr.Instance.PlayBGMStop();
         base.OnLeave();
     }
 

@@ -19,7 +19,7 @@ public sealed class LobbyScene : Scene
 
     public override void OnLeave()
     {
-        SoundMgr.Instance.PlayBGMStop();
+        if (SoundMgr.HasInstance) SoundMgr.Instance.PlayBGMStop();
         base.OnLeave();
     }
 

@@ -36,8 +36,9 @@ public abstract class Scene : IScene
 
     public virtual void OnUnLoad()
     {
-        UIMgr.Instance.UnLoadUI();
-        ResourceMgr.Instance.Clear();
+        // Also run when the scene manager stops: look, do not create.
+        if (UIMgr.HasInstance) UIMgr.Instance.UnLoadUI();
+        if (ResourceMgr.HasInstance) ResourceMgr.Instance.Clear();
         Engine.Engine.Require.Scheduler.KillAll();
         Resources.UnloadUnused();
         GC.Collect();
@@ -45,11 +46,15 @@ public abstract class Scene : IScene
 
     public virtual bool OnEnter()
     {
-        UIMgr.Instance.OnEnter();
+        // The null scene is entered when the scene manager stops, too: look, do not create.
+        if (UIMgr.HasInstance) UIMgr.Instance.OnEnter();
         return true;
     }
 
-    public virtual void OnLeave() => UIMgr.Instance.OnLeave();
+    public virtual void OnLeave()
+    {
+        if (UIMgr.HasInstance) UIMgr.Instance.OnLeave();
+    }
 
     public virtual bool OnEvent(uint uID, object? param1, object? param2) => false;
 

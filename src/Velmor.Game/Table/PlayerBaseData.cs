@@ -1,180 +1,63 @@
-using Velmor.Common;
 using Velmor.Table;
 
 /// <summary>One row of the PlayerBase table: playable characters.</summary>
-public sealed class PlayerBaseData : ITableData
+[TableRecord("PlayerBase")]
+public sealed partial class PlayerBaseData : ITableData
 {
-    private SafeInt index;
-    private SafeString resourcename;
-    private SafeString bundlename;
-    private SafeString weapondummyright;
-    private SafeString weapondummyleft;
-    private SafeInt sex;
-    private SafeInt charactertype;
-    private SafeInt characterpower;
-    private SafeInt weaponpower;
-    private SafeInt hp;
-    private SafeInt defense;
-    private SafeFloat runspeed;
-    private SafeFloat walkspeed;
-    private SafeFloat itempower;
-    private SafeFloat itemcooltime;
-    private SafeFloat reloadtime;
-    private SafeInt weapon1;
-    private SafeInt weapon2;
-    private SafeInt subweapon;
-
     /// <summary>character id (100000000 male, 100000001 female: ePlayerIdx)</summary>
-    public int Index
-    {
-        get => index;
-        set => index = value;
-    }
+    [Column] public partial int Index { get; set; }
 
     /// <summary>name of the character's template object</summary>
-    public string Resourcename
-    {
-        get => resourcename;
-        set => resourcename = value;
-    }
+    [Column] public partial string Resourcename { get; set; }
 
     /// <summary>asset bundle holding it</summary>
-    public string Bundlename
-    {
-        get => bundlename;
-        set => bundlename = value;
-    }
+    [Column] public partial string Bundlename { get; set; }
 
     /// <summary>right-hand weapon bone name</summary>
-    public string Weapondummyright
-    {
-        get => weapondummyright;
-        set => weapondummyright = value;
-    }
+    [Column] public partial string Weapondummyright { get; set; }
 
     /// <summary>left-hand weapon bone name</summary>
-    public string Weapondummyleft
-    {
-        get => weapondummyleft;
-        set => weapondummyleft = value;
-    }
+    [Column] public partial string Weapondummyleft { get; set; }
 
     /// <summary>eSex</summary>
-    public int Sex
-    {
-        get => sex;
-        set => sex = value;
-    }
+    [Column] public partial int Sex { get; set; }
 
     /// <summary>character type</summary>
-    public int Charactertype
-    {
-        get => charactertype;
-        set => charactertype = value;
-    }
+    [Column] public partial int Charactertype { get; set; }
 
     /// <summary>character power</summary>
-    public int Characterpower
-    {
-        get => characterpower;
-        set => characterpower = value;
-    }
+    [Column] public partial int Characterpower { get; set; }
 
     /// <summary>weapon power</summary>
-    public int Weaponpower
-    {
-        get => weaponpower;
-        set => weaponpower = value;
-    }
+    [Column] public partial int Weaponpower { get; set; }
 
     /// <summary>starting and maximum hit points</summary>
-    public int HP
-    {
-        get => hp;
-        set => hp = value;
-    }
+    [Column] public partial int HP { get; set; }
 
     /// <summary>defense</summary>
-    public int Defense
-    {
-        get => defense;
-        set => defense = value;
-    }
+    [Column] public partial int Defense { get; set; }
 
     /// <summary>running speed</summary>
-    public float Runspeed
-    {
-        get => runspeed;
-        set => runspeed = value;
-    }
+    [Column] public partial float Runspeed { get; set; }
 
     /// <summary>walking speed</summary>
-    public float Walkspeed
-    {
-        get => walkspeed;
-        set => walkspeed = value;
-    }
+    [Column] public partial float Walkspeed { get; set; }
 
     /// <summary>item power</summary>
-    public float Itempower
-    {
-        get => itempower;
-        set => itempower = value;
-    }
+    [Column] public partial float Itempower { get; set; }
 
     /// <summary>item cool-down time</summary>
-    public float Itemcooltime
-    {
-        get => itemcooltime;
-        set => itemcooltime = value;
-    }
+    [Column] public partial float Itemcooltime { get; set; }
 
     /// <summary>reload time</summary>
-    public float Reloadtime
-    {
-        get => reloadtime;
-        set => reloadtime = value;
-    }
+    [Column] public partial float Reloadtime { get; set; }
 
     /// <summary>WeaponTable key of the weapon in slot 0</summary>
-    public int Weapon1
-    {
-        get => weapon1;
-        set => weapon1 = value;
-    }
+    [Column] public partial int Weapon1 { get; set; }
 
     /// <summary>WeaponTable key of the weapon in slot 1</summary>
-    public int Weapon2
-    {
-        get => weapon2;
-        set => weapon2 = value;
-    }
+    [Column] public partial int Weapon2 { get; set; }
 
     /// <summary>WeaponTable key of the sub-weapon in slot 2</summary>
-    public int Subweapon
-    {
-        get => subweapon;
-        set => subweapon = value;
-    }
-
-    public static readonly TableSchema<PlayerBaseData> Schema = new("PlayerBase",
-        TableColumn<PlayerBaseData>.Int("index", static (r, v) => r.Index = v),
-        TableColumn<PlayerBaseData>.Text("resourcename", static (r, v) => r.Resourcename = v),
-        TableColumn<PlayerBaseData>.Text("bundlename", static (r, v) => r.Bundlename = v),
-        TableColumn<PlayerBaseData>.Text("weapondummyright", static (r, v) => r.Weapondummyright = v),
-        TableColumn<PlayerBaseData>.Text("weapondummyleft", static (r, v) => r.Weapondummyleft = v),
-        TableColumn<PlayerBaseData>.Int("sex", static (r, v) => r.Sex = v),
-        TableColumn<PlayerBaseData>.Int("charactertype", static (r, v) => r.Charactertype = v),
-        TableColumn<PlayerBaseData>.Int("characterpower", static (r, v) => r.Characterpower = v),
-        TableColumn<PlayerBaseData>.Int("weaponpower", static (r, v) => r.Weaponpower = v),
-        TableColumn<PlayerBaseData>.Int("hp", static (r, v) => r.HP = v),
-        TableColumn<PlayerBaseData>.Int("defense", static (r, v) => r.Defense = v),
-        TableColumn<PlayerBaseData>.Float("runspeed", static (r, v) => r.Runspeed = v),
-        TableColumn<PlayerBaseData>.Float("walkspeed", static (r, v) => r.Walkspeed = v),
-        TableColumn<PlayerBaseData>.Float("itempower", static (r, v) => r.Itempower = v),
-        TableColumn<PlayerBaseData>.Float("itemcooltime", static (r, v) => r.Itemcooltime = v),
-        TableColumn<PlayerBaseData>.Float("reloadtime", static (r, v) => r.Reloadtime = v),
-        TableColumn<PlayerBaseData>.Int("weapon1", static (r, v) => r.Weapon1 = v),
-        TableColumn<PlayerBaseData>.Int("weapon2", static (r, v) => r.Weapon2 = v),
-        TableColumn<PlayerBaseData>.Int("subweapon", static (r, v) => r.Subweapon = v));
+    [Column] public partial int Subweapon { get; set; }
 }

@@ -1,297 +1,102 @@
-using Velmor.Common;
 using Velmor.Table;
 
 /// <summary>One row of the WeaponTable table: weapons of the player and the enemies.</summary>
-public sealed class WeaponTableData : ITableData
+[TableRecord("WeaponTable")]
+public sealed partial class WeaponTableData : ITableData
 {
-    private SafeInt index;
-    private SafeString resname;
-    private SafeString bundlename;
-    private SafeInt weapontype;
-    private SafeInt weaponpower;
-    private SafeInt weaponloopsound;
-    private SafeFloat rateoffire;
-    private SafeInt reloadamount;
-    private SafeInt weaponaimtype;
-    private SafeFloat attackspeed;
-    private SafeFloat reloadspeed;
-    private SafeFloat recoil;
-    private SafeFloat firstrecoilfactor;
-    private SafeFloat recoilvertical;
-    private SafeFloat recoilhorizontal;
-    private SafeFloat recoilrecover;
-    private SafeFloat accuracy;
-    private SafeFloat spread;
-    private SafeFloat spreadrecover;
-    private SafeInt maxrange;
-    private SafeInt effectiverange;
-    private SafeFloat gradient;
-    private SafeFloat rangedamagemax;
-    private SafeFloat rangedamagemin;
-    private SafeFloat damage;
-    private SafeFloat headdamage;
-    private SafeFloat bodydamage;
-    private SafeFloat penetraterate;
-    private SafeInt firesound;
-    private SafeInt fireeffect;
-    private SafeInt gauge;
-    private SafeFloat objdestroyweight;
-
     /// <summary>weapon id</summary>
-    public int Index
-    {
-        get => index;
-        set => index = value;
-    }
+    [Column] public partial int Index { get; set; }
 
     /// <summary>name of the weapon's template object</summary>
-    public string Resname
-    {
-        get => resname;
-        set => resname = value;
-    }
+    [Column] public partial string Resname { get; set; }
 
     /// <summary>asset bundle holding it</summary>
-    public string Bundlename
-    {
-        get => bundlename;
-        set => bundlename = value;
-    }
+    [Column] public partial string Bundlename { get; set; }
 
     /// <summary>eWeaponType</summary>
-    public int Weapontype
-    {
-        get => weapontype;
-        set => weapontype = value;
-    }
+    [Column] public partial int Weapontype { get; set; }
 
     /// <summary>weapon power</summary>
-    public int Weaponpower
-    {
-        get => weaponpower;
-        set => weaponpower = value;
-    }
+    [Column] public partial int Weaponpower { get; set; }
 
     /// <summary>sound id of the looping fire sound (enemies)</summary>
-    public int Weaponloopsound
-    {
-        get => weaponloopsound;
-        set => weaponloopsound = value;
-    }
+    [Column] public partial int Weaponloopsound { get; set; }
 
     /// <summary>rate of fire</summary>
-    public float Rateoffire
-    {
-        get => rateoffire;
-        set => rateoffire = value;
-    }
+    [Column] public partial float Rateoffire { get; set; }
 
     /// <summary>rounds per magazine; a reload refills to this</summary>
-    public int Reloadamount
-    {
-        get => reloadamount;
-        set => reloadamount = value;
-    }
+    [Column] public partial int Reloadamount { get; set; }
 
     /// <summary>aim type of the weapon</summary>
-    public int Weaponaimtype
-    {
-        get => weaponaimtype;
-        set => weaponaimtype = value;
-    }
+    [Column] public partial int Weaponaimtype { get; set; }
 
     /// <summary>attack speed</summary>
-    public float Attackspeed
-    {
-        get => attackspeed;
-        set => attackspeed = value;
-    }
+    [Column] public partial float Attackspeed { get; set; }
 
     /// <summary>reload speed</summary>
-    public float Reloadspeed
-    {
-        get => reloadspeed;
-        set => reloadspeed = value;
-    }
+    [Column] public partial float Reloadspeed { get; set; }
 
     /// <summary>recoil</summary>
-    public float Recoil
-    {
-        get => recoil;
-        set => recoil = value;
-    }
+    [Column] public partial float Recoil { get; set; }
 
     /// <summary>first-shot recoil factor</summary>
-    public float Firstrecoilfactor
-    {
-        get => firstrecoilfactor;
-        set => firstrecoilfactor = value;
-    }
+    [Column] public partial float Firstrecoilfactor { get; set; }
 
     /// <summary>vertical recoil</summary>
-    public float Recoilvertical
-    {
-        get => recoilvertical;
-        set => recoilvertical = value;
-    }
+    [Column] public partial float Recoilvertical { get; set; }
 
     /// <summary>horizontal recoil</summary>
-    public float Recoilhorizontal
-    {
-        get => recoilhorizontal;
-        set => recoilhorizontal = value;
-    }
+    [Column] public partial float Recoilhorizontal { get; set; }
 
     /// <summary>recoil recovery</summary>
-    public float Recoilrecover
-    {
-        get => recoilrecover;
-        set => recoilrecover = value;
-    }
+    [Column] public partial float Recoilrecover { get; set; }
 
     /// <summary>accuracy</summary>
-    public float Accuracy
-    {
-        get => accuracy;
-        set => accuracy = value;
-    }
+    [Column] public partial float Accuracy { get; set; }
 
     /// <summary>spread</summary>
-    public float Spread
-    {
-        get => spread;
-        set => spread = value;
-    }
+    [Column] public partial float Spread { get; set; }
 
     /// <summary>spread recovery</summary>
-    public float Spreadrecover
-    {
-        get => spreadrecover;
-        set => spreadrecover = value;
-    }
+    [Column] public partial float Spreadrecover { get; set; }
 
     /// <summary>maximum range</summary>
-    public int Maxrange
-    {
-        get => maxrange;
-        set => maxrange = value;
-    }
+    [Column] public partial int Maxrange { get; set; }
 
     /// <summary>effective range</summary>
-    public int Effectiverange
-    {
-        get => effectiverange;
-        set => effectiverange = value;
-    }
+    [Column] public partial int Effectiverange { get; set; }
 
     /// <summary>damage gradient over distance</summary>
-    public float Gradient
-    {
-        get => gradient;
-        set => gradient = value;
-    }
+    [Column] public partial float Gradient { get; set; }
 
     /// <summary>range damage, upper value</summary>
-    public float Rangedamagemax
-    {
-        get => rangedamagemax;
-        set => rangedamagemax = value;
-    }
+    [Column] public partial float Rangedamagemax { get; set; }
 
     /// <summary>range damage, lower value</summary>
-    public float Rangedamagemin
-    {
-        get => rangedamagemin;
-        set => rangedamagemin = value;
-    }
+    [Column] public partial float Rangedamagemin { get; set; }
 
     /// <summary>base damage</summary>
-    public float Damage
-    {
-        get => damage;
-        set => damage = value;
-    }
+    [Column] public partial float Damage { get; set; }
 
     /// <summary>head damage</summary>
-    public float Headdamage
-    {
-        get => headdamage;
-        set => headdamage = value;
-    }
+    [Column] public partial float Headdamage { get; set; }
 
     /// <summary>body damage</summary>
-    public float Bodydamage
-    {
-        get => bodydamage;
-        set => bodydamage = value;
-    }
+    [Column] public partial float Bodydamage { get; set; }
 
     /// <summary>penetration rate</summary>
-    public float Penetraterate
-    {
-        get => penetraterate;
-        set => penetraterate = value;
-    }
+    [Column] public partial float Penetraterate { get; set; }
 
     /// <summary>sound id of a shot</summary>
-    public int Firesound
-    {
-        get => firesound;
-        set => firesound = value;
-    }
+    [Column] public partial int Firesound { get; set; }
 
     /// <summary>effect id of the muzzle flash</summary>
-    public int Fireeffect
-    {
-        get => fireeffect;
-        set => fireeffect = value;
-    }
+    [Column] public partial int Fireeffect { get; set; }
 
     /// <summary>gauge</summary>
-    public int Gauge
-    {
-        get => gauge;
-        set => gauge = value;
-    }
+    [Column] public partial int Gauge { get; set; }
 
     /// <summary>weight against destroyable objects</summary>
-    public float Objdestroyweight
-    {
-        get => objdestroyweight;
-        set => objdestroyweight = value;
-    }
-
-    public static readonly TableSchema<WeaponTableData> Schema = new("WeaponTable",
-        TableColumn<WeaponTableData>.Int("index", static (r, v) => r.Index = v),
-        TableColumn<WeaponTableData>.Text("resname", static (r, v) => r.Resname = v),
-        TableColumn<WeaponTableData>.Text("bundlename", static (r, v) => r.Bundlename = v),
-        TableColumn<WeaponTableData>.Int("weapontype", static (r, v) => r.Weapontype = v),
-        TableColumn<WeaponTableData>.Int("weaponpower", static (r, v) => r.Weaponpower = v),
-        TableColumn<WeaponTableData>.Int("weaponloopsound", static (r, v) => r.Weaponloopsound = v),
-        TableColumn<WeaponTableData>.Float("rateoffire", static (r, v) => r.Rateoffire = v),
-        TableColumn<WeaponTableData>.Int("reloadamount", static (r, v) => r.Reloadamount = v),
-        TableColumn<WeaponTableData>.Int("weaponaimtype", static (r, v) => r.Weaponaimtype = v),
-        TableColumn<WeaponTableData>.Float("attackspeed", static (r, v) => r.Attackspeed = v),
-        TableColumn<WeaponTableData>.Float("reloadspeed", static (r, v) => r.Reloadspeed = v),
-        TableColumn<WeaponTableData>.Float("recoil", static (r, v) => r.Recoil = v),
-        TableColumn<WeaponTableData>.Float("firstrecoilfactor", static (r, v) => r.Firstrecoilfactor = v),
-        TableColumn<WeaponTableData>.Float("recoilvertical", static (r, v) => r.Recoilvertical = v),
-        TableColumn<WeaponTableData>.Float("recoilhorizontal", static (r, v) => r.Recoilhorizontal = v),
-        TableColumn<WeaponTableData>.Float("recoilrecover", static (r, v) => r.Recoilrecover = v),
-        TableColumn<WeaponTableData>.Float("accuracy", static (r, v) => r.Accuracy = v),
-        TableColumn<WeaponTableData>.Float("spread", static (r, v) => r.Spread = v),
-        TableColumn<WeaponTableData>.Float("spreadrecover", static (r, v) => r.Spreadrecover = v),
-        TableColumn<WeaponTableData>.Int("maxrange", static (r, v) => r.Maxrange = v),
-        TableColumn<WeaponTableData>.Int("effectiverange", static (r, v) => r.Effectiverange = v),
-        TableColumn<WeaponTableData>.Float("gradient", static (r, v) => r.Gradient = v),
-        TableColumn<WeaponTableData>.Float("rangedamagemax", static (r, v) => r.Rangedamagemax = v),
-        TableColumn<WeaponTableData>.Float("rangedamagemin", static (r, v) => r.Rangedamagemin = v),
-        TableColumn<WeaponTableData>.Float("damage", static (r, v) => r.Damage = v),
-        TableColumn<WeaponTableData>.Float("headdamage", static (r, v) => r.Headdamage = v),
-        TableColumn<WeaponTableData>.Float("bodydamage", static (r, v) => r.Bodydamage = v),
-        TableColumn<WeaponTableData>.Float("penetraterate", static (r, v) => r.Penetraterate = v),
-        TableColumn<WeaponTableData>.Int("firesound", static (r, v) => r.Firesound = v),
-        TableColumn<WeaponTableData>.Int("fireeffect", static (r, v) => r.Fireeffect = v),
-        TableColumn<WeaponTableData>.Int("gauge", static (r, v) => r.Gauge = v),
-        TableColumn<WeaponTableData>.Float("objdestroyweight", static (r, v) => r.Objdestroyweight = v));
+    [Column] public partial float Objdestroyweight { get; set; }
 }

@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Numerics;
 using Velmor.Engine.Animation;
 using Velmor.Engine.Animation.Procedural;

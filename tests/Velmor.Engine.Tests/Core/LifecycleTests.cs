@@ -31,6 +31,64 @@ public class LifecycleTests
         }
     }
 
+    private sealed class Counter { public int Started, Destroyed; }
+
+    /// <summary>Each start enables one more, until <see cref="Left"/> runs out.</summary>
+    private sealed class ChainStarter : Behaviour
+    {
+        public int Left;
+        public Counter Count = null!;
+        protected override void OnStart()
+        {
+            Count.Started++;
+            if (Left > 0) { var next = new SceneObject("chain").Add<ChainStarter>(); next.Left = Left - 1; next.Count = Count; }
+        }
+    }
+
+    /// <summary>Each teardown destroys one more new object, until <see cref="Left"/> runs out.</summary>
+    private sealed class ChainDestroyer : Behaviour
+    {
+        public int Left;
+        public Counter Count = null!;
+        protected override void OnDestroy()
+        {
+            Count.Destroyed++;
+            if (Left <= 0) return;
+            var next = new SceneObject("chain").Add<ChainDestroyer>();
+            next.Left = Left - 1;
+            next.Count = Count;
+            SceneObject.Destroy(next.SceneObject);
+        }
+    }
+
+    [Fact]
+    public void Starts_and_teardowns_beyond_the_pass_guard_finish_on_later_frames_with_one_warning_each()
+    {
+        using var host = new HeadlessHost();
+        var count = new Counter();
+        var first = new SceneObject("chain").Add<ChainStarter>();
+        first.Left = 99; first.Count = count;
+        host.Step();
+        Assert.Equal(FrameLoop.MaxPasses, count.Started);
+        host.Step();
+        Assert.Equal(100, count.Started);
+        var again = new SceneObject("chain").Add<ChainStarter>();
+        again.Left = 99; again.Count = count;
+        host.Step(2);
+        Assert.Equal(200, count.Started);
+
+        var doomed = new SceneObject("chain").Add<ChainDestroyer>();
+        doomed.Left = 299; doomed.Count = count;
+        SceneObject.Destroy(doomed.SceneObject);
+        host.Step(4);
+        Assert.Equal(300, count.Destroyed);
+
+        var warnings = host.Log.Texts(Diagnostics.LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Equal("FrameLoop - 1 behaviour(s) still waiting to start after 64 passes in one frame; the rest is left for the next frame (reported once)", warnings[0]);
+        Assert.Equal("FrameLoop - 1 destroyed object(s) or component(s) still waiting to be torn down after 64 passes in one frame; the rest is left for the next frame (reported once)", warnings[1]);
+    }
+
     [Fact]
     public void Callbacks_run_in_lifecycle_order_and_updates_follow_execution_order()
     {

@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Numerics;
 using Velmor.Engine.Animation;
 using Velmor.Engine.Animation.Procedural;
@@ -43,7 +44,7 @@ public class HumanoidRagdollTests
         HumanoidSkeleton.Build(model);
         var animator = model.Add<Animator>();
         animator.Controller = Walk();
-        var ragdoll = HumanoidRagdoll.Build(model, animator);
+        var ragdoll = HumanoidRagdoll.Build(model, animator, "Body", "Head");
         Assert.Equal(15, model.FindAllInChildren<Collider>().Count);
         Assert.Equal(11, ragdoll.Bodies.Count);
         Assert.Equal(Layers.IndexOf("Head"), ragdoll.Head!.SceneObject.Layer);
@@ -76,8 +77,8 @@ public class HumanoidRagdollTests
     {
         using var host = new HeadlessHost();
         var model = new SceneObject("Crate");
-        var e = Assert.Throws<InvalidOperationException>(() => HumanoidRagdoll.Build(model));
+        var e = Assert.Throws<InvalidOperationException>(() => HumanoidRagdoll.Build(model, null, "Body", "Head"));
         Assert.Contains("'Crate' has no bone 'Root/Bip001/Bip001 Pelvis'", e.Message);
-        Assert.Throws<ArgumentException>(() => HumanoidRagdoll.Build(model, bodyLayer: "NoSuchLayer"));
+        Assert.Throws<ArgumentException>(() => HumanoidRagdoll.Build(model, null, "NoSuchLayer", "Head"));
     }
 }

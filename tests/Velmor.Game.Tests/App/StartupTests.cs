@@ -29,7 +29,7 @@ public class StartupTests
     [Fact]
     public void Boot_starts_the_managers_in_order_under_MainFrame_loads_the_manifest_and_enters_the_intro()
     {
-        using var run = new GameRun();
+        using var run = new GameHarness();
         Assert.True(run.Started);
         var app = TheApp.GetGameApp()!;
         Assert.Equal("MainFrame", app.SceneObject.Name);
@@ -71,9 +71,9 @@ public class StartupTests
     [Fact]
     public void A_table_manager_that_fails_stops_the_chain_and_no_scene_is_ever_entered()
     {
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         content.Replace("boot/tables/StageTable.csv", "index,comment,aigrade", "index,comment,grade");
-        using var run = new GameRun(content.Root);
+        using var run = new GameHarness(content.Root);
         run.Host.Step(60);
 
         var infos = Infos(run.Log);
@@ -91,9 +91,9 @@ public class StartupTests
     [Fact]
     public void A_missing_manifest_ends_the_start_routine_with_its_error_and_enters_no_scene()
     {
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         content.Delete("streaming/Desktop/Desktop");
-        using var run = new GameRun(content.Root);
+        using var run = new GameHarness(content.Root);
         run.Host.Step(60);
         Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - InitAssetBundleMgr - init fail!!!"));
         Assert.Equal(SceneID.NONE, SceneMgr.Instance.CurrentSceneID);
@@ -104,7 +104,7 @@ public class StartupTests
     [Fact]
     public void A_platform_without_a_name_has_no_manifest_and_the_start_routine_ends()
     {
-        using var run = new GameRun(start: false);
+        using var run = new GameHarness(start: false);
         run.Host.Engine.App.PlatformName = "";
         Assert.True(GameBoot.Start(run.Host.Engine));
         run.Host.Step(10);
@@ -115,9 +115,9 @@ public class StartupTests
     [Fact]
     public void A_game_argument_in_the_boot_scene_chooses_the_first_scene()
     {
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         content.Replace("boot/boot.scene.json", "{ \"type\": \"GameApp\" }", "{ \"type\": \"GameArgument\", \"sceneID\": \"LOBBY\" }, { \"type\": \"GameApp\" }");
-        using var run = new GameRun(content.Root);
+        using var run = new GameHarness(content.Root);
         var requested = new List<SceneID>();
         SceneMgr.Instance.SceneRequested += requested.Add;
         Assert.True(run.RunUntilScene(SceneID.LOBBY));
@@ -128,7 +128,7 @@ public class StartupTests
     [Fact]
     public void Shutdown_stops_the_managers_while_they_are_alive()
     {
-        var run = new GameRun();
+        var run = new GameHarness();
         Assert.True(run.RunUntilScene(SceneID.INTRO));
         var tables = TableMgr.Instance;
         GameBoot.Shutdown(run.Host.Engine);
@@ -173,7 +173,7 @@ public class StartupTests
     public void A_denied_permission_opens_the_dialog_whose_buttons_request_or_just_close(string button, bool requests)
     {
         var platform = new DenyOne("android.permission.READ_PHONE_STATE");
-        using var run = new GameRun(start: false);
+        using var run = new GameHarness(start: false);
         run.Host.Engine.App.Permissions = platform;
         Assert.True(GameBoot.Start(run.Host.Engine));
         run.Host.Step(2);
@@ -203,7 +203,7 @@ public class StartupTests
     [Fact]
     public void Every_permission_granted_makes_no_dialog()
     {
-        using var run = new GameRun();
+        using var run = new GameHarness();
         run.Host.Step(2);
         Assert.Null(TheApp.GetGameApp()!.PermissionDialog);
     }
@@ -211,7 +211,7 @@ public class StartupTests
     [Fact]
     public void TheApp_finds_MainFrame_and_quitting_asks_the_host_to_stop()
     {
-        using var run = new GameRun();
+        using var run = new GameHarness();
         var app = TheApp.GetGameApp();
         Assert.NotNull(app);
         Assert.Same(app, SceneObject.FindByName("MainFrame")!.Get<GameApp>());

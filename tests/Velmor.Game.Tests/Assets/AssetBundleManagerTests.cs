@@ -3,7 +3,6 @@ using Velmor.Engine;
 using Velmor.Engine.Content.Bundles;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.Table;
 using Xunit;
 
 namespace Velmor.Game.Tests.Assets;

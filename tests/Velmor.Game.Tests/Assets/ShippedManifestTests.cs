@@ -1,5 +1,4 @@
 using Velmor.Engine.Content.Bundles;
-using Velmor.Game.Tests.Table;
 using Xunit;
 
 namespace Velmor.Game.Tests.Assets;
@@ -9,7 +8,7 @@ public class ShippedManifestTests
     [Fact]
     public void The_shipped_manifest_matches_the_bundle_folders()
     {
-        var folder = Path.Combine(ContentPaths.Root, "streaming", Velmor.Engine.App.DesktopPlatformName);
+        var folder = Path.Combine(ShippedContent.Root, "streaming", Velmor.Engine.App.DesktopPlatformName);
         var errors = new List<string>();
         var built = ManifestBuilder.Build(folder, Velmor.Engine.App.DesktopPlatformName, errors);
         Assert.True(built != null, string.Join("\n", errors));

@@ -4,7 +4,6 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
-using Velmor.Game.Tests.GameShell;
 using Velmor.World;
 using Xunit;
 
@@ -14,13 +13,11 @@ namespace Velmor.Game.Tests.Battle;
 public sealed class BulletMgrTests : IDisposable
 {
     private const int Shooter = 700000123, Spitter = 900000123;
-    private readonly ShellGame _game;
+    private readonly GameHarness _game;
 
-    public BulletMgrTests() : this(null) { }
-
-    private BulletMgrTests(ShellContent? content)
+    public BulletMgrTests()
     {
-        _game = new ShellGame(content: content);
+        _game = new GameHarness();
         Assert.True(_game.RunToGame(), _game.LogText());
         EntityMgr.Instance.RegisterEntity(new BaseEntity(eEntity_Type.ePlayer, Shooter));
         EntityMgr.Instance.RegisterEntity(new BaseEntity(eEntity_Type.eMob, Spitter));
@@ -170,7 +167,7 @@ public sealed class DrumChainTests
     [Fact]
     public void A_drum_set_off_next_to_another_sets_it_off_in_the_same_frame()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame(), game.LogText());
         Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
         Assert.True(game.Host.RunUntil(() => WorldMgr.Instance.WorldRoot?.Name == "world_depot" && ((DestroyObjMgr)WorldMgr.Instance.DestroyObjMgr!).DestroyObjects.Count > 0, 240));
@@ -197,9 +194,9 @@ public sealed class BrokenBulletRowTests
     [InlineData("2,no_such_bomb,bullet,120,2,0,0.0,0.0,0.0,0.0,4.0,0.5,27,6,27\n", "BulletMgr - makeBulletInfo - BulletObj is null")]
     public void A_drum_whose_bomb_cannot_be_made_still_breaks_and_marks_the_ground(string row, string line)
     {
-        var content = ShellContent.Copy();
+        using var content = new ContentFolder();
         content.Replace("boot/tables/BulletTable.csv", "2,bomb,bullet,120,2,0,0.0,0.0,0.0,0.0,4.0,0.5,27,6,27\n", row);
-        using var game = new ShellGame(content: content);
+        using var game = new GameHarness(content.Root);
         Assert.True(game.RunToGame(), game.LogText());
         EntityMgr.Instance.RegisterEntity(new BaseEntity(eEntity_Type.ePlayer, 700000123));
         var drum = ((DestroyObjMgr)WorldMgr.Instance.DestroyObjMgr!).FindDestroyObj("drum_1")!;

@@ -5,7 +5,6 @@ using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
-using Velmor.Game.Tests.GameShell;
 using Velmor.Sound;
 using Velmor.VDecal;
 using Velmor.World;
@@ -17,7 +16,7 @@ namespace Velmor.Game.Tests.Battle;
 public sealed class DestroyObjTests : IDisposable
 {
     private const int Shooter = 700000123;
-    private readonly ShellGame _game = new();
+    private readonly GameHarness _game = new();
 
     public DestroyObjTests()
     {
@@ -108,9 +107,10 @@ public sealed class DestroyObjTests : IDisposable
         Assert.StartsWith("blast_mark00", mark.Renderers[0].Sprite!.Name);
         Assert.Equal(new Vector3(2, 2, 2), mark.DecalObjects[0]!.Transform.LocalScale);
         Assert.Equal(pos + new Vector3(0, 0.01f, 0), mark.DecalObjects[0]!.Transform.Position);
-        // Thrown: the broken model flies up.
+        // Thrown: an impulse of 1 to 3 up on the 1 kg shell sends it up at 1 to 3 m/s.
+        _game.Step(1);
+        Assert.InRange(drum.DynamicRigidbody.Velocity.Y, 0.7f, 3f);
         _game.RunFor(0.3f);
-        Assert.True(drum.BrokenModel.Transform.Position.Y > 0.05f);
         StopSounds();
         Hit(drum, 20);
         Assert.Empty(Playing());

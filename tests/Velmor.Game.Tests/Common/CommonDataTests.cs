@@ -1,7 +1,6 @@
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.App;
 using Velmor.Scene;
 using Velmor.Sound;
 using Xunit;
@@ -50,7 +49,7 @@ public class CommonDataTests
     [Fact]
     public void Setting_options_takes_effect_at_once_but_only_saving_writes_them()
     {
-        using var run = new GameRun();
+        using var run = new GameHarness();
         Assert.True(run.RunUntilScene(SceneID.INTRO));
         var d = CommonData.Instance;
         var mixer = SoundMgr.Instance.AudioMixer!;

@@ -31,7 +31,7 @@ public class GenerateTests : IClassFixture<GenerateTests.Generated>
     [Fact]
     public void CheckNamesChangedMissingAndLeftoverFiles()
     {
-        using var f = new ContentFixture();
+        using var f = ContentFolder.Empty();
         var set = _set;
         foreach (var (rel, bytes) in set.Files) f.Write(rel, System.Text.Encoding.UTF8.GetString(bytes));
         // Images are binary: write them as bytes.

@@ -1,6 +1,5 @@
 using Velmor.ContentTool.Commands;
 using Velmor.ContentTool.Validation;
-using Velmor.Game.Tests.Table;
 using Xunit;
 
 namespace Velmor.Game.Tests.Content;
@@ -11,7 +10,7 @@ public class ValidateTests
     [Fact]
     public void ShippedContentHasNoError()
     {
-        var report = ContentLint.Run(ContentPaths.Root);
+        var report = ContentLint.Run(ShippedContent.Root);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
 
@@ -33,7 +32,7 @@ public class ValidateTests
     [MemberData(nameof(Broken))]
     public void BrokenTreesAndAssetsAreNamed(string kind, string file, string text, string expected)
     {
-        using var f = new ContentFixture();
+        using var f = ContentFolder.Empty();
         f.Write(file, text);
         var report = ContentLint.Run(f.Root);
         var hits = report.Errors.Where(e => e.Where.Contains(file, StringComparison.Ordinal) && e.ToString().Contains(expected, StringComparison.Ordinal)).ToList();
@@ -43,7 +42,7 @@ public class ValidateTests
     [Fact]
     public void AnAssetFromAnUndeclaredBundleIsAMissingDependency()
     {
-        using var f = new ContentFixture();
+        using var f = ContentFolder.Empty();
         f.Write("streaming/Desktop/weapon/gunmesh.mesh.json", """{ "primitive": "box" }""");
         f.Write("streaming/Desktop/mob/zombie.json", """{ "name": "zombie", "components": [ { "type": "MeshRenderer", "Mesh": { "asset": "gunmesh" } } ] }""");
         f.BuildManifest();
@@ -59,7 +58,7 @@ public class ValidateTests
     [Fact]
     public void BundleFoldersMustMatchTheManifest()
     {
-        using var f = new ContentFixture();
+        using var f = ContentFolder.Empty();
         f.Write("streaming/Desktop/weapon/gunmesh.mesh.json", """{ "primitive": "box" }""").BuildManifest();
         f.Write("streaming/Desktop/weapon/gunmesh.mesh.json", """{ "primitive": "sphere" }""");
         f.Write("streaming/Desktop/extra/bundle.json", """{ "dependencies": ["nowhere"] }""");
@@ -79,7 +78,7 @@ public class ValidateTests
     [InlineData("boot/tables/AIMobCalcList.csv", "3,1,3", "3,1,3\n2,1,1", "AIMobCalcList.csv:5: column 'index'", "duplicate key 2")]
     public void TableFaultsReachTheCheckWithTheirLine(string file, string oldText, string newText, string where, string message)
     {
-        using var copy = new ContentPaths.Copy();
+        using var copy = new ContentFolder();
         copy.Replace(file, oldText, newText);
         var report = ContentLint.Run(copy.Root);
         Assert.Contains(report.Errors, e => e.Where.EndsWith(where, StringComparison.Ordinal) && e.Message.Contains(message, StringComparison.Ordinal));
@@ -94,8 +93,7 @@ public class ValidateTests
     [InlineData("streaming/Desktop/weapon/rpg7.json", "\"name\": \"rocket_Dummy\"", "\"name\": \"rocket\"", "weapon': rpg7.json", "needs the node \"rocket_Dummy\"")]
     public void BrokenGameRulesAreNamed(string file, string oldText, string newText, string where, string message)
     {
-        using var f = new ContentFixture();
-        CopyTree(ContentPaths.Root, f.Root);
+        using var f = new ContentFolder();
         var path = Path.Combine(f.Root, file);
         var text = File.ReadAllText(path);
         Assert.Contains(oldText, text);
@@ -105,18 +103,10 @@ public class ValidateTests
             string.Join("\n", report.Errors));
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
-
     [Fact]
     public void TheCommandPrintsEachFaultAndFailsWithExitCode1()
     {
-        using var f = new ContentFixture();
+        using var f = ContentFolder.Empty();
         f.Write("boot/keep.txt", "").Write("resources/Props/thing.json", """{ "name": "thing", "components": [ { "type": "Rocket" } ] }""");
         var output = new StringWriter();
         var error = new StringWriter();

@@ -279,11 +279,11 @@ public class ShippedEffectTests
     [Fact]
     public void Every_described_effect_has_a_particle_template_that_starts_with_its_emitters_and_stops_clean()
     {
-        var (host, mgr, ok) = EffectTestContent.Start(Velmor.Game.Tests.Table.ContentPaths.Root);
+        var (host, mgr, ok) = EffectTestContent.Start(ShippedContent.Root);
         using var _ = host;
         Assert.True(ok);
         Assert.Empty(host.Log.Texts(LogLevel.Error));
-        var described = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Velmor.Game.Tests.Table.ContentPaths.Resources, "Data", "EffectInfo.json")))
+        var described = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Resources, "Data", "EffectInfo.json")))
             .RootElement.EnumerateObject().Select(p => p.Name).ToList();
         Assert.Equal(20, described.Count);
         foreach (var name in described)

@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Xunit;
 
@@ -19,9 +20,44 @@ public class SingletonTests
         Assert.Equal("Velmor.Game.Tests.Framework.SceneBound", a.SceneObject.Name);
         Assert.Equal(HideFlags.HideAndDontSave, a.SceneObject.HideFlags);
         SceneObject.Destroy(a.SceneObject);
+        Assert.False(SceneBound.HasInstance);
         var b = SceneBound.Instance;
         Assert.NotSame(a, b);
         Assert.Equal(0, b.Value);
+        // One line per creation, naming the class; finding the live one logs nothing.
+        Assert.Equal(2, host.Log.Texts(LogLevel.Info).Count(t => t == "Velmor.Game.Tests.Framework.SceneBound created on first use"));
+    }
+
+    [Fact]
+    public void Each_engine_has_its_own_managers_and_looking_never_creates()
+    {
+        using var first = new HeadlessHost();
+        var kept = Kept.Instance;
+        using var second = new HeadlessHost();
+        Assert.False(Kept.HasInstance);
+        Assert.Null(Kept.Root);
+        var other = Kept.Instance;
+        Assert.NotSame(kept, other);
+        first.Engine.MakeCurrent();
+        Assert.Same(kept, Kept.Instance);
+        Assert.False(SceneBound.HasInstance);
+        Assert.DoesNotContain(first.Log.Entries, e => e.Text.Contains("SceneBound"));
+    }
+
+    private sealed class AsksOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => _ = SceneBound.Instance;
+    }
+
+    [Fact]
+    public void A_manager_made_while_the_engine_shuts_down_is_named_in_a_warning()
+    {
+        var host = new HeadlessHost();
+        var log = host.Log;
+        new SceneObject("stopping").Add<AsksOnDestroy>();
+        host.Dispose();
+        Assert.Contains("Velmor.Game.Tests.Framework.SceneBound is created while the engine shuts down; a stop path asked for it instead of looking",
+            log.Texts(LogLevel.Warning));
     }
 
     [Fact]

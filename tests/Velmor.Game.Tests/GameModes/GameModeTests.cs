@@ -32,13 +32,13 @@ public class GameModeTests
         public void Dispose() => GameModeClassRegistry.Register("Velmor.Scene.StoryMode", () => new StoryMode());
     }
 
-    private static ShellGame WithAvatar(TestAvatarProvider players, ShellContent? content = null) =>
-        new(content: content, services: e => e.SetService<IAvatarProvider>(players));
+    private static GameHarness WithAvatar(TestAvatarProvider players, ContentFolder? content = null) =>
+        new(content?.Root, services: e => e.SetService<IAvatarProvider>(players));
 
     [Fact]
     public void Kills_score_by_kind_into_the_run_the_hud_and_the_tournament()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var mode = GameModeMgr.Instance.ActiveGameMode!;
         var data = CommonData.Instance;
@@ -64,7 +64,7 @@ public class GameModeTests
     [Fact]
     public void A_mode_that_is_not_there_leaves_no_mode_active_and_a_class_that_is_not_registered_is_not_created()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var modes = GameModeMgr.Instance;
         Assert.False(modes.SetActiveGameMode(eGameMode.max));
@@ -91,7 +91,7 @@ public class GameModeTests
     public void The_classic_mode_ends_on_the_clock_once_with_the_time_over_end_type()
     {
         using var spy = new SpyRegistration();
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var modes = GameModeMgr.Instance;
         Assert.True(modes.SetActiveGameMode(eGameMode.classic));
@@ -112,10 +112,10 @@ public class GameModeTests
     [Fact]
     public void With_two_start_positions_the_red_team_takes_the_first_and_the_blue_team_the_second()
     {
-        var content = ShellContent.Copy();
+        using var content = new ContentFolder();
         content.EditWorld("world_yard", root =>
         {
-            var starts = ShellContent.Child(root, "PlayerStartPos")["children"]!.AsArray();
+            var starts = ContentFolder.Child(root, "PlayerStartPos")["children"]!.AsArray();
             var second = starts[0]!.DeepClone().AsObject();
             second["name"] = "PlayerStart_2";
             second["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [3, 0, 1], \"euler\": [0, 90, 0]}");
@@ -123,7 +123,7 @@ public class GameModeTests
             second["components"]![0]!["_waypointTransform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"ref\": \"PlayerWaypoints/Player_WP_2\"}");
             starts.Add(second);
         });
-        using var game = new ShellGame(content: content);
+        using var game = new GameHarness(content.Root);
         Assert.True(game.RunToGame());
         var mode = GameModeMgr.Instance.ActiveGameMode!;
         var player = new TestAvatar();
@@ -141,9 +141,9 @@ public class GameModeTests
     [Fact]
     public void A_world_without_player_start_positions_refuses_the_start()
     {
-        var content = ShellContent.Copy();
-        content.EditWorld("world_yard", root => ShellContent.Child(root, "PlayerStartPos")["children"] = new System.Text.Json.Nodes.JsonArray());
-        using var game = new ShellGame(content: content);
+        using var content = new ContentFolder();
+        content.EditWorld("world_yard", root => ContentFolder.Child(root, "PlayerStartPos")["children"] = new System.Text.Json.Nodes.JsonArray());
+        using var game = new GameHarness(content.Root);
         Assert.True(game.RunToGame());
         Assert.False(GameModeMgr.Instance.ActiveGameMode!.SetStartPos(new TestAvatar(), 0, eGameTeam.TeamRed, out _, out _));
         Assert.True(game.Log.Contains(LogLevel.Error, "BaseMode - SetStartPos - StartPos is wrong"));
@@ -231,9 +231,9 @@ public class GameModeTests
     [InlineData("101000009", "Next Stage Table is null !!!!!!!!!!!!")]
     public void A_cleared_stage_without_a_valid_next_stage_ends_the_run_with_the_result_and_the_total_is_reported(string next, string line)
     {
-        var content = ShellContent.Copy();
+        using var content = new ContentFolder();
         content.Replace("boot/tables/StageTable.csv", "Data/Stage_101000000,500000001,180,101000001,", $"Data/Stage_101000000,500000001,180,{next},");
-        using var game = new ShellGame(content: content);
+        using var game = new GameHarness(content.Root);
         Assert.True(game.RunToGame());
         CommonData.Instance.Score = 900;
         CommonData.Instance.ComboNum = 3;

@@ -19,7 +19,7 @@ public class MatchRunTests
     [Fact]
     public void A_match_runs_from_the_intro_through_two_stages_to_the_reported_result_and_back_to_the_intro()
     {
-        using var game = new ShellGame(autoMatch: true, seed: 7);
+        using var game = new GameHarness(autoMatch: true, seed: 7);
         Assert.True(game.Started);
         Assert.True(game.RunToGame(), game.LogText());
         Assert.True(game.Log.Contains(LogLevel.Info, "Tournament - match 1 begins with seed 7"));

@@ -11,7 +11,7 @@ public class PlatformMgrTests
     [Fact]
     public void The_shared_random_ranges_map_the_match_sources_values_and_the_same_seed_gives_the_same_draws()
     {
-        using var game = new ShellGame(seed: 99);
+        using var game = new GameHarness(seed: 99);
         Assert.True(game.RunToGame());
         // The match generator was reseeded when the match began; nothing in the game has drawn yet.
         var mirror = new SharedRandom(99);
@@ -28,8 +28,7 @@ public class PlatformMgrTests
         float v = mirror.NextValue();
         Assert.Equal(5f * v + 5f, PlatformMgr.RandomRange(5f, 10f), 5);
 
-        game.Stop();
-        game.Boot();
+        game.Restart();
         Assert.True(game.RunToGame());
         var again = new List<int>();
         for (int i = 0; i < 200; i++) again.Add(PlatformMgr.RandomRange(0, 2));
@@ -39,7 +38,7 @@ public class PlatformMgrTests
     [Fact]
     public void Integer_ranges_truncate_towards_the_lower_bound_and_stay_below_the_upper()
     {
-        using var game = new ShellGame(seed: 5);
+        using var game = new GameHarness(seed: 5);
         Assert.True(game.RunToGame());
         var mirror = new SharedRandom(5);
         for (int i = 0; i < 100; i++)
@@ -54,7 +53,7 @@ public class PlatformMgrTests
     [Fact]
     public void Scores_reach_the_service_only_while_a_match_is_in_progress()
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var service = PlatformMgr.Instance.Service!;
         PlatformMgr.UpdatePlayersCurrentScore(50);
@@ -78,7 +77,7 @@ public class PlatformMgrTests
     [Fact]
     public void A_match_that_begins_while_the_game_scene_is_current_changes_nothing()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         PlatformMgr.Instance.OnMatchWillBegin(new MatchInfo(5, 1, DateTime.UtcNow));
         Assert.True(game.Log.Contains(LogLevel.Info, "PlatformMgr - OnMatchWillBegin"));
@@ -90,7 +89,7 @@ public class PlatformMgrTests
     [Fact]
     public void The_match_begin_starts_loading_from_the_lobby_and_the_service_exit_returns_the_lobby_to_the_intro()
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         SceneMgr.Instance.SetScene(SceneID.LOBBY);
         Assert.True(game.RunUntilScene(SceneID.LOBBY));
@@ -106,12 +105,12 @@ public class PlatformMgrTests
     [Fact]
     public void A_results_file_that_cannot_be_opened_keeps_the_runs_results_in_memory_and_says_which_file()
     {
-        using var game = new ShellGame(start: false);
-        Directory.CreateDirectory(game.DatabasePath);
-        game.Boot();
+        using var game = new GameHarness(start: false);
+        Directory.CreateDirectory(game.DatabasePath!);
+        game.Start();
         Assert.True(game.Started);
         var error = Assert.Single(game.Log.Texts(LogLevel.Error), t => t.StartsWith("PlatformMgr - Initialize - results database '", StringComparison.Ordinal));
-        Assert.Contains(game.DatabasePath, error);
+        Assert.Contains(game.DatabasePath!, error);
         Assert.EndsWith("results of this run are kept in memory only", error);
         Assert.True(game.RunToGame());
         PlatformMgr.ReportFinalScore(10);
@@ -122,7 +121,7 @@ public class PlatformMgrTests
     [Fact]
     public void Stopping_the_bridge_closes_the_service_and_leaves_the_scenes_without_one()
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var view = PlatformMgr.Instance.View!;
         PlatformMgr.Instance.Terminate();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.Table;
 using Velmor.Resource;
 using Xunit;
 
@@ -10,17 +9,19 @@ namespace Velmor.Game.Tests.Resource;
 
 public sealed class ResourceMgrTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // The game prepared on its engine, not booted: the manager is started by hand.
+    private readonly GameHarness _game = new(start: false, userFolder: false);
     private readonly ResourceMgr _mgr;
+
+    private HeadlessHost _host => _game.Host;
 
     public ResourceMgrTests()
     {
-        GameBoot.Prepare(_host.Engine, ContentPaths.Root);
         _mgr = ResourceMgr.Instance;
         Assert.True(_mgr.Initialize(new SceneObject("MainFrame").Transform));
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Spawning_twice_makes_two_copies_of_one_recorded_template_at_the_origin()

@@ -15,7 +15,7 @@ public class GameSceneTests
     [Fact]
     public void Loading_starts_the_cameras_the_clock_and_the_messages_under_the_application_and_entering_activates_the_infinite_challenge()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame(), game.LogText());
         var app = TheApp.GetGameApp()!.Transform;
         Assert.Same(app, CameraMgr.RootTransform!.Parent);
@@ -34,9 +34,9 @@ public class GameSceneTests
     [Fact]
     public void A_manager_that_does_not_start_fails_the_load_and_the_game_ends_in_the_null_scene()
     {
-        var content = ShellContent.Copy();
+        using var content = new ContentFolder();
         File.Delete(content.PathOf("resources/Camera/BaseCamera.json"));
-        using var game = new ShellGame(content: content);
+        using var game = new GameHarness(content.Root);
         Assert.False(game.RunToGame());
         Assert.True(game.Log.Contains(LogLevel.Info, "GameScene - OnLoad - CameraMgr init fail"), game.LogText());
         Assert.IsType<NullScene>(SceneMgr.Instance.CurrentScene);
@@ -54,7 +54,7 @@ public class GameSceneTests
     [InlineData(SceneMsgID.GAME_MSG_RESET_ATTACK_TARGET, true)]
     public void Events_the_scene_and_mode_do_not_act_on_return_false(SceneMsgID id, bool handled)
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         Assert.Equal(handled, SceneMgr.Instance.SendSceneEvent(id, true));
         // A match-begin event changes nothing here: the game scene is not the one that starts games.
@@ -66,7 +66,7 @@ public class GameSceneTests
     [Fact]
     public void The_active_mode_sees_events_first_and_the_scene_acts_on_the_rest()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var mode = GameModeMgr.Instance.ActiveGameMode!;
         var scenes = SceneMgr.Instance;
@@ -91,7 +91,7 @@ public class GameSceneTests
     [Fact]
     public void A_zoom_in_soon_after_a_zoom_out_keeps_the_scope_which_hides_only_after_the_last_zoom_out()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var scenes = SceneMgr.Instance;
         var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
@@ -118,7 +118,7 @@ public class GameSceneTests
     {
         var cameras = new List<TestCamera>();
         using var install = TestCamera.Install(cameras);
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var scene = (GameScene)SceneMgr.Instance.CurrentScene;
         Assert.Null(scene.Avatar);
@@ -137,7 +137,7 @@ public class GameSceneTests
     [Fact]
     public void Leaving_for_the_lobby_stops_the_mode_the_music_and_the_per_game_managers()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var camera = CameraMgr.Instance.GetActiveCameraObj()!;
         var scenes = SceneMgr.Instance;
@@ -158,7 +158,7 @@ public class GameSceneTests
     [Fact]
     public void Leaving_while_the_next_stage_loads_stops_the_change_of_world()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
         Assert.True(SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY));

@@ -2,7 +2,6 @@ using Velmor.Assets;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.App;
 using Velmor.Resource;
 using Velmor.Scene;
 using Velmor.UI;
@@ -16,7 +15,7 @@ namespace Velmor.Game.Tests.Scene;
 public sealed class MatchSequenceTests : IDisposable
 {
     private readonly IDisposable _gameScene = StandInGameScene.Register();
-    private readonly GameRun _run;
+    private readonly GameHarness _run;
     private readonly RecordingTournament _tournament = new();
     private readonly RecordingDestroyObjMgr _destroys = new();
     private readonly List<(SceneID Id, long Frame)> _requested = new();
@@ -24,7 +23,7 @@ public sealed class MatchSequenceTests : IDisposable
 
     public MatchSequenceTests()
     {
-        _run = new GameRun(start: false);
+        _run = new GameHarness(start: false);
         var engine = _run.Host.Engine;
         engine.SetService<DestroyObjMgrFactory>(() => _destroys);
         Assert.True(GameBoot.Start(engine));

@@ -1,6 +1,5 @@
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.App;
 using Velmor.Scene;
 using Xunit;
 
@@ -8,9 +7,9 @@ namespace Velmor.Game.Tests.Scene;
 
 public class SceneMgrTests
 {
-    private static GameRun AtIntro()
+    private static GameHarness AtIntro()
     {
-        var run = new GameRun();
+        var run = new GameHarness();
         Assert.True(run.RunUntilScene(SceneID.INTRO));
         return run;
     }
@@ -132,9 +131,9 @@ public class SceneMgrTests
     public void The_first_request_transitions_at_once_even_without_force()
     {
         // With no manifest no scene is entered, so the manager is still at NONE.
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         content.Delete("streaming/Desktop/Desktop");
-        using var run = new GameRun(content.Root);
+        using var run = new GameHarness(content.Root);
         run.Host.Step(10);
         var mgr = SceneMgr.Instance;
         Assert.Equal(SceneID.NONE, mgr.CurrentSceneID);
@@ -146,10 +145,10 @@ public class SceneMgrTests
     [Fact]
     public void A_scene_that_fails_to_load_leaves_the_null_scene_current_and_asks_to_quit()
     {
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         content.Replace("streaming/Desktop/lobbyscene/lobbyscene.scene.json", "\"name\": \"UIs\"", "\"name\": \"Screens\"");
-        content.RebuildManifest();
-        using var broken = new GameRun(content.Root);
+        content.BuildManifest();
+        using var broken = new GameHarness(content.Root);
         Assert.True(broken.RunUntilScene(SceneID.INTRO));
         var intro = SceneMgr.Instance.CurrentScene;
         SceneMgr.Instance.SetScene(SceneID.LOBBY);
@@ -210,7 +209,7 @@ public class SceneMgrTests
         SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new FailingScene());
         try
         {
-            using var run = new GameRun();
+            using var run = new GameHarness();
             Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - InitializeScenes() - Scene : GAME"));
             Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - Initialize - InitializeScenes() - fail!"));
             Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - SceneMgr init fail!!!"));

@@ -1,6 +1,5 @@
 using Velmor.Effect;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.App;
 using Velmor.Scene;
 using Velmor.Sound;
 using Xunit;
@@ -12,7 +11,7 @@ public class ShellBootTests
     [Fact]
     public void Booting_the_game_starts_sound_and_effects_after_the_UI_restores_purchases_and_plays_the_intro_music()
     {
-        using var run = new GameRun();
+        using var run = new GameHarness();
         Assert.True(run.Started);
         Assert.True(run.RunUntilScene(SceneID.INTRO, 300));
         var lines = run.Log.Texts(LogLevel.Info).ToList();

@@ -1,6 +1,5 @@
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.Table;
 using Velmor.Sound;
 using Xunit;
 
@@ -12,8 +11,8 @@ public class SoundClipLibraryTests
     public void Shipped_recipes_become_clips_named_like_their_sounds_that_render_on_first_use_only()
     {
         using var host = new HeadlessHost();
-        var clips = SoundClipLibrary.LoadFolder(ContentPaths.Sounds);
-        Assert.Equal(Directory.GetFiles(ContentPaths.Sounds, "*.sound.json").Length, clips.Length);
+        var clips = SoundClipLibrary.LoadFolder(ShippedContent.Sounds);
+        Assert.Equal(Directory.GetFiles(ShippedContent.Sounds, "*.sound.json").Length, clips.Length);
         Assert.All(clips, c => Assert.False(c.IsRendered));
         var shot = Assert.Single(clips, c => c.Name == "WM_M4_s1");
         Assert.NotNull(SoundDefine.GetSoundTypeToString(Enum.Parse<eSoundType>(shot.Name)));
@@ -36,7 +35,7 @@ public class SoundClipLibraryTests
         Directory.CreateDirectory(dir);
         try
         {
-            File.Copy(Path.Combine(ContentPaths.Sounds, "UI_Click_Button1.sound.json"), Path.Combine(dir, "UI_Click_Button1.sound.json"));
+            File.Copy(Path.Combine(ShippedContent.Sounds, "UI_Click_Button1.sound.json"), Path.Combine(dir, "UI_Click_Button1.sound.json"));
             File.WriteAllText(Path.Combine(dir, "Broken.sound.json"), "{ \"sampleRate\": 22050, ");
             File.WriteAllBytes(Path.Combine(dir, "Bad.wav"), new byte[] { 1, 2, 3 });
             File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a sound");

@@ -3,7 +3,6 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Audio;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.Table;
 using Velmor.Sound;
 using Xunit;
 
@@ -14,7 +13,7 @@ public class SoundMgrTests
     [Fact]
     public void Starts_on_the_shipped_content_with_descriptions_clips_mixer_and_thirty_players()
     {
-        var (host, mgr, ok) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, ok) = SoundTestContent.Start(ShippedContent.Root);
         using var _ = host;
         Assert.True(ok);
         Assert.Empty(host.Log.Texts(LogLevel.Error));
@@ -77,7 +76,7 @@ public class SoundMgrTests
     [Fact]
     public void Six_simultaneous_2D_sounds_use_the_five_2D_players_then_add_a_sixth()
     {
-        var (host, mgr, ok) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, ok) = SoundTestContent.Start(ShippedContent.Root);
         using var _ = host;
         Assert.True(ok);
         for (int i = 0; i < 6; i++) mgr.SoundPlay2D(eSoundType.UI_Click_Button1);
@@ -101,7 +100,7 @@ public class SoundMgrTests
     [Fact]
     public void Positioned_sounds_take_their_description_settings_on_a_3D_player()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         var at = new Vector3(4, 1, -7);
         mgr.SoundPlay(eSoundType.WM_M4_s1, at);
@@ -120,7 +119,7 @@ public class SoundMgrTests
     [Fact]
     public void Music_loops_on_its_own_source_and_stops_on_request()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         mgr.SoundPlayBGM(eSoundType.BGM_01_MainTheme);
         var bgm = mgr.BGMSource!;
@@ -139,7 +138,7 @@ public class SoundMgrTests
     [Fact]
     public void Looped_pool_sounds_stay_listed_after_the_2D_stop_until_the_loop_stop()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         mgr.SoundPlay2D(eSoundType.Player_HeartBeat);
         mgr.SoundPlay(eSoundType.zmale_idle001, new Vector3(0, 0, 10));
@@ -161,7 +160,7 @@ public class SoundMgrTests
     [Fact]
     public void Sounds_on_an_actor_node_use_its_own_source_and_its_loops_are_the_actor_s_to_stop()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         var mob = new SceneObject("mob");
         var voice = mob.Add<AudioSource>();
@@ -187,7 +186,7 @@ public class SoundMgrTests
     [Fact]
     public void Undescribed_or_out_of_range_sounds_are_logged_and_play_nothing()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         mgr.SoundPlayBGM(eSoundType.BGM_Chapter02);
         mgr.SoundPlayBGM(eSoundType.max);
@@ -228,7 +227,7 @@ public class SoundMgrTests
     [InlineData(-120f, -80f, 0f)]
     public void Option_volumes_drive_the_exposed_mixer_parameters_in_decibels(float slider, float db, float expectedGain)
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         mgr.SetBGMVol(slider);
         mgr.SetEffectSoundVol(slider);
@@ -243,7 +242,7 @@ public class SoundMgrTests
     [Fact]
     public void Terminate_forgets_descriptions_stops_loops_and_detaches()
     {
-        var (host, mgr, _) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, _) = SoundTestContent.Start(ShippedContent.Root);
         using var __ = host;
         mgr.SoundPlay2D(eSoundType.Player_HeartBeat);
         var heart = mgr.LoopSounds[0].audioSource!;

@@ -1,6 +1,5 @@
 using Velmor.Engine;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.Table;
 using Velmor.Sound;
 
 namespace Velmor.Game.Tests.Sound;
@@ -18,11 +17,11 @@ internal sealed class SoundTestContent : IDisposable
         if (soundInfo != null) File.WriteAllText(Path.Combine(Root, "resources", "Data", "SoundInfo.json"), soundInfo);
         if (mixer != null) File.WriteAllText(Path.Combine(Root, "resources", "Preset", "MasterMixer.json"), mixer);
         foreach (var r in recipes)
-            File.Copy(Path.Combine(ContentPaths.Sounds, r + ".sound.json"), Path.Combine(Root, "boot", "sounds", r + ".sound.json"));
+            File.Copy(Path.Combine(ShippedContent.Sounds, r + ".sound.json"), Path.Combine(Root, "boot", "sounds", r + ".sound.json"));
     }
 
-    public static string ShippedMixer => File.ReadAllText(Path.Combine(ContentPaths.Resources, "Preset", "MasterMixer.json"));
-    public static string ShippedSoundInfo => File.ReadAllText(Path.Combine(ContentPaths.Resources, "Data", "SoundInfo.json"));
+    public static string ShippedMixer => File.ReadAllText(Path.Combine(ShippedContent.Resources, "Preset", "MasterMixer.json"));
+    public static string ShippedSoundInfo => File.ReadAllText(Path.Combine(ShippedContent.Resources, "Data", "SoundInfo.json"));
 
     public void Dispose()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.Table;
 using Velmor.Sound;
 using Xunit;
 
@@ -58,7 +57,7 @@ public class SoundUtilsTests
     [MemberData(nameof(Choices))]
     public void Voice_and_hit_choices_follow_the_draws_and_the_voice_set(string operation, int[] draws, string? expected, int drawCount)
     {
-        var (host, mgr, ok) = SoundTestContent.Start(ContentPaths.Root);
+        var (host, mgr, ok) = SoundTestContent.Start(ShippedContent.Root);
         using var _ = host;
         Assert.True(ok);
         var rng = new ScriptedRng();

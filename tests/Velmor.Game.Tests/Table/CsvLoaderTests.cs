@@ -114,7 +114,7 @@ public class CsvLoaderTests
     {
         var files = new Dictionary<string, string>();
         foreach (string name in TableSet.TableNames)
-            files[name + ".csv"] = File.ReadAllText(Path.Combine(ContentPaths.Tables, name + ".csv"));
+            files[name + ".csv"] = File.ReadAllText(Path.Combine(ShippedContent.Tables, name + ".csv"));
         files.Remove("MobState.csv");
         files["WorldTable.csv"] = files["WorldTable.csv"].Replace(",30,100,200,", ",30,lots,200,");
 

@@ -10,13 +10,13 @@ namespace Velmor.Game.Tests.Table;
 /// <summary>The shipped tables and description files are whole: every cross-reference resolves.</summary>
 public class ShippedContentTests
 {
-    private static readonly TableSet Tables = TableSet.LoadFromFolder(ContentPaths.Tables).Tables
+    private static readonly TableSet Tables = TableSet.LoadFromFolder(ShippedContent.Tables).Tables
         ?? throw new InvalidOperationException("shipped tables do not load");
 
     [Fact]
     public void ContentCheckFindsNoFault()
     {
-        var errors = ContentValidator.Check(ContentPaths.Root);
+        var errors = ContentValidator.Check(ShippedContent.Root);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -82,16 +82,16 @@ public class ShippedContentTests
     [Fact]
     public void DescriptionKeysAreEnumerationMembersAndEveryDescribedSoundHasARecipe()
     {
-        using var sounds = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Resources, "Data", "SoundInfo.json")));
+        using var sounds = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Resources, "Data", "SoundInfo.json")));
         foreach (var entry in sounds.RootElement.EnumerateObject())
         {
             Assert.True(Enum.TryParse<eSoundType>(entry.Name, out var type) && type != eSoundType.max, entry.Name);
-            Assert.True(File.Exists(Path.Combine(ContentPaths.Sounds, entry.Name + ".sound.json")), entry.Name);
+            Assert.True(File.Exists(Path.Combine(ShippedContent.Sounds, entry.Name + ".sound.json")), entry.Name);
         }
         Assert.Equal(1, sounds.RootElement.GetProperty("Player_HeartBeat").GetProperty("LoopType").GetInt32());
         Assert.Equal(1, sounds.RootElement.GetProperty("z_zombie_bgm").GetProperty("LoopType").GetInt32());
 
-        using var effects = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Resources, "Data", "EffectInfo.json")));
+        using var effects = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Resources, "Data", "EffectInfo.json")));
         foreach (var entry in effects.RootElement.EnumerateObject())
         {
             Assert.True(Enum.TryParse<eEffectType>(entry.Name, out var type) && type != eEffectType.max, entry.Name);
@@ -99,7 +99,7 @@ public class ShippedContentTests
         }
 
         // Every recipe is a described sound, so no clip is authored for nothing.
-        foreach (string file in Directory.GetFiles(ContentPaths.Sounds, "*.sound.json"))
+        foreach (string file in Directory.GetFiles(ShippedContent.Sounds, "*.sound.json"))
         {
             string name = Path.GetFileName(file)[..^".sound.json".Length];
             Assert.True(sounds.RootElement.TryGetProperty(name, out _), name);

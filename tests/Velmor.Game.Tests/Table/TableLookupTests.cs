@@ -61,7 +61,7 @@ public class TableLookupTests
     [Fact]
     public void ShippedTablesAnswerTheKeysTheCodeNames()
     {
-        var result = TableSet.LoadFromFolder(ContentPaths.Tables);
+        var result = TableSet.LoadFromFolder(ShippedContent.Tables);
         Assert.True(result.Success, string.Join("\n", result.Errors));
         TableSet tables = result.Tables!;
 

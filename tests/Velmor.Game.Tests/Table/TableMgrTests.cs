@@ -13,7 +13,7 @@ public class TableMgrTests
     public void Starting_reads_the_named_folder_renames_the_object_and_hangs_it_under_the_parent()
     {
         using var host = new HeadlessHost();
-        host.Engine.App.ContentRoot = ContentPaths.Root;
+        host.Engine.App.ContentRoot = ShippedContent.Root;
         new SceneObject("placed").Add<TableMgr>().tableFolder = "boot/tables";
         var app = App();
         var mgr = TableMgr.Instance;
@@ -52,7 +52,7 @@ public class TableMgrTests
     [Fact]
     public void A_broken_table_file_fails_the_start_naming_file_line_and_column()
     {
-        using var copy = new ContentPaths.Copy();
+        using var copy = new ContentFolder();
         copy.Replace("boot/tables/WorldTable.csv", "500000002,world_depot,world_depot,5,", "500000002,world_depot,world_depot,five,");
         using var host = new HeadlessHost();
         host.Engine.App.ContentRoot = copy.Root;
@@ -68,7 +68,7 @@ public class TableMgrTests
     public void A_table_folder_outside_the_content_root_is_refused(string folder)
     {
         using var host = new HeadlessHost();
-        host.Engine.App.ContentRoot = ContentPaths.Root;
+        host.Engine.App.ContentRoot = ShippedContent.Root;
         new SceneObject("placed").Add<TableMgr>().tableFolder = folder;
         Assert.False(TableMgr.Instance.Initialize(App().Transform));
         Assert.StartsWith("TableMgr - Initialize - tableFolder: path", Assert.Single(host.Log.Texts(LogLevel.Error)));
@@ -78,7 +78,10 @@ public class TableMgrTests
     public void With_no_folder_and_no_assets_the_tables_are_empty()
     {
         using var host = new HeadlessHost();
-        Assert.True(TableMgr.Instance.Initialize(App().Transform));
+        var tables = TableMgr.Instance;
+        Assert.True(host.Log.Contains(LogLevel.Info, "TableMgr created on first use"));
+        host.Log.Clear();
+        Assert.True(tables.Initialize(App().Transform));
         Assert.Null(TableMgr.Instance.GetStageTableData(101000000));
         Assert.Empty(host.Log.Entries);
     }

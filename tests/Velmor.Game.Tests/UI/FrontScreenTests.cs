@@ -1,6 +1,5 @@
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.UI;
-using Velmor.Game.Tests.App;
 using Velmor.Scene;
 using Velmor.UI;
 using Xunit;
@@ -9,7 +8,7 @@ namespace Velmor.Game.Tests.UI;
 
 public sealed class FrontScreenTests : IDisposable
 {
-    private readonly GameRun _run = new();
+    private readonly GameHarness _run = new();
     private readonly string _extra = Path.Combine(Path.GetTempPath(), "velmor-front-" + Guid.NewGuid().ToString("N"));
     private readonly Velmor.Game.Tests.Scene.RecordingTournament _tournament = new();
 

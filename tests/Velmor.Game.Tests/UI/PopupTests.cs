@@ -13,7 +13,7 @@ namespace Velmor.Game.Tests.UI;
 
 public class PopupTests
 {
-    private static UIPopupResult OpenResult(ShellGame game, int headShotNum, int headShotScore, int comboNum, int score)
+    private static UIPopupResult OpenResult(GameHarness game, int headShotNum, int headShotScore, int comboNum, int score)
     {
         Assert.True(game.RunToGame());
         SceneMgr.Instance.ClearDelayedSceneEvent();
@@ -26,7 +26,7 @@ public class PopupTests
     [Fact]
     public void The_result_lists_head_shots_combos_score_and_total_row_by_row_over_the_backdrop_with_the_victory_music()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         var popup = OpenResult(game, headShotNum: 4, headShotScore: 800, comboNum: 12, score: 5000);
         Assert.Equal(["800", "+120", "5000", "5120"], popup.ValueLabels.Select(l => l!.Text));
         Assert.Equal(["x4", "x12"], popup.AddScoreLabels.Select(l => l!.Text));
@@ -59,7 +59,7 @@ public class PopupTests
     [Fact]
     public void Confirming_twice_ends_the_game_once()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         var popup = OpenResult(game, 0, 0, 2, 100);
         popup.btn_Confirm_onClick();
         popup.btn_Confirm_onClick();
@@ -78,7 +78,7 @@ public class PopupTests
     [InlineData(1, "btn_middle")]
     public void The_option_popup_opens_with_the_stored_options_in_its_controls(int quality, string on)
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         Prefs.SetInt(CommonData.QualityKey, quality);
         Prefs.SetFloat(CommonData.BGMKey, -12f);
@@ -96,7 +96,7 @@ public class PopupTests
     [Fact]
     public void Over_the_game_the_option_popup_stops_the_clock_and_closing_it_restores_the_time_scale_to_one()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame());
         Time.Scale = 0.5f;
         var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
@@ -118,7 +118,7 @@ public class PopupTests
     [Fact]
     public void The_volume_sliders_are_heard_at_once_through_the_mixer_groups_and_ok_saves_the_options_for_the_next_start()
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var sound = SoundMgr.Instance;
         var mixer = sound.AudioMixer!;
@@ -138,8 +138,7 @@ public class PopupTests
         Assert.Null(UIMgr.Instance.PeekCurrentPopup());
 
         // A restart of the program keeps them.
-        game.Stop();
-        game.Boot();
+        game.Restart();
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var data = CommonData.Instance;
         Assert.Equal((0, -20f, -40f, 31f), (data.Quality, data.BGM, data.EffectSound, data.Sensitivity));
@@ -150,7 +149,7 @@ public class PopupTests
     [Fact]
     public void Exit_quits_without_saving_the_change_stays_in_effect_until_the_next_start()
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var popup = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
         popup.BgmSlider!.Value = -35f;
@@ -159,8 +158,7 @@ public class PopupTests
         Assert.True(game.Host.Engine.QuitRequested);
         Assert.Equal(-35f, CommonData.Instance.BGM);
         Assert.True(SoundMgr.Instance.AudioMixer!.GetParam(SoundMgr.BGMVolParam, out var bgm) && bgm == -35f);
-        game.Stop();
-        game.Boot();
+        game.Restart();
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         Assert.Equal(CommonData.DefaultBGM, CommonData.Instance.BGM);
     }
@@ -170,7 +168,7 @@ public class PopupTests
     [InlineData(false)]
     public void The_quality_level_is_that_of_the_toggle_that_is_on_whatever_order_the_changes_come_in(bool offFirst)
     {
-        using var game = new ShellGame(autoMatch: false);
+        using var game = new GameHarness(autoMatch: false);
         Assert.True(game.RunUntilScene(SceneID.INTRO));
         var popup = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
         var low = popup.QualityToggles[0]!;

@@ -2,7 +2,6 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.UI;
-using Velmor.Game.Tests.Table;
 using Velmor.UI;
 using Xunit;
 
@@ -70,7 +69,7 @@ public class UIBaseTests
     public void Lookups_and_setters_log_and_report_what_is_missing()
     {
         using var host = new HeadlessHost();
-        host.Engine.App.ContentRoot = ContentPaths.Root;
+        host.Engine.App.ContentRoot = ShippedContent.Root;
         GameBoot.RegisterContent(host.Engine.Content);
         var (root, first) = BuildScreen();
         var ui = root.Add<UILoading>();

@@ -17,12 +17,12 @@ public sealed class UIGameTests : IDisposable
 {
     private readonly TestHudEnemies _enemies = new();
     private readonly RecordingInput _input = new();
-    private readonly ShellGame _game;
+    private readonly GameHarness _game;
     private readonly UIGame _hud;
 
     public UIGameTests()
     {
-        _game = new ShellGame(services: e =>
+        _game = new GameHarness(services: e =>
         {
             e.SetService<IHudEnemySource>(_enemies);
             e.SetService<InputEventCallBack>(_input);

@@ -1,5 +1,4 @@
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.App;
 using Xunit;
 
 namespace Velmor.Game.Tests.UI;
@@ -12,7 +11,7 @@ public class UIMgrStartTests
     [InlineData("no image", "UIMgr - FadeInit - fade image is null")]
     public void A_broken_fade_layer_stops_the_start_chain(string fault, string error)
     {
-        using var content = new GameContentCopy();
+        using var content = new ContentFolder();
         const string fade = "resources/UI/UIFade.json";
         var tree = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(content.PathOf(fade)))!;
         var img = tree["children"]![0]!;
@@ -23,7 +22,7 @@ public class UIMgrStartTests
             case "no image": img["components"]!.AsArray().RemoveAt(1); break;
         }
         if (fault != "no template") content.Write(fade, tree.ToJsonString());
-        using var run = new GameRun(content.Root);
+        using var run = new GameHarness(content.Root);
         Assert.True(run.Log.Contains(LogLevel.Error, error));
         Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - UIMgr init fail!!!!"));
         Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));

@@ -1,6 +1,5 @@
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
-using Velmor.Game.Tests.App;
 using Velmor.Scene;
 using Velmor.UI;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Velmor.Game.Tests.UI;
 public sealed class UIMgrTests : IDisposable
 {
     private readonly string _extra = Path.Combine(Path.GetTempPath(), "velmor-ui-" + Guid.NewGuid().ToString("N"));
-    private readonly GameRun _run;
+    private readonly GameHarness _run;
 
     public UIMgrTests()
     {
@@ -21,7 +20,7 @@ public sealed class UIMgrTests : IDisposable
         File.WriteAllText(Path.Combine(_extra, "UI", "UITestPopup.json"), canvas.Replace("%N", "UITestPopup"));
         File.WriteAllText(Path.Combine(_extra, "UI", "UILoading.json"), canvas.Replace("%N", "UILoading"));
         File.WriteAllText(Path.Combine(_extra, "UI", "UIGame.json"), canvas.Replace("%N", "UIGame"));
-        _run = new GameRun();
+        _run = new GameHarness();
         _run.Host.Engine.Content.Resources.AddFolder(_extra);
         Assert.True(_run.RunUntilScene(SceneID.INTRO));
     }

@@ -4,7 +4,6 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.Rendering;
-using Velmor.Game.Tests.Table;
 using Velmor.VCamera;
 using Xunit;
 
@@ -41,7 +40,7 @@ public sealed class CameraMgrTests : IDisposable
         if (withControllers)
             CameraMgr.ControllerFactory = kind => { var c = new CountingCamera { CameraType = kind }; _made.Add(c); return c; };
         var host = new HeadlessHost();
-        host.Engine.App.ContentRoot = contentRoot ?? ContentPaths.Root;
+        host.Engine.App.ContentRoot = contentRoot ?? ShippedContent.Root;
         var app = new SceneObject("MainFrame");
         var mgr = CameraMgr.Instance;
         bool ok = mgr.Initialize(app.Transform);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmor.Common;
-using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.VDecal;
 using Velmor.World;
@@ -13,7 +12,7 @@ public class DecalGameTests
     [Fact]
     public void The_game_scene_runs_the_decals_a_new_stage_starts_clean_and_leaving_destroys_them()
     {
-        using var game = new ShellGame();
+        using var game = new GameHarness();
         Assert.True(game.RunToGame(), game.LogText());
         var mgr = DecalMgr.Instance;
         Assert.Same(TheApp.GetGameApp()!.Transform, mgr.Transform.Parent);

@@ -3,8 +3,6 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.Rendering;
-using Velmor.Game.Tests.App;
-using Velmor.Game.Tests.Table;
 using Velmor.VDecal;
 using Xunit;
 
@@ -14,7 +12,7 @@ namespace Velmor.Game.Tests.VDecal;
 public sealed class DecalMgrTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private GameContentCopy? _copy;
+    private ContentFolder? _copy;
 
     public void Dispose()
     {
@@ -22,12 +20,12 @@ public sealed class DecalMgrTests : IDisposable
         _copy?.Dispose();
     }
 
-    private DecalMgr Start(Action<GameContentCopy>? breakContent = null)
+    private DecalMgr Start(Action<ContentFolder>? breakContent = null)
     {
-        string root = ContentPaths.Root;
+        string root = ShippedContent.Root;
         if (breakContent != null)
         {
-            _copy = new GameContentCopy();
+            _copy = new ContentFolder();
             breakContent(_copy);
             root = _copy.Root;
         }

@@ -3,7 +3,6 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Hosting;
-using Velmor.Game.Tests.App;
 using Velmor.Game.Tests.Scene;
 using Velmor.Resource;
 using Velmor.World;
@@ -38,8 +37,8 @@ public sealed class WorldMgrTests : IDisposable
         { "name": "drum_2", "tag": "Drum" } ] } ] } ] }
     """;
 
-    private readonly GameContentCopy _content = new();
-    private readonly HeadlessHost _host = new();
+    private readonly ContentFolder _content = new();
+    private readonly GameHarness _game;
     private readonly RecordingDestroyObjMgr _destroys = new();
     private SceneObject _app = null!;
 
@@ -47,18 +46,21 @@ public sealed class WorldMgrTests : IDisposable
     {
         _content.Write("streaming/Desktop/world_yard/world_yard.scene.json", TestWorld);
         _content.Write("resources/Data/Preload_500000001.json", "{ \"IDs\": [ 123, 400000001, 400000004 ] }");
-        _content.RebuildManifest();
+        _content.BuildManifest();
+        // The game prepared on its engine, not booted: each test starts the managers it needs by hand.
+        _game = new GameHarness(_content.Root, start: false, userFolder: false);
     }
+
+    private HeadlessHost _host => _game.Host;
 
     public void Dispose()
     {
-        _host.Dispose();
+        _game.Dispose();
         _content.Dispose();
     }
 
     private WorldMgr Start(int stage = 101000000)
     {
-        GameBoot.Prepare(_host.Engine, _content.Root);
         _host.Engine.SetService<DestroyObjMgrFactory>(() => _destroys);
         _app = new SceneObject("MainFrame");
         _host.Engine.Scenes.MarkPersistent(_app);
@@ -235,7 +237,7 @@ public sealed class WorldMgrTests : IDisposable
     public void A_level_without_its_root_object_is_a_failed_load()
     {
         _content.Write("streaming/Desktop/world_yard/world_yard.scene.json", "{ \"roots\": [ { \"name\": \"yard\" } ] }");
-        _content.RebuildManifest();
+        _content.BuildManifest();
         var wm = Start();
         Run(wm.ChangeWorld());
         Assert.True(Logged(LogLevel.Error, "World Load fail"));

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Velmor.Engine;
 using Velmor.Engine.Content.Bundles;
 
@@ -12,25 +13,21 @@ public static class BuildManifestCommand
 {
     public const string Name = "manifest";
 
-    public const string Usage = "manifest [--content DIR] [--platform NAME] [--check]";
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Define() => new(Name, "Rebuild the bundle manifest of streaming/NAME/ from the bundle folders")
     {
-        string? contentRoot = null;
-        string platform = App.DesktopPlatformName;
-        bool check = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: contentRoot = args[++i]; break;
-                case "--platform" when i + 1 < args.Length: platform = args[++i]; break;
-                case "--check": check = true; break;
-                default:
-                    error.WriteLine("usage: " + Usage);
-                    return 2;
-            }
-        }
+        ContentToolCommandLine.ContentOption(),
+        new Option<string>("--platform") { Description = "Platform folder under streaming/", HelpName = "NAME", DefaultValueFactory = _ => App.DesktopPlatformName },
+        new Option<bool>("--check") { Description = "Write nothing: exit 1 when the committed manifest is stale" },
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        ContentToolCommandLine.Invoke([Name, .. args], output, error);
+
+    internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        string? contentRoot = parse.GetValue<string?>("--content");
+        string platform = parse.GetValue<string>("--platform") ?? App.DesktopPlatformName;
+        bool check = parse.GetValue<bool>("--check");
         contentRoot ??= FindContent();
         if (contentRoot == null)
         {

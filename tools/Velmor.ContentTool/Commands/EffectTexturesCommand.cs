@@ -1,4 +1,5 @@
-using Velmor.ContentTool.Effects;
+using System.CommandLine;
+using Velmor.ContentTool.Generate.Images;
 
 namespace Velmor.ContentTool.Commands;
 
@@ -9,19 +10,18 @@ namespace Velmor.ContentTool.Commands;
 public static class EffectTexturesCommand
 {
     public const string Name = "effect-textures";
-    public const string Usage = "effect-textures [--content DIR]";
 
     /// <summary>Edge length of the particle textures in pixels.</summary>
     public const int Size = 64;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Define() => new(Name, "Write the particle textures of the effect materials (resources/Effect/Materials/*.png)")
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
-            else { error.WriteLine("usage: " + Usage); return 2; }
-        }
+        ContentToolCommandLine.ContentOption(),
+    };
+
+    internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        string? content = parse.GetValue<string?>("--content");
         content ??= FindContent();
         if (content == null || !Directory.Exists(content))
         {

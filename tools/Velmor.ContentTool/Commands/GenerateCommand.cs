@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Velmor.ContentTool.Generate;
 
 namespace Velmor.ContentTool.Commands;
@@ -11,16 +12,19 @@ namespace Velmor.ContentTool.Commands;
 public static class GenerateCommand
 {
     public const string Name = "generate";
-    public const string Usage = "generate [--check] [--content DIR]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Define() => new(Name, "Write the generated content and rebuild the bundle manifest")
     {
-        var a = CommandArgs.Parse(args, "--check");
-        if (a.Error != null) { error.WriteLine($"{Name}: {a.Error}"); error.WriteLine("usage: " + Usage); return 2; }
-        var root = a.ResolveContent(error, Name);
-        if (root == null) return 2;
+        new Option<bool>("--check") { Description = "Change nothing: name every generated file that is stale, missing or no longer generated (exit 1)" },
+        ContentToolCommandLine.ContentOption(),
+    };
+
+    internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        var root = ContentToolCommandLine.ResolveContent(parse, error, Name);
+        if (root == null) return ContentToolCommandLine.UsageError;
         var set = ContentGenerator.Generate();
-        return a.Switches.Contains("--check") ? Check(set, root, output, error) : Write(set, root, output, error);
+        return parse.GetValue<bool>("--check") ? Check(set, root, output, error) : Write(set, root, output, error);
     }
 
     private static int Write(GeneratedSet set, string root, TextWriter output, TextWriter error)

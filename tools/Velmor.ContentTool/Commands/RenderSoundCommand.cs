@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Velmor.Engine.Audio.Synthesis;
 
 namespace Velmor.ContentTool.Commands;
@@ -11,33 +12,17 @@ public static class RenderSoundCommand
 {
     public const string Name = "render-sound";
 
-    public const string Usage = "render-sound NAME OUT.wav [--content DIR]";
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Define() => new(Name, "Render the recipe of one sound to a WAV file to listen to")
     {
-        string? contentRoot = null;
-        var positional = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--content")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    error.WriteLine("render-sound: --content needs a folder");
-                    return 2;
-                }
-                contentRoot = args[++i];
-            }
-            else
-            {
-                positional.Add(args[i]);
-            }
-        }
-        if (positional.Count != 2)
-        {
-            error.WriteLine("usage: " + Usage);
-            return 2;
-        }
+        new Argument<string>("NAME") { Description = "A sound name (boot/sounds/NAME.sound.json) or the path of a recipe file" },
+        new Argument<string>("OUT.wav") { Description = "The WAV file to write" },
+        ContentToolCommandLine.ContentOption(),
+    };
+
+    internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        string? contentRoot = parse.GetValue<string?>("--content");
+        string[] positional = [parse.GetValue<string>("NAME")!, parse.GetValue<string>("OUT.wav")!];
 
         string? recipePath = ResolveRecipe(positional[0], contentRoot, error);
         if (recipePath is null)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Velmor.ContentTool.Validation;
 
 namespace Velmor.ContentTool.Commands;
@@ -9,14 +10,19 @@ namespace Velmor.ContentTool.Commands;
 public static class ValidateCommand
 {
     public const string Name = "validate";
-    public const string Usage = "validate [--content DIR]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Define() => new(Name, "Check every cross-reference of the content; one line per finding, exit 1 on any error")
     {
-        var a = CommandArgs.Parse(args);
-        if (a.Error != null) { error.WriteLine($"{Name}: {a.Error}"); error.WriteLine("usage: " + Usage); return 2; }
-        var root = a.ResolveContent(error, Name);
-        if (root == null) return 2;
+        ContentToolCommandLine.ContentOption(),
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        ContentToolCommandLine.Invoke([Name, .. args], output, error);
+
+    internal static int Execute(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        var root = ContentToolCommandLine.ResolveContent(parse, error, Name);
+        if (root == null) return ContentToolCommandLine.UsageError;
         var report = ContentLint.Run(root);
         foreach (var i in report.Issues) (i.IsError ? error : output).WriteLine(i);
         int errors = report.Errors.Count(), warnings = report.Warnings.Count();

@@ -7,6 +7,9 @@ namespace Velmor.Table;
 /// commas, line breaks and doubled quotes). Lines that are completely empty are skipped.
 /// Malformed quoting is reported with its line; reading stops at the first such fault because
 /// everything after an unbalanced quote would be misread.
+/// Kept rather than a CSV package: on the game's small table files Sep and CsvHelper cost an
+/// order of magnitude more on their first use in a process (their set-up and JIT), are no faster
+/// warm, and by default read a stray or unclosed quote as data instead of a fault (see the tables benchmark).
 /// </summary>
 public static class CsvReader
 {

@@ -153,7 +153,7 @@ public sealed class UIPopupResult : UIPopupBase
     {
         if (_confirmed) return;
         _confirmed = true;
-        Engine.Engine.Require.Scheduler.Delay(CloseDelay, static () => UIMgr.Instance.PopUIPopup());
+        Engine.Engine.Require.Scheduler.Delay(CloseDelay, static () => { if (UIMgr.HasInstance) UIMgr.Instance.PopUIPopup(); });
         UIMgr.Instance.FadeEffect(eFadeType.fadeout, EndDelay);
         SceneMgr.Instance.SendDelaySceneEvent(EndDelay, SceneMsgID.GAME_MSG_SEND_ONGAMEEND);
     }

@@ -1,3 +1,4 @@
+using Velmor.Procedural;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmor.ContentTool.Generate.Json;

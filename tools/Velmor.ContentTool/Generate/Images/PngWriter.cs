@@ -6,6 +6,9 @@ namespace Velmor.ContentTool.Generate.Images;
 /// <summary>
 /// Encodes RGBA images as PNG files with our own compressor (fixed-code deflate with a greedy
 /// match search), so that the same pixels always give the same bytes whatever the runtime's zlib.
+/// The one PNG encoder of the content tool: generated images and the effect textures alike.
+/// Kept rather than StbImageWriteSharp because its output is already fixed across runtimes and
+/// every committed image is byte for byte what it writes; a new encoder would rewrite them all.
 /// </summary>
 public static class PngWriter
 {

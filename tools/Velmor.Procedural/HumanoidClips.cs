@@ -1,7 +1,9 @@
 using System.Numerics;
+using Velmor.Engine;
+using Velmor.Engine.Animation;
 using static Velmor.Engine.Animation.Procedural.HumanoidSkeleton;
 
-namespace Velmor.Engine.Animation.Procedural;
+namespace Velmor.Procedural;
 
 /// <summary>
 /// Generates the humanoid clips for <see cref="HumanoidSkeleton"/>: locomotion, cover and aiming

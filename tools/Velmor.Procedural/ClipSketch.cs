@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmor.Engine.Animation;
 
-namespace Velmor.Engine.Animation.Procedural;
+namespace Velmor.Procedural;
 
 /// <summary>
 /// Builds a clip from functions of the clip phase (0 at the start, 1 at the end): each channel is
