@@ -61,21 +61,21 @@ public class PlayerMoveTests
 /// <summary>Covers the shipped worlds lack, on a copy of the first world.</summary>
 public class PlayerRouteFixtureTests
 {
-    private static ShellContent Yard(Action<JsonObject> editWaypoints)
+    private static ContentFolder Yard(Action<JsonObject> editWaypoints)
     {
-        var content = ShellContent.Copy();
-        content.EditWorld("world_yard", root => editWaypoints(ShellContent.Child(root, "PlayerWaypoints")));
+        var content = new ContentFolder();
+        content.EditWorld("world_yard", root => editWaypoints(ContentFolder.Child(root, "PlayerWaypoints")));
         return content;
     }
 
-    private static JsonObject Wp(JsonObject holder, string name) => ShellContent.Child(holder, name)["components"]![0]!.AsObject();
+    private static JsonObject Wp(JsonObject holder, string name) => ContentFolder.Child(holder, name)["components"]![0]!.AsObject();
 
     [Fact]
     public void A_two_stair_cover_reverses_the_move_and_a_middle_cover_at_yaw_270_keeps_the_right_hand_with_its_limits()
     {
         using var g = new PlayerGame(content: Yard(h =>
         {
-            var wp1 = ShellContent.Child(h, "Player_WP_1");
+            var wp1 = ContentFolder.Child(h, "Player_WP_1");
             wp1["transform"] = JsonNode.Parse("{\"position\": [-3.5, 0, 4], \"euler\": [0, 270, 0]}");
             Wp(h, "Player_WP_1")["WayPointDir"] = "middle";
             Wp(h, "Player_WP_1")["LimitedAngle_Hori"] = 30;
@@ -105,7 +105,7 @@ public class PlayerRouteFixtureTests
     public void A_walk_the_navigation_refuses_is_logged_and_the_avatar_takes_cover_where_it_was_with_the_controls_free()
     {
         using var g = new PlayerGame(content: Yard(h =>
-            ShellContent.Child(h, "Player_WP_2")["transform"] = JsonNode.Parse("{\"position\": [400, 30, 8]}")));
+            ContentFolder.Child(h, "Player_WP_2")["transform"] = JsonNode.Parse("{\"position\": [400, 30, 8]}")));
         var avatar = g.Avatar;
         Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
         avatar.OnInputMove(1);
@@ -120,11 +120,11 @@ public class PlayerRouteFixtureTests
     [Fact]
     public void A_walk_that_makes_no_progress_for_five_seconds_ends_in_cover_at_its_waypoint()
     {
-        var content = ShellContent.Copy();
+        var content = new ContentFolder();
         // A runner that cannot move: its agent has no speed.
         foreach (var who in new[] { "m_player001_meca", "f_player001_meca" })
             content.Replace($"streaming/Desktop/player/{who}.json", "\"Speed\": 3.5", "\"Speed\": 0");
-        content.RebuildManifest();
+        content.BuildManifest();
         using var g = new PlayerGame(content: content);
         g.RunFor(4.5f);
         Assert.True(g.Avatar.IsSpawn);

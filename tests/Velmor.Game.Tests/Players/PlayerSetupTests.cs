@@ -79,17 +79,17 @@ public class PlayerSetupTests
 
     // ----- broken content -----
 
-    private static void EditJson(ShellContent content, string relative, Action<JsonObject> edit)
+    private static void EditJson(ContentFolder content, string relative, Action<JsonObject> edit)
     {
         var doc = JsonNode.Parse(File.ReadAllText(content.PathOf(relative)))!.AsObject();
         edit(doc);
         content.Write(relative, doc.ToJsonString());
     }
 
-    private static void EachTemplate(ShellContent content, Action<JsonObject> edit)
+    private static void EachTemplate(ContentFolder content, Action<JsonObject> edit)
     {
         foreach (var who in new[] { "m_player001_meca", "f_player001_meca" }) EditJson(content, $"streaming/Desktop/player/{who}.json", edit);
-        content.RebuildManifest();
+        content.BuildManifest();
     }
 
     private static void RemoveComponent(JsonObject node, string type)
@@ -135,7 +135,7 @@ public class PlayerSetupTests
     [MemberData(nameof(BrokenContent))]
     public void Broken_player_content_is_named_and_the_run_ends_through_the_result_popup(string broken, string line, bool setupFails)
     {
-        var content = ShellContent.Copy();
+        var content = new ContentFolder();
         const string tables = "boot/tables/";
         switch (broken)
         {
@@ -149,14 +149,14 @@ public class PlayerSetupTests
             case "head": EachTemplate(content, t => { var head = FindNode(t, "Bip001 Head"); RemoveComponent(head, "RigidBody"); RemoveComponent(head, "SphereCollider"); }); break;
             case "agent": EachTemplate(content, t => RemoveComponent(t, "NavAgent")); break;
             case "mover": EachTemplate(content, t => RemoveComponent(t, "PlayerNavMove")); break;
-            case "no start": content.EditWorld("world_yard", r => ShellContent.Child(r, "PlayerStartPos")["children"] = new JsonArray()); break;
+            case "no start": content.EditWorld("world_yard", r => ContentFolder.Child(r, "PlayerStartPos")["children"] = new JsonArray()); break;
             case "no waypoints": content.EditWorld("world_yard", r =>
             {
-                ShellContent.Child(r, "PlayerWaypoints")["children"] = new JsonArray();
-                ShellContent.Child(ShellContent.Child(r, "PlayerStartPos"), "PlayerStart_1")["components"]![0]!["_waypointTransform"] = null;
+                ContentFolder.Child(r, "PlayerWaypoints")["children"] = new JsonArray();
+                ContentFolder.Child(ContentFolder.Child(r, "PlayerStartPos"), "PlayerStart_1")["components"]![0]!["_waypointTransform"] = null;
             }); break;
             case "start off route": content.EditWorld("world_yard", r =>
-                ShellContent.Child(ShellContent.Child(r, "PlayerStartPos"), "PlayerStart_1")["components"]![0]!["_waypointTransform"] = null); break;
+                ContentFolder.Child(ContentFolder.Child(r, "PlayerStartPos"), "PlayerStart_1")["components"]![0]!["_waypointTransform"] = null); break;
         }
         using var g = new PlayerGame(content: content);
         Assert.True(g.HasLog(LogLevel.Error, line), g.LogText());
