@@ -40,6 +40,8 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
             "GameScene - OnLoad - PlayerMgr init fail!!!"),
         new("BulletMgr", t => BulletMgr.Instance.Initialize(t), () => { if (BulletMgr.HasInstance) BulletMgr.Instance.Terminate(); },
             "GameScene - OnLoad - BulletMgr init fail!!!"),
+        new("TargetDummyMgr", t => TargetDummyMgr.Instance.Initialize(t), () => { if (TargetDummyMgr.HasInstance) TargetDummyMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - TargetDummyMgr init fail"),
         new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
             "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
