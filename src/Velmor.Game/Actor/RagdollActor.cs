@@ -43,6 +43,7 @@ public class RagdollActor : GameActor
         _spine = null;
         _collect.Clear();
         _sceneObject?.FindAllInChildren(_collect, includeInactive: true);
+        _collect.RemoveAll(rb => !IsSkeletonBody(rb));
         if (_sceneObject == null || _collect.Count == 0)
         {
             _rigidBody = null;
@@ -107,6 +108,9 @@ public class RagdollActor : GameActor
             rb.UseGravity = bActive;
         }
     }
+
+    /// <summary>Whether a rigid body below the model belongs to the skeleton (a held weapon's does not).</summary>
+    protected virtual bool IsSkeletonBody(RigidBody rb) => true;
 
     public RigidBody? FindRigidbody(string name)
     {

@@ -46,6 +46,7 @@ public sealed class Inventory
             Log.Error("Inventory - granade is null");
             return false;
         }
+        _grenade.Transform.SetParent(PlayerMgr.RootTransform, keepWorld: false);
         _grenade.SetActive(false);
         return true;
     }
@@ -55,6 +56,9 @@ public sealed class Inventory
         foreach (var item in _weapons.Values) item.Final();
         _weapons.Clear();
         _dicSubWeaponItems.Clear();
+        // The grenade goes with its owner too; kept, every game would leave one behind.
+        if (_grenade != null) SceneObject.Destroy(_grenade);
+        _grenade = null;
     }
 
     public bool AddWeaponItem(int slot, int weaponIdx, Transform? parent)
@@ -157,7 +161,7 @@ public sealed class Inventory
         if (!bEquip)
         {
             _grenade.SetActive(false);
-            _grenade.Transform.SetParent(null, keepWorld: true);
+            _grenade.Transform.SetParent(PlayerMgr.RootTransform, keepWorld: true);
             return;
         }
         var hand = WeaponTransform?.Parent;

@@ -80,7 +80,7 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         {
             if (!step.Initialize(parent))
             {
-                Log.Info(step.FailureLine);
+                Log.Error(step.FailureLine);
                 return false;
             }
         }

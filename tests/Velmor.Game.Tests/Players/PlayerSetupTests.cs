@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
+using Velmor.Game.Testing;
 using Velmor.Game.Tests.GameShell;
 using Velmor.Item;
 using Velmor.UI;
@@ -51,6 +53,31 @@ public class PlayerSetupTests
         // The spawn action reaches the animator's parameter.
         g.RunFor(0.3f);
         Assert.Equal((int)ActionID.ACTION_MOVE_SPAWN, avatar.GetAnimator()!.GetInt(Player.ActionParamName));
+    }
+
+    [Fact]
+    public void A_player_set_up_without_a_start_stands_at_the_origin_facing_world_forward_and_the_manager_finds_it()
+    {
+        using var g = new PlayerGame();
+        var players = PlayerMgr.Instance;
+        int id = players.PlayerID;
+        var p = players.AddPlayer(id)!;
+        Assert.Null(players.AddPlayer(id));
+        Assert.True(g.HasLog(LogLevel.Error, "PlayerMgr - AddPlayer - id is exist"));
+        Assert.True(p.Initialize(100000000, PlayerMgr.RootTransform, null, null), g.LogText());
+        Assert.Equal(Vector3.UnitZ, p.HeadingDir);
+        Assert.True(p.GetPosition().Length() < 0.01f);
+        Assert.Same(p, players.GetPlayer(id));
+        Assert.Same(p, players.FindPlayerByObj(p.Root));
+        Assert.Same(p, players.FindPlayerBodyPart(p.Spine));
+        Assert.Same(g.Avatar, players.FindPlayerBodyPart(g.Avatar.Head));
+        Assert.Null(players.FindPlayerBodyPart(g.Avatar.Inven!.WeaponTransform));
+        Assert.Equal(2, players.PlayerCount);
+        Assert.Contains(p.Spine!, p.Body);
+        Assert.DoesNotContain(p.Head!, p.Body);
+        players.RemovePlayer(id);
+        Assert.Null(players.GetPlayer(id));
+        Assert.False(p.IsValid);
     }
 
     [Fact]

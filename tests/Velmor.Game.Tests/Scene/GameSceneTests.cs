@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
@@ -33,13 +34,35 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void With_the_avatar_placed_the_hud_clock_counts_down_from_the_stage_limit_and_the_score_shows_0()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame(), game.LogText());
+        var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
+        var avatar = PlayerMgr.Instance.Avatar!;
+        // The avatar stands at the world's player start, followed by the third-person rig.
+        var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!.Position;
+        Assert.True(Vector3.Distance(start, avatar.GetPosition()) < 0.2f, $"{avatar.GetPosition()} vs {start}");
+        Assert.Same(avatar, CameraMgr.Instance.GetActiveCamera()!.Owner);
+        var clock = hud.Controls["txt_gametime"].Get<Velmor.Engine.UI.Label>()!;
+        Assert.True(game.Host.RunUntil(() => clock.Text == "03 : 00", 10), clock.Text);
+        game.RunFor(1.5f);
+        var (tenMin, min, tenSec, sec) = hud.ClockDigits;
+        Assert.Equal((0, 2, 5), (tenMin, min, tenSec));
+        Assert.InRange(sec, 7, 8);
+        Assert.Equal("02 : 5" + sec, clock.Text);
+        Assert.True(hud.Controls["img_1"].ActiveSelf);
+        Assert.Equal(0, hud.ScoreNum);
+    }
+
+    [Fact]
     public void A_manager_that_does_not_start_fails_the_load_and_the_game_ends_in_the_null_scene()
     {
         using var content = new ContentFolder();
         File.Delete(content.PathOf("resources/Camera/BaseCamera.json"));
         using var game = new GameHarness(content.Root);
         Assert.False(game.RunToGame());
-        Assert.True(game.Log.Contains(LogLevel.Info, "GameScene - OnLoad - CameraMgr init fail"), game.LogText());
+        Assert.True(game.Log.Contains(LogLevel.Error, "GameScene - OnLoad - CameraMgr init fail"), game.LogText());
         Assert.IsType<NullScene>(SceneMgr.Instance.CurrentScene);
         Assert.True(game.Host.Engine.QuitRequested);
     }
