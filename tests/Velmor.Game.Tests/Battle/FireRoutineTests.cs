@@ -136,4 +136,30 @@ public sealed class FireRoutineTests : IDisposable
         _f.Game.RunFor(0.1f);
         Assert.Equal(a.MonoCallback.WorldIntensity, a.MonoCallback.LightingScale);
     }
+
+    [Fact]
+    public void The_first_shot_of_a_burst_with_the_real_camera_hits_the_dummy_in_the_sights()
+    {
+        _f.Game.RunFor(4f);
+        _f.Avatar.OnInputAim(true);
+        _f.Game.RunFor(1.5f);
+        var cams = Velmor.VCamera.CameraMgr.Instance;
+        var view = cams.GetActiveCameraObj()!.Transform;
+        var d = _f.Dummy();
+        var ahead = new Vector3(view.Position.X, 0f, view.Position.Z + 10f);
+        d.SetPosition(ref ahead);
+        _f.Game.Step(5);
+        // Turn the view down until the sights sit on the dummy's chest.
+        var cam = cams.GetActiveCamera()!;
+        Vector3 ToChest() => Vector3.Normalize(d.Spine!.Position - view.Position);
+        for (int i = 0; i < 200 && Vector3.Dot(view.Forward, ToChest()) < 0.99995f; i++)
+        {
+            cam.SetHoriznetal(0f, view.Forward.Y > ToChest().Y ? -0.2f : 0.2f);
+            _f.Game.Step(1);
+        }
+        Assert.True(Vector3.Dot(view.Forward, ToChest()) > 0.9999f, "the sights never reached the dummy");
+        _f.Game.RunFor(3f);
+        _f.Avatar.AnimEventKeyFunc("fire");
+        Assert.True(d.DamageMessages + d.DieMessages == 1, "the shot missed: aim " + view.Forward + ", to the chest " + ToChest());
+    }
 }
