@@ -29,4 +29,6 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     /// <summary>The developer camera view to take at the start (--camera, needs --dev).</summary>
     public Velmor.VCamera.DevCameraView? Camera { get; set; }
+    /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
+    public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
 }

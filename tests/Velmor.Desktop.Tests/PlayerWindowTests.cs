@@ -5,7 +5,8 @@ namespace Velmor.Desktop.Tests;
 /// <summary>
 /// A match played in a real window with real keys and mouse moves: the avatar runs from its start
 /// to its first cover, D takes it on from cover to cover, the right button raises it to aim, the
-/// mouse turns the view, 2 and 1 switch weapons, Esc pauses; and with --touch the HUD's buttons
+/// mouse turns the view, 2 and 1 switch weapons, the focus going and coming back frees and captures
+/// the cursor, Esc pauses; and with --touch the HUD's buttons
 /// and a drag do the same. Every step leaves a screenshot (kept in VELMOR_SHOTS_DIR when set).
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -42,7 +43,7 @@ public sealed class PlayerWindowTests : IDisposable
             wait $app
             exit 0
             """;
-        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 150);
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 300);
         return (File.Exists(log) ? File.ReadAllText(log) : "", r);
     }
 
@@ -79,6 +80,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void Keys_and_mouse_move_the_avatar_from_cover_to_cover_raise_it_turn_it_switch_weapons_and_pause()
     {
         var (log, r) = Play("", """
+            waitfor "Cursor captured"
             shot 0-start
             waitfor "MyAvatar - cover Player_WP_1"
             sleep 1
@@ -107,6 +109,12 @@ public sealed class PlayerWindowTests : IDisposable
             waitfor "MyAvatar - weapon slot 0" 2
             sleep 1
             shot 7-first-weapon
+            root=$(xdotool search --maxdepth 0 --name "" | head -1)
+            xdotool windowfocus --sync "$root"
+            waitfor "Cursor released (the window lost the focus)"
+            xdotool windowfocus --sync "$wid"
+            waitfor "Cursor captured" 2
+            sleep 0.3
             xdotool key --delay 100 Escape
             waitfor "Cursor released"
             sleep 0.5
@@ -115,10 +123,12 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.All + log);
 
         // The log: keyboard and mouse, the cursor captured in play; the first cover, D to the
-        // standing second, D again off it to the third; the second weapon, the first again; Esc frees the cursor.
+        // standing second, D again off it to the third; the second weapon, the first again; the focus
+        // going frees the cursor and its return captures it again; Esc frees it.
         InOrder(log, "InputMgr - keyboard and mouse input", "Scene entered: GAME", "Cursor captured",
             "MyAvatar - cover Player_WP_1 (sitdown)", "MyAvatar - cover Player_WP_2 (standup)", "MyAvatar - cover Player_WP_3",
-            "MyAvatar - weapon slot 1", "MyAvatar - weapon slot 0", "Cursor released");
+            "MyAvatar - weapon slot 1", "MyAvatar - weapon slot 0", "Cursor released (the window lost the focus)", "Cursor captured",
+            "Cursor released");
         Assert.DoesNotContain("[error]", log);
 
         var start = Shot("0-start");

@@ -6,9 +6,8 @@ using Velmor.Engine.UI;
 using Velmor.Scene;
 using Velmor.UI;
 using Velmor.VInput;
-using Xunit;
-
 using Velmor.Game.Tests.GameShell;
+using Xunit;
 
 namespace Velmor.Game.Tests.VInput;
 
@@ -32,7 +31,10 @@ public sealed class InputMgrTests : IDisposable
         SceneMgr.Instance.ClearDelayedSceneEvent();
         // Past the frames in which a fresh capture drops the mouse's movement.
         _game.Game.Host.Step(Input.CaptureSettleFrames + 2);
-        InputMgr.Instance.GetCurrentInput()!.SetEventCallBack(_receiver);
+        // The game scene took the current command's events when it loaded; the recorder takes them over.
+        var command = InputMgr.Instance.GetCurrentInput()!;
+        Assert.Same(SceneMgr.Instance.CurrentScene, command.EventCallBack);
+        command.SetEventCallBack(_receiver);
         return _game.Game;
     }
 
@@ -46,10 +48,7 @@ public sealed class InputMgrTests : IDisposable
     public void Keys_and_buttons_of_the_keyboard_and_mouse_command_send_their_events_in_the_key_tables_order()
     {
         Start(touch: false);
-        var scene = (GameScene)SceneMgr.Instance.CurrentScene;
-        Assert.Same(_receiver, InputMgr.Instance.GetCurrentInput()!.EventCallBack);
         Assert.False(InputMgr.Instance.IsTouchInput);
-        Assert.NotNull(scene);
 
         Step(d => d.MouseDown(0));
         Step(d => d.MouseUp(0));
@@ -257,6 +256,23 @@ public sealed class InputMgrTests : IDisposable
 
         // The run ends: input goes off and the cursor is freed.
         InputMgr.Instance.InputControl = false;
+        _game.Game.Host.Step(2);
+        Assert.False(Device.CursorCaptured);
+    }
+
+    [Fact]
+    public void When_the_run_ends_on_time_the_result_popup_frees_the_cursor_and_leaving_turns_input_off()
+    {
+        // The stage runs as it is: its delayed start switches the end checks on.
+        _game = new DeviceGame(touch: false);
+        Assert.True(_game.RunUntil(() => PlayerInputSwitch.IsOn && Device.CursorCaptured, 10f), _game.Game.LogText());
+        Velmor.VTime.TimeMgr.Instance.SetTime(Velmor.VTime.eTimetype.gametime, 0.2f);
+        Assert.True(_game.RunUntil(() => UIMgr.Instance.PeekCurrentPopup() is UIPopupResult, 10f), _game.Game.LogText());
+        _game.Game.Host.Step();
+        Assert.False(Device.CursorCaptured);
+        // The popup's button leaves the run: the mode switches the input off on its way out.
+        ((UIPopupResult)UIMgr.Instance.PeekCurrentPopup()!).btn_Confirm_onClick();
+        Assert.True(_game.RunUntil(() => !PlayerInputSwitch.IsOn, 5f), _game.Game.LogText());
         _game.Game.Host.Step(2);
         Assert.False(Device.CursorCaptured);
     }
