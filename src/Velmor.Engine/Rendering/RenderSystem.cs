@@ -243,10 +243,17 @@ public sealed class RenderSystem : EngineSystem
         var effects = cam.ImageEffects;
         int active = 0;
         for (int i = 0; i < effects.Count; i++) if (effects[i].IsActiveAndEnabled && effects[i].IsActive) active++;
-        if (active == 0) return;
-        int w = (int)v.PixelRect.Width, h = (int)v.PixelRect.Height;
+        // A view of the window below full render scale is drawn small and scaled up by its last pass.
+        float scale = v.Output == null ? MathX.Clamp(Settings.RenderScale, 0.1f, 1f) : 1f;
+        if (active == 0 && scale >= 1f) return;
+        int w = Math.Max(1, (int)(v.PixelRect.Width * scale)), h = Math.Max(1, (int)(v.PixelRect.Height * scale));
         var src = Rent(w, h, true);
         v.SceneTarget = src;
+        if (active == 0)
+        {
+            v.Passes.Blit(src, v.Output);
+            return;
+        }
         int done = 0;
         for (int i = 0; i < effects.Count; i++)
         {

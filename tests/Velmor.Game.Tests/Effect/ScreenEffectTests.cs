@@ -52,9 +52,11 @@ public sealed class ScreenEffectTests : IDisposable
         var main = Frame.ViewOf(cam)!;
         if (!isView || quality == 0)
         {
-            // Nothing recorded: the scene goes straight to the camera's output.
-            Assert.Equal(0, main.Passes.Count);
-            Assert.Null(main.SceneTarget);
+            // No silhouette: the scene goes straight to the camera's output (on the low level only
+            // through the plain scale-up of the smaller view).
+            Assert.Equal(quality == 0 ? 1 : 0, main.Passes.Count);
+            if (quality == 0) Assert.Null(main.Passes.Passes[0].Material);
+            else Assert.Null(main.SceneTarget);
             Assert.Equal(1, Frame.ViewCount);
             return;
         }
@@ -158,5 +160,48 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Same(h.outlineMaterial, view.Passes.Passes[0].Material);
         Assert.Same(Shaders.Unlit, view.OverrideShader);
         Assert.True(view.WantsDepth);
+    }
+
+    private static ParticleSystem Fountain(float rate, int burst)
+    {
+        var o = new SceneObject("fountain");
+        var ps = o.Add<ParticleSystem>();
+        ps.EmissionRate = rate;
+        ps.Bursts = new[] { new ParticleBurst(0f, burst) };
+        ps.Loop = false;
+        ps.Duration = 1f;
+        return ps;
+    }
+
+    [Fact]
+    public void The_low_quality_level_draws_the_view_smaller_and_emits_half_the_particles_at_once()
+    {
+        var rs = _host.Engine.GetSystem<RenderSystem>();
+        var cam = MakeCamera("Main", Vector3.Zero);
+        QualityLevel.Current.Level = 1;
+        _host.Step();
+        Assert.Null(Frame.ViewOf(cam)!.SceneTarget);
+
+        QualityLevel.Current.Level = 0;
+        Assert.Equal(QualityLevel.LowRenderScale, rs.Settings.RenderScale);
+        var ten = Fountain(0f, 10);
+        var one = Fountain(0f, 1);
+        var rate = Fountain(40f, 0);
+        _host.Step();
+        var v = Frame.ViewOf(cam)!;
+        var size = cam.PixelSize;
+        Assert.Equal((int)(size.X * 0.67f), v.SceneTarget!.Width);
+        Assert.Equal((int)(size.Y * 0.67f), v.SceneTarget.Height);
+        var up = Assert.Single(Enumerable.Range(0, v.Passes.Count).Select(i => v.Passes.Passes[i]));
+        Assert.Null(up.Destination); // scaled up into the window
+        _host.RunFor(0.5f);
+        Assert.Equal(5, ten.ParticleCount);
+        Assert.Equal(1, one.ParticleCount); // a burst keeps at least one
+        Assert.InRange(rate.ParticleCount, 9, 11); // 40 per second, halved, for half a second
+
+        QualityLevel.Current.Level = 1;
+        _host.Step();
+        Assert.Null(Frame.ViewOf(cam)!.SceneTarget);
+        Assert.Equal(1f, rs.Settings.ParticleShare);
     }
 }
