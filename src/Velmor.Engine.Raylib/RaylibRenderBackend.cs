@@ -60,7 +60,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public readonly Rl.Shader Shader;
         public readonly bool Valid;
-        private readonly int _color, _texel, _mask;
+        private readonly int _color, _color2, _texel, _mask, _mask2;
 
         public PassProgram(string fragment, string name, bool mask)
         {
@@ -74,16 +74,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _color = GetShaderLocation(Shader, "_Color");
             _texel = GetShaderLocation(Shader, "_Texel");
             _mask = mask ? GetShaderLocation(Shader, "_MaskTex") : -1;
+            _mask2 = mask ? GetShaderLocation(Shader, "_MaskTex2") : -1;
+            _color2 = mask ? GetShaderLocation(Shader, "_Color2") : -1;
         }
 
         /// <summary>Starts drawing through the program with this pass's values.</summary>
-        public void Begin(Color color, Vector2 texel, Rl.Texture2D? mask)
+        public void Begin(Color color, Vector2 texel, Rl.Texture2D? mask, Color color2 = default, Rl.Texture2D? mask2 = null)
         {
             BeginShaderMode(Shader);
             var c = new Vector4(color.R, color.G, color.B, color.A);
             SetShaderValue(Shader, _color, &c, Rl.ShaderUniformDataType.Vec4);
             SetShaderValue(Shader, _texel, &texel, Rl.ShaderUniformDataType.Vec2);
             if (mask is { } m && _mask >= 0) SetShaderValueTexture(Shader, _mask, m);
+            if (_color2 >= 0)
+            {
+                // Without a second mask the first one stands in, drawn with no weight.
+                var c2 = mask2 != null ? new Vector4(color2.R, color2.G, color2.B, color2.A) : Vector4.Zero;
+                SetShaderValue(Shader, _color2, &c2, Rl.ShaderUniformDataType.Vec4);
+                if (_mask2 >= 0 && (mask2 ?? mask) is { } m2) SetShaderValueTexture(Shader, _mask2, m2);
+            }
         }
     }
 
@@ -297,7 +306,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             else if (ReferenceEquals(passShader, Shaders.Silhouette) && _silhouette.Valid && p.Mask != null)
             {
-                _silhouette.Begin(p.Material!.Color, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), _textures.Get(p.Mask).Texture);
+                var mask = _textures.Get(p.Mask).Texture;
+                _silhouette.Begin(p.Material!.Color, new Vector2(1f / mask.Width, 1f / mask.Height), mask,
+                    p.Material.GetColor(Shaders.SecondColor, Color.White), p.Mask2 != null ? _textures.Get(p.Mask2).Texture : null);
                 program = true;
             }
             else if (ReferenceEquals(passShader, Shaders.Outline) && _outline.Valid)

@@ -91,8 +91,9 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// Silhouette pass: the image with the mask (_MaskTex, white where the characters are) laid
-    /// over it in _Color: a solid rim just outside the mask's edge and a light fill inside.
+    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
+    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
+    /// edge and a light fill inside. _Texel is one texel of the masks.
     /// </summary>
     public const string SilhouetteFragment = """
         #version 330
@@ -100,20 +101,26 @@ public static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _MaskTex;
+        uniform sampler2D _MaskTex2;
         uniform vec4 _Color;
+        uniform vec4 _Color2;
         uniform vec2 _Texel;
         out vec4 finalColor;
+        // Rim and fill of one mask; the neighbours are clamped so no rim wraps round from the far edge.
+        float cover(sampler2D mask, vec2 uv)
+        {
+            float m = texture(mask, uv).r;
+            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
+            float n = max(max(texture(mask, clamp(uv + dx, 0.0, 1.0)).r, texture(mask, clamp(uv - dx, 0.0, 1.0)).r),
+                          max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
+            return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
+        }
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
-            float m = texture(_MaskTex, fragTexCoord).r;
-            vec2 dx = vec2(_Texel.x * 2.0, 0.0), dy = vec2(0.0, _Texel.y * 2.0);
-            // Clamped, so the rim never wraps round from the opposite edge of the image.
-            float n = max(max(texture(_MaskTex, clamp(fragTexCoord + dx, 0.0, 1.0)).r, texture(_MaskTex, clamp(fragTexCoord - dx, 0.0, 1.0)).r),
-                          max(texture(_MaskTex, clamp(fragTexCoord + dy, 0.0, 1.0)).r, texture(_MaskTex, clamp(fragTexCoord - dy, 0.0, 1.0)).r));
-            float rim = clamp(n - m, 0.0, 1.0);
-            float k = clamp(rim + m * 0.35, 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, _Color.rgb, k), c.a);
+            vec3 rgb = mix(c.rgb, _Color.rgb, cover(_MaskTex, fragTexCoord));
+            rgb = mix(rgb, _Color2.rgb, cover(_MaskTex2, fragTexCoord) * _Color2.a);
+            finalColor = vec4(rgb, c.a);
         }
         """;
 

@@ -15,6 +15,8 @@ public static class Shaders
     public const string SilhouetteName = "Velmor/Silhouette";
     public const string DrawSimpleName = "Velmor/DrawSimple";
     public const string OutlineName = "Velmor/Outline";
+    /// <summary>Colour property of the silhouette pass's second mask.</summary>
+    public const string SecondColor = "_Color2";
 
     private static readonly Dictionary<string, Shader> ByNameMap = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
@@ -28,7 +30,9 @@ public static class Shaders
     public static readonly Shader GreyTone = Add(new Shader(GreyToneName));
     /// <summary>
     /// Full-screen pass that lays a mask image (the pass's <see cref="ImagePass.Mask"/>) over the
-    /// image in the material's colour: a bright rim along the mask's edge and a light fill inside.
+    /// image in the material's colour, and a second one (<see cref="ImagePass.Mask2"/>, when set) in
+    /// its colour property <see cref="SecondColor"/>: a solid rim along each mask's edge and a light
+    /// fill inside. The masks may be smaller than the image.
     /// </summary>
     public static readonly Shader Silhouette = Add(new Shader(SilhouetteName));
     /// <summary>Replacement shader that draws every object flat white (the masks of the silhouette pass).</summary>

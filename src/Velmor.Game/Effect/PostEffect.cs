@@ -7,8 +7,8 @@ namespace Velmor.Effect;
 /// <summary>
 /// Two-colour silhouettes on its camera: the player-side characters in blue and the enemy-side
 /// ones in red, also where walls hide them. Two hidden auxiliary cameras draw only the layers of
-/// each side, flat white, into masks of the image's size; each mask is then laid over the image
-/// through its material. The sides are layer lists set in the template, because the characters'
+/// each side, flat white, into masks at half the image's size; both are then laid over the image
+/// in one pass, each in its material's colour. The sides are layer lists set in the template, because the characters'
 /// renderers sit on their body-part layers. Draws only while <see cref="IsView"/> is true.
 /// </summary>
 public class PostEffect : ImageEffect
@@ -74,15 +74,18 @@ public class PostEffect : ImageEffect
         return cam;
     }
 
+    /// <summary>The masks are drawn at this share of the image's size (the rim stays a pixel or two wide).</summary>
+    public const float MaskScale = 0.5f;
+
     public override void RenderImage(RenderTexture source, RenderTexture? destination, ImagePassList passes)
     {
         var rs = Engine.Engine.Require.GetSystem<RenderSystem>();
-        int w = source.Width, h = source.Height;
+        int w = Math.Max(1, (int)(source.Width * MaskScale)), h = Math.Max(1, (int)(source.Height * MaskScale));
         TempRT = DrawMask(rs, TempCam!, _playerMask, w, h);
         TempRT1 = DrawMask(rs, TempCam1!, _enemyMask, w, h);
-        var between = rs.RentForFrame(w, h, false);
-        passes.Blit(source, between, Post_Mat!, TempRT);
-        passes.Blit(between, destination, Post_Mat1!, TempRT1);
+        // Both sides in one pass over the image: the blue material carries the red as its second colour.
+        Post_Mat!.SetColor(Shaders.SecondColor, Post_Mat1!.Color);
+        passes.Blit(source, destination, Post_Mat, TempRT, TempRT1);
     }
 
     private RenderTexture DrawMask(RenderSystem rs, Camera aux, int mask, int w, int h)

@@ -73,17 +73,16 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(Color.Black, blue.Background);
         Assert.Equal(3, main.Opaque.Count);
 
-        Assert.Equal(2, main.Passes.Count);
-        var p0 = main.Passes.Passes[0];
-        var p1 = main.Passes.Passes[1];
+        var p0 = Assert.Single(Enumerable.Range(0, main.Passes.Count).Select(i => main.Passes.Passes[i]));
         Assert.Same(main.SceneTarget, p0.Source);
         Assert.Same(blue.Output, p0.Mask);
-        Assert.Same(red.Output, p1.Mask);
-        Assert.Same(p0.Destination, p1.Source);
-        Assert.Null(p1.Destination); // the window
+        Assert.Same(red.Output, p0.Mask2);
+        Assert.Null(p0.Destination); // the window
+        Assert.Equal(main.SceneTarget!.Width / 2, blue.Output!.Width);
         Assert.Same(Shaders.Silhouette, p0.Material!.Shader);
         Assert.True(p0.Material.Color.B > p0.Material.Color.R);
-        Assert.True(p1.Material!.Color.R > p1.Material.Color.B);
+        var second = p0.Material.GetColor(Shaders.SecondColor);
+        Assert.True(second.R > second.B);
     }
 
     [Fact]
