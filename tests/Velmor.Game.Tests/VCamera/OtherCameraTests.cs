@@ -256,6 +256,11 @@ public class OtherCameraTests
                 g.Game.RunFor(1f);
                 g.Device.KeyUp(KeyCode.W);
                 Near(before + forward * 10f, g.Cam.Position, 0.3f);
+                // The mouse turns it without rolling: the right axis stays level.
+                float pitch = g.Cam.Euler.X;
+                for (int k = 0; k < 5; k++) { g.Device.MoveMouseBy(new Vector2(30f, 60f)); g.Game.Step(); }
+                Assert.True(MathF.Abs(g.Cam.Right.Y) < 1e-3f, $"rolled: right {g.Cam.Right}");
+                Assert.True(MathX.DeltaAngle(pitch, g.Cam.Euler.X) < -20f, $"pitch {pitch} -> {g.Cam.Euler.X}");
             }
             g.Game.Step(2);
         }
