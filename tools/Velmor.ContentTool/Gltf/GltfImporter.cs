@@ -55,7 +55,8 @@ public sealed partial class GltfImporter
     {
         var imp = new GltfImporter(asset, Path.GetFileName(file));
         ModelRoot model;
-        try { model = ModelRoot.Load(file); }
+        // Files from common tools are often slightly off the schema; what can be mended on reading is, the rest we check ourselves.
+        try { model = ModelRoot.Load(file, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix }); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             imp._errors.Add($"{imp._display}: not a readable glTF 2.0 file: {e.Message}");

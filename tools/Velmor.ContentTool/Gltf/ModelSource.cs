@@ -22,9 +22,13 @@ public static class ModelSource
         Bundle? bundle = null;
         if (slash > 0 && Directory.Exists(Path.Combine(host.PlatformFolder, spec[..slash])))
         {
-            bundle = host.LoadBundle(spec[..slash], out var bundleErrors);
-            errors.AddRange(bundleErrors);
-            if (bundle == null) return null;
+            bundle = host.Engine.Content.Bundles.Get(spec[..slash]);
+            if (bundle == null)
+            {
+                bundle = host.LoadBundle(spec[..slash], out var bundleErrors);
+                errors.AddRange(bundleErrors);
+                if (bundle == null) return null;
+            }
         }
         var (template, loadErrors) = host.Capture(() => bundle != null ? bundle.Load<SceneObject>(spec[(slash + 1)..]) : Resources.Load<SceneObject>(spec));
         errors.AddRange(loadErrors);
