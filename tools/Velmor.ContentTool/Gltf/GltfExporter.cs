@@ -157,7 +157,8 @@ public sealed class GltfExporter
         material ??= Material.MissingMaterial;
         if (_materials.TryGetValue(material, out var gm)) return gm;
         gm = _model.CreateMaterial(material.Name);
-        gm.InitializePBRMetallicRoughness();
+        bool unlit = material.ShaderName == Shaders.UnlitName;
+        if (unlit) gm.InitializeUnlit(); else gm.InitializePBRMetallicRoughness();
         var c = material.Color;
         var baseColor = gm.FindChannel("BaseColor")!.Value;
         baseColor.Color = new Vector4(c.R, c.G, c.B, c.A);
@@ -168,10 +169,11 @@ public sealed class GltfExporter
                 tex.Smooth ? TextureMipMapFilter.LINEAR : TextureMipMapFilter.NEAREST, tex.Smooth ? TextureInterpolationFilter.LINEAR : TextureInterpolationFilter.NEAREST));
             baseColor.SetTexture(0, texture);
         }
-        var mr = gm.FindChannel("MetallicRoughness")!.Value;
-        mr.SetFactor("MetallicFactor", 0f);
-        mr.SetFactor("RoughnessFactor", 1f);
-        if (material.ShaderName == Shaders.UnlitName) gm.InitializeUnlit();
+        if (!unlit && gm.FindChannel("MetallicRoughness") is { } mr)
+        {
+            mr.SetFactor("MetallicFactor", 0f);
+            mr.SetFactor("RoughnessFactor", 1f);
+        }
         _materials[material] = gm;
         return gm;
     }
