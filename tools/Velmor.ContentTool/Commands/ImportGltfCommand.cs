@@ -68,12 +68,20 @@ public static class ImportGltfCommand
             return 1;
         }
 
-        if (Directory.Exists(assetFolder)) Directory.Delete(assetFolder, recursive: true);
-        foreach (var f in result.Files)
+        try
         {
-            var path = Path.Combine(bundleFolder, f.RelativePath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, f.Bytes);
+            if (Directory.Exists(assetFolder)) Directory.Delete(assetFolder, recursive: true);
+            foreach (var f in result.Files)
+            {
+                var path = Path.Combine(bundleFolder, f.RelativePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, f.Bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{Name}: cannot write into {bundleFolder}: {e.Message}; the bundle may hold a partial '{asset}', import again with --force");
+            return 1;
         }
         var errors = new List<string>();
         if (!ManifestBuilder.Write(platform, App.DesktopPlatformName, errors, out _))
