@@ -57,6 +57,20 @@ public class GltfTests : IClassFixture<GltfTests.Exported>
     }
 
     [Fact]
+    public void What_the_template_object_itself_draws_is_exported_on_a_node_of_its_own()
+    {
+        using var content = new ContentFolder();
+        content.Write("resources/Prop/plain_box.json",
+            """{ "name": "plain_box", "components": [ { "type": "MeshRenderer", "Mesh": { "asset": "Mesh/box" }, "Material": { "asset": "Material/drum_red" } } ] }""");
+        var file = Path.Combine(_exported.Folder, "plain_box.glb");
+        var r = Run($"export-gltf Prop/plain_box --out {file} --content {content.Root}");
+        Assert.True(r.Exit == 0, r.Error);
+        var node = Assert.Single(ModelRoot.Load(file).LogicalNodes);
+        Assert.Equal("plain_box", node.Name);
+        Assert.Equal(24, node.Mesh.Primitives[0].GetVertexAccessor("POSITION").Count);
+    }
+
+    [Fact]
     public void A_character_exported_and_imported_under_another_name_validates_and_matches_the_original()
     {
         using var content = new ContentFolder();

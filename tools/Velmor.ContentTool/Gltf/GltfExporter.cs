@@ -39,6 +39,9 @@ public sealed class GltfExporter
         var scene = e._model.UseScene(template.Name);
         var root = template.Transform;
         for (int i = 0; i < root.ChildCount; i++) e.AddNode(root.Child(i), scene.CreateNode(root.Child(i).Name));
+        // What the template's own object draws has no node of its own (that object is the scene): it gets one at the origin.
+        foreach (var c in template.Components)
+            if (c is MeshRenderer or SkinnedMeshRenderer) { e._nodes[root] = scene.CreateNode(template.Name); break; }
         foreach (var (t, node) in e._nodes.ToArray()) e.AddRenderers(t, node, root);
         foreach (var clip in clips) e.AddClip(clip, root);
         return e._model;

@@ -47,6 +47,7 @@ public sealed partial class GltfImporter
     private readonly Dictionary<Image, string> _images = new();
     private readonly HashSet<string> _usedNames = new(StringComparer.OrdinalIgnoreCase);
     private int _parts;
+    private string? _defaultMaterial;
 
     private GltfImporter(string asset, string display) { _asset = asset; _display = display; }
 
@@ -68,12 +69,21 @@ public sealed partial class GltfImporter
         imp.Check(all);
         if (imp._errors.Count > 0) return imp.Finish(0);
 
-        var root = new TNode(asset);
-        foreach (var n in scene.VisualChildren) root.Add(imp.Convert(n));
-        foreach (var n in all) if (n.Mesh != null) imp.AddMesh(n);
-        int clips = imp.AddClips(model, root);
-        imp._files.Insert(0, new OutputFile(asset + ".json", Encoding.UTF8.GetBytes(root.ToTemplateText())));
-        return imp.Finish(clips);
+        try
+        {
+            var root = new TNode(asset);
+            foreach (var n in scene.VisualChildren) root.Add(imp.Convert(n));
+            foreach (var n in all) if (n.Mesh != null) imp.AddMesh(n);
+            int clips = imp.AddClips(model, root);
+            imp._files.Insert(0, new OutputFile(asset + ".json", Encoding.UTF8.GetBytes(root.ToTemplateText())));
+            return imp.Finish(clips);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException or FormatException or NotSupportedException)
+        {
+            // Data the checks above did not foresee (an accessor of an odd type, a bad index): refused, not a crash.
+            imp._errors.Add($"{imp._display}: cannot be read: {e.Message}");
+            return imp.Finish(0);
+        }
     }
 
     private Result Finish(int clips) => new(_files, _errors, _warnings, _parts, clips);
@@ -101,6 +111,8 @@ public sealed partial class GltfImporter
             }
             if (n.Skin is { } skin)
             {
+                foreach (var j in skin.Joints)
+                    if (!nodes.Contains(j)) _errors.Add($"{Where(n)}: skin '{skin.Name}' joint '{j.Name}' is not in the scene");
                 var names = new HashSet<string>(skin.Joints.Select(j => j.Name ?? ""), StringComparer.Ordinal);
                 var missing = RigBones.Where(b => !names.Contains(b)).ToList();
                 if (missing.Count > 0)
@@ -274,6 +286,7 @@ public sealed partial class GltfImporter
     /// <summary>The material file for a glTF material (white, lit, with the hit-flash float when the file has none).</summary>
     private string UseMaterial(Material? m)
     {
+        if (m == null && _defaultMaterial != null) return _defaultMaterial;
         if (m != null && _materials.TryGetValue(m, out var known)) return known;
         var json = new JsonObject { ["shader"] = m?.Unlit == true ? "Velmor/Unlit" : "Velmor/Lit" };
         var color = Vector4.One;
@@ -286,7 +299,7 @@ public sealed partial class GltfImporter
         // Characters flash when hit through this float; every body material carries it.
         json["floats"] = new JsonObject { ["_SHLightingScale"] = 1 };
         var name = AddJson(Unique(m?.Name ?? "material"), ".material.json", json);
-        if (m != null) _materials[m] = name;
+        if (m != null) _materials[m] = name; else _defaultMaterial = name;
         return name;
     }
 
