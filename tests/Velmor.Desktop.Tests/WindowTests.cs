@@ -92,7 +92,7 @@ public class WindowTests : IDisposable
             xdotool mousemove --window "$wid" {{x}} {{y}}
             sleep 0.2
             xdotool mousedown 1
-            sleep 0.05
+            sleep 0.2
             xdotool mouseup 1
             for i in $(seq 1 100); do grep -q "Demo button clicked" "{{log}}" && break; sleep 0.1; done
             kill $app 2>/dev/null
