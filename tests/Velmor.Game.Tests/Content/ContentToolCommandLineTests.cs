@@ -36,8 +36,8 @@ public class ContentToolCommandLineTests
     }
 
     [Theory]
-    [InlineData("", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "import-gltf", "export-gltf" })]
-    [InlineData("--help", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "import-gltf", "export-gltf" })]
+    [InlineData("", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "screens", "import-gltf", "export-gltf" })]
+    [InlineData("--help", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "screens", "import-gltf", "export-gltf" })]
     [InlineData("generate --help", new[] { "--check", "--content" })]
     [InlineData("manifest -h", new[] { "--check", "--content", "--platform" })]
     [InlineData("render-sound --help", new[] { "NAME", "OUT.wav", "--content" })]
