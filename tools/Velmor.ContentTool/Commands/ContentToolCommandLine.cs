@@ -23,6 +23,8 @@ public static class ContentToolCommandLine
         new(RenderSoundCommand.Define, RenderSoundCommand.Execute),
         new(EffectTexturesCommand.Define, EffectTexturesCommand.Execute),
         new(ScreensCommand.Define, ScreensCommand.Execute),
+        new(ExportGltfCommand.Define, ExportGltfCommand.Execute),
+        new(ImportGltfCommand.Define, ImportGltfCommand.Execute),
     ];
 
     /// <summary>Runs the tool with its whole command line (command name first); returns the exit code.</summary>
