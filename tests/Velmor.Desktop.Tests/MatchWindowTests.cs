@@ -131,7 +131,7 @@ public sealed class MatchWindowTests : IDisposable
 
         // The game: the stage's world through the main camera behind the HUD (the courtyard's brick
         // pier ahead, the facades on both sides, the hazy sky above them), the clock panel with its
-        // text, the fire button.
+        // text, and no fire button.
         var game = PngImage.Load(Path.Combine(_dir, "3-game.png"));
         var pier = At(game, 600, 250);
         Assert.True(pier.R > 110 && pier.R > pier.G + 40 && pier.R > pier.B + 50, $"brick pier {pier}");
@@ -141,8 +141,9 @@ public sealed class MatchWindowTests : IDisposable
         var clock = At(game, 555, 25);
         Assert.True(clock.R < 70 && clock.B < 90, $"clock panel {clock}");
         Assert.True(Light(game, 570, 20, 720, 62) > 150, "no text in the clock panel");
+        // Keyboard and mouse: the touch buttons (the red fire button among them) are hidden.
         var fire = At(game, 1095, 540);
-        Assert.True(fire.R > 150 && fire.G < 100, $"fire button {fire}");
+        Assert.False(fire.R > 150 && fire.G < 100, $"fire button shown {fire}");
 
         if (pulse == null) return;
         // The stage's music, recorded from the sound server while the game scene ran.

@@ -1,0 +1,58 @@
+using Velmor.Engine;
+using Velmor.Engine.Rendering;
+using Velmor.Engine.Routines;
+
+namespace Velmor;
+
+/// <summary>
+/// The component on an actor's scene object that forwards the engine's callbacks (contacts,
+/// triggers, the IK pass, animation events) to the actor, and flashes the model when it is hit.
+/// </summary>
+public sealed class GameActorMono : Behaviour
+{
+    private IGameActorMonoCallBack? _monoCallback;
+    private SkinnedMeshRenderer? _renderer;
+    private float _fWorldIntensity = 1f;
+    private float _fMuzzleIntensity = 3f;
+
+    public bool IsValid => _monoCallback != null;
+    public float WorldIntensity => _fWorldIntensity;
+    public float MuzzleIntensity => _fMuzzleIntensity;
+
+    protected override void OnCreate()
+    {
+        _renderer = SceneObject.FindInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        // Templates share one material among all their copies: the flash lights only this model.
+        if (_renderer?.Material != null) _renderer.Material = _renderer.Material.Clone();
+    }
+
+    public void SetGameActorMonoCallback(IGameActorMonoCallBack? callback) => _monoCallback = callback;
+
+    /// <summary>The model's lighting scale now (1 normally, 3 during a flash); 1 without a renderer.</summary>
+    public float LightingScale => _renderer?.Material?.GetFloat(Material.LightingScale, _fWorldIntensity) ?? _fWorldIntensity;
+
+    protected override void OnContactBegin(Contact contact) => _monoCallback?.CollisionBegin(contact);
+    protected override void OnContactStay(Contact contact) => _monoCallback?.CollisionStay(contact);
+    protected override void OnContactEnd(Contact contact) => _monoCallback?.CollisionEnd(contact);
+    protected override void OnTriggerBegin(Component other) => _monoCallback?.TriggerBegin(other);
+    protected override void OnTriggerStay(Component other) => _monoCallback?.TriggerStay(other);
+    protected override void OnTriggerEnd(Component other) => _monoCallback?.TriggerEnd(other);
+    protected override void OnIkPass(int layer) => _monoCallback?.AnimatorIKPass(layer);
+    protected override void OnAnimEvent(string parameter) => _monoCallback?.AnimEventKeyFunc(parameter);
+
+    /// <summary>Lights the model up for <paramref name="fSec"/> seconds (the hit flash).</summary>
+    public void MuzzleFlash(float fSec)
+    {
+        if (!IsActiveAndEnabled) return;
+        StartRoutine(DoMuzzleFlash(fSec));
+    }
+
+    public IEnumerator<object?> DoMuzzleFlash(float fSec)
+    {
+        _renderer?.Material?.SetFloat(Material.LightingScale, _fMuzzleIntensity);
+        yield return Wait.Seconds(fSec);
+        _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+    }
+
+    public void MuzzleFlashOff() => _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+}

@@ -1,0 +1,18 @@
+using Velmor.Scene;
+
+namespace Velmor;
+
+/// <summary>Switching to the other main weapon; the clip ends in crouched cover.</summary>
+public sealed class WeaponChangeState : BaseState
+{
+    private static WeaponChangeState? _instance;
+    public static WeaponChangeState Instance => _instance ??= new WeaponChangeState();
+
+    public override void Enter(HumanActor refEntity, object? obj)
+    {
+        if (refEntity is not Player p || p.Inven is not { } inven) return;
+        int slot = inven.NextWeaponSlot;
+        if (!p.ChangeWeapon(slot, PlayerInfo.IsLeftSide(p.PlayerInfo?.CurWayPoint))) return;
+        if (p.IsAvatar) SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_WEAPON_CHANGE, inven.WeaponSlot);
+    }
+}

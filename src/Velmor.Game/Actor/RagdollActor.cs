@@ -1,0 +1,116 @@
+using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Physics;
+
+namespace Velmor;
+
+/// <summary>
+/// A game actor whose skeleton carries rigid bodies: it knows the head and the body parts (the
+/// targets of every shot) and switches the skeleton between animated and simulated.
+/// </summary>
+public class RagdollActor : GameActor
+{
+    public const string HeadBoneName = "Bip001 Head";
+    public const string SpineBoneName = "Bip001 Spine2";
+
+    protected RigidBody[]? _rigidBody;
+    protected RigidBody? _headRigidbody;
+    protected Transform? _headPart;
+    protected Transform? _spine;
+    protected List<Transform>? _bodyPart = new();
+    private readonly List<RigidBody> _collect = new();
+
+    public Transform? Head => _headPart;
+    public Transform? Spine => _spine;
+    public RigidBody? HeadRigidbody => _headRigidbody;
+    public Transform[] Body => _bodyPart == null ? [] : _bodyPart.ToArray();
+
+    /// <summary>Whether <paramref name="node"/> is the head or one of the body parts (no copy made).</summary>
+    public bool IsBodyPart(Transform node)
+    {
+        if (ReferenceEquals(node, _headPart)) return true;
+        if (_bodyPart == null) return false;
+        for (int i = 0; i < _bodyPart.Count; i++) if (ReferenceEquals(_bodyPart[i], node)) return true;
+        return false;
+    }
+
+    public bool InitRagdoll()
+    {
+        _bodyPart ??= new List<Transform>();
+        _bodyPart.Clear();
+        _headRigidbody = null;
+        _headPart = null;
+        _spine = null;
+        _collect.Clear();
+        _sceneObject?.FindAllInChildren(_collect, includeInactive: true);
+        if (_sceneObject == null || _collect.Count == 0)
+        {
+            _rigidBody = null;
+            Log.Warning("RagdollActor - InitRagdoll rigidbody is empty");
+            return false;
+        }
+        _rigidBody = _collect.ToArray();
+        foreach (var rb in _rigidBody)
+        {
+            rb.Kinematic = true;
+            rb.UseGravity = false;
+            var node = rb.Transform;
+            Collider? enable;
+            if (node.Name == HeadBoneName)
+            {
+                _headRigidbody = rb;
+                _headPart = node;
+                enable = rb.SceneObject.Get<SphereCollider>();
+            }
+            else
+            {
+                if (node.Name == SpineBoneName) _spine = node;
+                _bodyPart.Add(node);
+                enable = rb.SceneObject.Get<Collider>();
+            }
+            if (enable != null) enable.Enabled = true;
+        }
+        if (_headPart == null || _bodyPart.Count == 0)
+        {
+            Log.Warning("RagdollActor rigidbody is empty");
+            return false;
+        }
+        return true;
+    }
+
+    public void DestroyRagdoll()
+    {
+        _headPart = null;
+        _rigidBody = null;
+        _bodyPart?.Clear();
+        _bodyPart = null;
+    }
+
+    /// <summary>Animated (false) or falling as a physics body (true).</summary>
+    public void ActiveRagdoll(bool bActive)
+    {
+        if (_animator == null)
+        {
+            Log.Error("RadollActor - ActiveRagdoll Animator component is null");
+            return;
+        }
+        // The model's ragdoll, when it has one, also joins the bones while they fall.
+        var ragdoll = _sceneObject?.Get<Ragdoll>();
+        if (ragdoll != null) ragdoll.Activate(bActive);
+        _animator.Enabled = !bActive;
+        if (_rigidBody == null) return;
+        foreach (var rb in _rigidBody)
+        {
+            if (!rb.IsAlive) continue;
+            rb.Kinematic = !bActive;
+            rb.UseGravity = bActive;
+        }
+    }
+
+    public RigidBody? FindRigidbody(string name)
+    {
+        if (_rigidBody == null) return null;
+        foreach (var rb in _rigidBody) if (rb.SceneObject.Name == name) return rb;
+        return null;
+    }
+}
