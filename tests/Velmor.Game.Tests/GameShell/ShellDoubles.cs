@@ -112,6 +112,10 @@ internal sealed class TestCamera : BaseCamera
     public int Turns;
     public Velmor.Engine.Component? Hud => _uiingame;
     public override void SetHoriznetal(float hori, float vert) => Turns++;
+    public float Pivot = float.NaN;
+    public (float Hori, float Vert) Limits;
+    public override void SetCamPivot(float rotY) => Pivot = rotY;
+    public override void SetCamLimitedAngle(float hori, float vert) => Limits = (hori, vert);
 
     /// <summary>Makes the camera manager build these for every kind until disposed.</summary>
     public static IDisposable Install(List<TestCamera>? made = null)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
+using System.Text.Json.Nodes;
+using Velmor.Game.Tests.GameShell;
 using Xunit;
 
 namespace Velmor.Game.Tests.Players;
@@ -53,5 +55,82 @@ public class PlayerMoveTests
         Assert.False(avatar.IsMove);
         avatar.OnInputMove(0);
         Assert.True(g.RunToCover("Player_WP_2"), g.LogText());
+    }
+}
+
+/// <summary>Covers the shipped worlds lack, on a copy of the first world.</summary>
+public class PlayerRouteFixtureTests
+{
+    private static ContentFolder Yard(Action<JsonObject> editWaypoints)
+    {
+        var content = new ContentFolder();
+        content.EditWorld("world_yard", root => editWaypoints(ContentFolder.Child(root, "PlayerWaypoints")));
+        return content;
+    }
+
+    private static JsonObject Wp(JsonObject holder, string name) => ContentFolder.Child(holder, name)["components"]![0]!.AsObject();
+
+    [Fact]
+    public void A_two_stair_cover_reverses_the_move_and_a_middle_cover_at_yaw_270_keeps_the_right_hand_with_its_limits()
+    {
+        using var g = new PlayerGame(content: Yard(h =>
+        {
+            var wp1 = ContentFolder.Child(h, "Player_WP_1");
+            wp1["transform"] = JsonNode.Parse("{\"position\": [-3.5, 0, 4], \"euler\": [0, 270, 0]}");
+            Wp(h, "Player_WP_1")["WayPointDir"] = "middle";
+            Wp(h, "Player_WP_1")["LimitedAngle_Hori"] = 30;
+            Wp(h, "Player_WP_1")["LimitedAngle_Vert"] = 10;
+            Wp(h, "Player_WP_2")["FloorState"] = "TwoStair";
+        }));
+        var avatar = g.Avatar;
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        // A middle cover holds the weapon in the right hand, where the camera looks over the right shoulder.
+        Assert.False(avatar.Inven!.IsLeftHandle);
+        Assert.Equal(eHandType.right, g.Tps!.HandType);
+        Assert.Equal(0f, avatar.GetAnimator()!.GetFloat(Player.LeftParam));
+        Assert.Equal(-90f, g.Tps.Pivot, 3);
+        Assert.Equal((30f, 10f), g.Tps.Limits);
+        Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), avatar.HeadingDir) < 1e-3f, avatar.HeadingDir.ToString());
+
+        avatar.OnInputMove(1);
+        Assert.True(g.RunToCover("Player_WP_2"), g.LogText());
+        // On the two-stair waypoint "forward" walks back down the route.
+        avatar.OnInputMove(1);
+        Assert.Same(g.Waypoint("Player_WP_1"), g.Info.ArriveWayPoint);
+        Assert.Equal(eMoveDir.backward, g.Info.MoveDir);
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+    }
+
+    [Fact]
+    public void A_walk_the_navigation_refuses_is_logged_and_the_avatar_takes_cover_where_it_was_with_the_controls_free()
+    {
+        using var g = new PlayerGame(content: Yard(h =>
+            ContentFolder.Child(h, "Player_WP_2")["transform"] = JsonNode.Parse("{\"position\": [400, 30, 8]}")));
+        var avatar = g.Avatar;
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        avatar.OnInputMove(1);
+        g.RunFor(0.2f);
+        Assert.True(g.HasLog(LogLevel.Error, "PlayerNavMove - the navigation refuses the walk to Player_WP_2"), g.LogText());
+        Assert.True(g.RunToCover("Player_WP_1", 1f));
+        Assert.True(avatar.CanControl);
+        avatar.OnInputFire(true);
+        Assert.True(avatar.IsAttackReady);
+    }
+
+    [Fact]
+    public void A_walk_that_makes_no_progress_for_five_seconds_ends_in_cover_at_its_waypoint()
+    {
+        var content = new ContentFolder();
+        // A runner that cannot move: its agent has no speed.
+        foreach (var who in new[] { "m_player001_meca", "f_player001_meca" })
+            content.Replace($"streaming/Desktop/player/{who}.json", "\"Speed\": 3.5", "\"Speed\": 0");
+        content.BuildManifest();
+        using var g = new PlayerGame(content: content);
+        g.RunFor(4.5f);
+        Assert.True(g.Avatar.IsSpawn);
+        g.RunFor(1.5f);
+        Assert.True(g.HasLog(LogLevel.Error, "PlayerNavMove - the walk to Player_WP_1 has made no progress for 5 s"), g.LogText());
+        Assert.True(g.RunToCover("Player_WP_1", 0.5f));
+        Assert.True(g.Avatar.CanControl);
     }
 }
