@@ -3,6 +3,7 @@ using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
+using Velmor.Mobs;
 using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.UI;
@@ -28,15 +29,17 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
     public const float ZoomHideDelay = 0.2f;
 
     /// <summary>
-    /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!")
-    /// and bullets ("… BulletMgr init fail!!!") start between the players and the input, the AI ("…
-    /// AIMgr init fail!!!!") between the input and the cameras, and the decals ("… DecalMgr init
-    /// fail") between the cameras and the clock, as their managers are built.
+    /// The per-game managers, in start order. The bullets ("GameScene - OnLoad - BulletMgr init
+    /// fail!!!") start between the mobs and the input, the AI ("… AIMgr init fail!!!!") between the
+    /// input and the cameras, and the decals ("… DecalMgr init fail") between the cameras and the
+    /// clock, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
         new("PlayerMgr", t => PlayerMgr.Instance.Initialize(t!), () => { if (PlayerMgr.HasInstance) PlayerMgr.Instance.Terminate(); },
             "GameScene - OnLoad - PlayerMgr init fail!!!"),
+        new("MobMgr", t => MobMgr.Instance.Initialize(t!), () => { if (MobMgr.HasInstance) MobMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - MobMgr init fail!!!"),
         new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
             "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
