@@ -96,6 +96,13 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
         return EquipWeapon();
     }
 
+    /// <summary>Gives the model's navigation mover its owner (and so its base speed).</summary>
+    public override bool SetExtraInfo()
+    {
+        NavMove?.SetOwner(this);
+        return true;
+    }
+
     public override bool SetActionMap()
     {
         if (_tableMobState == null) return false;
