@@ -53,9 +53,15 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     /// </summary>
     protected virtual void InstallAIAgent(object? aiData)
     {
-        // The mob's AI agent (table-driven decisions) is not part of this build yet: the mob is made
-        // without one and stands in its idle action until told otherwise.
+        // A body from the pool keeps its agent: one agent per body, or every telegram is handled twice.
+        var agent = _sceneObject!.Get<AIMobAgent>() ?? _sceneObject.Add<AIMobAgent>();
+        agent.Enabled = true;
+        SetAIAgent(agent);
+        InstallAIComponent(eEntity_Type.eMob, aiData);
     }
+
+    /// <summary>The mob's AI agent, or none.</summary>
+    public AIMobAgent? AIAgent => _aiAgent as AIMobAgent;
 
     public override bool SetActorInfo(int publicID)
     {

@@ -39,8 +39,9 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         _lastMobID = FirstMobID - 1;
         iMobIndex = 0;
         _warnedRows.Clear();
-        GameRegistry.Provide<IHudEnemySource>(this);
-        GameRegistry.Provide<IMobLookup>(this);
+        // A stand-in installed before the game started (a test's own enemies) is kept.
+        if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
+        if (GameRegistry.Service<IMobLookup>() == null) GameRegistry.Provide<IMobLookup>(this);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Velmor.AI;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
@@ -30,9 +31,8 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
 
     /// <summary>
     /// The per-game managers, in start order. The bullets ("GameScene - OnLoad - BulletMgr init
-    /// fail!!!") start between the mobs and the input, the AI ("… AIMgr init fail!!!!") between the
-    /// input and the cameras, and the decals ("… DecalMgr init fail") between the cameras and the
-    /// clock, as their managers are built.
+    /// fail!!!") start between the mobs and the input, and the decals ("… DecalMgr init fail")
+    /// between the cameras and the clock, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
@@ -42,6 +42,8 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
             "GameScene - OnLoad - MobMgr init fail!!!"),
         new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
             "GameScene - OnLoad - InputMgr init fail!!!"),
+        new("AIMgr", t => AIMgr.Instance.Initialize(t!), () => { if (AIMgr.HasInstance) AIMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - AIMgr init fail!!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
