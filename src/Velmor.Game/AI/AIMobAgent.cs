@@ -41,7 +41,7 @@ public sealed class AIMobAgent : AIAgent
         if (aiData == null)
         {
             Log.Error("AIAgent Init - AI data is null");
-            return false;
+            return Refuse();
         }
         _aiData = aiData;
         _FSM!.SetGlobalState(AIMobGlobalState.Instance);
@@ -50,13 +50,23 @@ public sealed class AIMobAgent : AIAgent
         {
             // Without a mob description there is nothing to walk or decide: the agent never starts.
             Log.Error("AIMobAgent - Initialize - aiData is wrong (" + kind.Name + ")");
-            return false;
+            return Refuse();
         }
         _aiMobData = (AIMobInfo)aiData;
         _NavMove = owner!.Root?.Get<AINavMeshMove>();
         _NavMove?.SetOwner(owner as Mob);
         ChangeAIStateInfo(_aiMobData.mobaiStateid);
         return true;
+    }
+
+    // An agent that cannot start takes no telegrams and runs nothing: its mob stands idle and can be shot.
+    private bool Refuse()
+    {
+        _FSM?.Dispose();
+        _FSM = null;
+        _aiData = null;
+        Enabled = false;
+        return false;
     }
 
     public override bool InitAITable()

@@ -252,6 +252,19 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
 
     public override WayPoint? FindAttackWayPoint() => (FindAttackTarget() as Player)?.PlayerInfo?.CurWayPoint;
 
+    /// <summary>The waypoint the mob last reached (its agent's previous waypoint), or none.</summary>
+    public WayPoint? GetArriveWayPoint() => AIAgent?.GetPrevWP();
+
+    /// <summary>A grenade shows its warning decal at the target waypoint for 2 s; other sub-weapons nothing.</summary>
+    public void SkillSetting(int subWeaponType)
+    {
+        var wp = _actorInfo?.AttackTargetWayPoint;
+        if (subWeaponType != (int)eSubWeaponType.gradade || wp == null) return;
+        // The warning decal is the decal manager's, which the combat work brings:
+        //   DecalMgr.Instance.SetTargetPoint("EvemyTargetPoint", wp.Transform.Position, Vector3.UnitY, new Vector3(2.5f), 2.0f);
+        Log.Error("Mob - SkillSetting - no decal manager in this build: the grenade warning at " + (wp.WayPointName ?? wp.SceneObject.Name) + " is not shown");
+    }
+
     public void AddAgro(int id, float dam) => _actorInfo?.AddAgroPoint(id, dam);
 
     /// <summary>The navigation mover on the mob's model, or none.</summary>

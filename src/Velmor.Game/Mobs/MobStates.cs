@@ -62,12 +62,31 @@ public static class MobStates
 
     private static readonly State<HumanActor>[] Instances = Build();
 
-    // A kind whose behaviour is not built yet is served by the null state: the action id is still
-    // recorded and reaches the animator, but nothing runs in it.
+    // Ids of no listed category are served by the null state.
     private static State<HumanActor>[] Build()
     {
         var all = new State<HumanActor>[Enum.GetValues<eMobStateObject>().Length];
         Array.Fill(all, NullState.Instance);
+        all[(int)eMobStateObject.MobIdleState] = MobIdleState.Instance;
+        all[(int)eMobStateObject.MobStandByState] = MobStandByState.Instance;
+        all[(int)eMobStateObject.MobAppearState] = MobAppearState.Instance;
+        all[(int)eMobStateObject.MobRunState] = MobRunState.Instance;
+        all[(int)eMobStateObject.MobDieState] = MobDieState.Instance;
+        all[(int)eMobStateObject.MobDamageState] = MobDamageState.Instance;
+        all[(int)eMobStateObject.MobAttackReadyState] = MobAttackReadyState.Instance;
+        all[(int)eMobStateObject.MobAttackState] = MobAttackState.Instance;
+        all[(int)eMobStateObject.MobSkillCastState] = MobSkillCastState.Instance;
+        all[(int)eMobStateObject.MobAttackMoveState] = MobAttackMoveState.Instance;
+        all[(int)eMobStateObject.MobSkillState] = MobSkillState.Instance;
+        all[(int)eMobStateObject.MobReloadState] = MobReloadState.Instance;
+        all[(int)eMobStateObject.MobGestureState] = MobGestureState.Instance;
+        all[(int)eMobStateObject.ZombieMoveState] = ZombieMoveState.Instance;
+        all[(int)eMobStateObject.ZombieLongMoveState] = ZombieLongMoveState.Instance;
+        all[(int)eMobStateObject.ZombieDieState] = ZombieDieState.Instance;
+        all[(int)eMobStateObject.ZombieAttackReadyState] = ZombieAttackReadyState.Instance;
+        all[(int)eMobStateObject.ZombieAttackState] = ZombieAttackState.Instance;
+        all[(int)eMobStateObject.ZombieSkillState] = ZombieSkillState.Instance;
+        all[(int)eMobStateObject.ZombieReloadState] = ZombieReloadState.Instance;
         return all;
     }
 
