@@ -89,6 +89,7 @@ public sealed class AIMobSpawner : Behaviour
 
     public void StartGameAI(bool bStart)
     {
+        Log.Info("AIMobSpawner - StartGameAI " + (bStart ? "on" : "off") + (_aiMobSpawner == null ? " (no spawner)" : " (" + _source + ")"));
         if (_aiMobSpawner == null) return;
         _aiMobSpawner.IsActive = bStart;
         if (bStart) _aiMobSpawner.WasStarted = true;

@@ -143,6 +143,7 @@ public class GameModeSpawner
                 {
                     mob.Root.SetActive(true);
                     mob.StartAIAgent();
+                    Log.Info("AIMobSpawner - group member " + mob.ID + " joins its leader " + (mob.MobInfo?.GroupleaderID ?? 0));
                 }
                 else
                 {
