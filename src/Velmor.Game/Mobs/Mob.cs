@@ -374,6 +374,9 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     {
         switch (param)
         {
+            case "fire":
+                FireEvent();
+                break;
             case "zombie_melee":
                 if (IsAttack) EventMgr.Instance.SendMsg(ID, ID, (uint)MsgType.MOB_ZOMBIE_MELEE, null);
                 break;
@@ -385,6 +388,60 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
                 if (weapon != null && SoundMgr.HasInstance) SoundMgr.Instance.SoundPlay(eSoundType.chainsaw_attack, weapon);
                 break;
         }
+    }
+
+    /// <summary>Spread per axis of a mob's shot: 0.02 × (10 − 0.01 × accuracy) × 1.11; none from accuracy 1000 up.</summary>
+    public static float SpreadOf(float accuracy) => accuracy >= 1000f ? 0f : 0.02f * (10f - 0.01f * accuracy) * 1.11f;
+
+    public const string FirePointName = "FirePoint";
+    private int _fireMask = -1;
+
+    /// <summary>
+    /// One round of a soldier's burst (each "fire" event of its attack clip): the round is spent, the
+    /// weapon sounds and flashes, and a ray toward the target's chest, spread by the weapon's
+    /// accuracy, hits the player or the cover in between. A dead or unknown target ends the burst.
+    /// </summary>
+    public void FireEvent()
+    {
+        var info = MobInfo;
+        if (!IsAttack || info?.CurWeapon == null || info.Table == null || info.BulletNum <= 0) return;
+        var target = info.AttackTarget as Player;
+        if (target == null || target.IsDeath || !PlayerMgr.HasInstance || PlayerMgr.Instance.GetPlayer(target.ID) == null)
+        {
+            EventMgr.Instance.SendMsg(ID, ID, (uint)eAIMESSAGE_TYPE.AIMSG_IDLE, null);
+            return;
+        }
+        var weapon = info.Table;
+        info.BulletNum--;
+        var muzzle = info.CurWeapon.Find(FirePointName) ?? info.CurWeapon;
+        var from = muzzle.Position;
+        if (SoundMgr.HasInstance && weapon.Firesound > 0) SoundMgr.Instance.SoundPlay((eSoundType)weapon.Firesound, from);
+        if (Effect.EffectMgr.HasInstance && weapon.Fireeffect > 0) Effect.EffectMgr.Instance.ShowEffect((Effect.eEffectType)weapon.Fireeffect, muzzle);
+        var aim = (target.Spine ?? target.Transform!).Position;
+        var dir = aim - from;
+        if (dir.LengthSquared() < 1e-8f) return;
+        dir = Vector3.Normalize(dir);
+        float spread = SpreadOf(weapon.Accuracy);
+        if (spread > 0f)
+        {
+            float x = PlatformMgr.RandomRange(-spread, spread);
+            float y = PlatformMgr.RandomRange(-spread, spread);
+            float z = PlatformMgr.RandomRange(-spread, spread);
+            dir = Vector3.Normalize(dir + new Vector3(x, y, z));
+        }
+        if (_fireMask < 0) _fireMask = Layers.Mask("col", "P_Body", "P_Head");
+        float range = weapon.Maxrange;
+        var end = from + dir * range;
+        if (Physics.Ray(from, dir, range, _fireMask, out var hit, includeTriggers: false))
+        {
+            end = hit.Point;
+            var hitPlayer = hit.Transform != null ? PlayerMgr.Instance.FindPlayerBodyPart(hit.Transform) : null;
+            if (hitPlayer != null)
+                MobUtils.SendShotDamage(this, hitPlayer, hit.Layer == Layers.IndexOf("P_Head") ? eAttacKind.headshot : eAttacKind.bodyshot, hit.Object);
+            else if (Effect.EffectMgr.HasInstance) Effect.EffectMgr.Instance.ShowEffect(Effect.eEffectType.fx_Shot_Hit, hit.Point);
+        }
+        var tracer = info.WeaponType == (int)eWeaponType.sniper ? Effect.eEffectType.fx_MobSniperfire_Line : Effect.eEffectType.fx_MobRifleMuzzleFire_Line;
+        if (Effect.EffectMgr.HasInstance) Effect.EffectMgr.Instance.ShowTargetEffect(tracer, from, end);
     }
 
     // ----- life cycle -----

@@ -90,6 +90,18 @@ public static class MobUtils
             + (attacker.Info?.AttackPower ?? 0f) + "): no battle resolution in this build, the hit is not applied");
     }
 
+    /// <summary>
+    /// A soldier's round on the player: as a zombie's hit (entity type 2, the mob's attack power),
+    /// of kind head shot or body shot, on the hit part's object.
+    /// </summary>
+    public static void SendShotDamage(Mob attacker, Player defender, eAttacKind kind, SceneObject? hitObj)
+    {
+        // The same battle resolution as SendZombieDamage, with hitObj as the hit object; until it
+        // is merged in, the round is not applied, and this says so.
+        Log.Error("MobUtils - SendShotDamage - mob " + attacker.ID + " shoots player " + defender.ID + " (" + kind + " on " + (hitObj?.Name ?? "?")
+            + "): no battle resolution in this build, the hit is not applied");
+    }
+
     /// <summary>The bullets a zombie fires (the bullet manager's kinds).</summary>
     public enum eMobBullet { basicbomb = 2, acidmissile = 4 }
 
