@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Velmor.Common;
 using Velmor.Engine;
@@ -21,27 +20,14 @@ namespace Velmor.Bench;
 internal static class GameFrameBench
 {
     private const double GoalMs = 0.2;
-    // Everything together stays inside the first stage's three minutes.
-    private const int WarmupFrames = 300;
-    private const int MeasuredFrames = 1200;
-    private const int Rounds = 3;
 
     public static int Run(string[] args)
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                default: Console.Error.WriteLine($"gameframe: unknown option '{args[i]}' (--content DIR)"); return 2;
-            }
-        }
-        content ??= Velmor.Desktop.ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("gameframe: no 'content' folder found; use --content DIR"); return 2; }
+        var content = GameFrames.Content("gameframe", args, out int exit);
+        if (content == null) return exit;
 
-        double empty = EmptyFrame();
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        double empty = GameFrames.EmptyFrame();
+        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         // Results and options stay in memory: a measurement leaves nothing in the user's folder.
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
         if (!game.Start()) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
@@ -51,8 +37,8 @@ internal static class GameFrameBench
         var hud = UIMgr.Instance.FindUI(UIGame.UIID) as UIGame;
         if (hud == null) { Console.Error.WriteLine("gameframe: the game scene has no HUD"); return 1; }
 
-        host.Step(WarmupFrames);
-        var (ms, bytes) = Measure(host);
+        host.Step(GameFrames.WarmupFrames);
+        var (ms, bytes) = GameFrames.Measure(host);
         Console.WriteLine($"gameframe: world '{Velmor.World.WorldMgr.Instance.WorldRoot?.Name}', {UIMgr.Instance.Screens.Count} screen(s), mode {GameModeMgr.Instance.GameMode}");
         Report("game scene", ms, empty, bytes);
 
@@ -60,46 +46,16 @@ internal static class GameFrameBench
         var driver = new SceneObject("HudDriver").Add<HudDriver>();
         driver.Hud = hud;
         // Settles first: the clock's texts are made once, on its first use.
-        host.Step(WarmupFrames);
-        (ms, bytes) = Measure(host);
+        host.Step(GameFrames.WarmupFrames);
+        (ms, bytes) = GameFrames.Measure(host);
         Report("game scene, HUD driven", ms, empty, bytes);
         return 0;
-    }
-
-    /// <summary>The best of a few rounds for the time (the others carry the machine's noise); the most allocated for the bytes.</summary>
-    private static (double Ms, double Bytes) Measure(HeadlessHost host)
-    {
-        double best = double.MaxValue, worstBytes = 0;
-        for (int r = 0; r < Rounds; r++)
-        {
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            host.Step(MeasuredFrames);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / MeasuredFrames);
-            worstBytes = Math.Max(worstBytes, (double)bytes / MeasuredFrames);
-        }
-        return (best, worstBytes);
     }
 
     private static void Report(string what, double ms, double empty, double bytes)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gameframe: {what}: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
-    }
-
-    private static double EmptyFrame()
-    {
-        using var host = new HeadlessHost(captureLog: false);
-        host.Step(WarmupFrames);
-        return Measure(host).Ms;
-    }
-
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
     }
 
     private sealed class HudDriver : Behaviour

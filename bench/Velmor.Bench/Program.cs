@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["gameframe"] = ("one frame of the game scene with its world and HUD, headless: ms per frame, bytes per frame", GameFrameBench.Run),
     ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
     ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
+    ["player"] = ("steady play of the avatar at cover, aiming, turned by the mouse and firing every frame, headless: ms and bytes per frame; bytes per move, switch, reload", PlayerBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display)", RenderBench.Run),
     ["simulation"] = ("physics, animation and navigation together for 40 humanoids", SimulationBench.Run),

@@ -51,12 +51,27 @@ public static class DesktopProcess
     /// <summary>Runs a command under xvfb-run on its own virtual 1280×720 screen.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> command, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-a");
-        psi.ArgumentList.Add("-s");
-        psi.ArgumentList.Add(XvfbScreen);
-        foreach (var a in command) psi.ArgumentList.Add(a);
-        return Start(psi, environment, timeoutSeconds);
+        // The screen's authority file lives in a folder of ours: xvfb-run then makes and removes no
+        // temporary folder of its own, whose removal can fail when many screens come and go at once
+        // (it then exits 5 whatever the program returned).
+        var auth = Directory.CreateTempSubdirectory("velmor-xauth-").FullName;
+        try
+        {
+            var authFile = Path.Combine(auth, "Xauthority");
+            File.WriteAllBytes(authFile, []);
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(authFile);
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(XvfbScreen);
+            foreach (var a in command) psi.ArgumentList.Add(a);
+            return Start(psi, environment, timeoutSeconds);
+        }
+        finally
+        {
+            try { Directory.Delete(auth, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     public static IEnumerable<string> DesktopCommand(params string[] args)

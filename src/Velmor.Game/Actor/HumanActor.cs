@@ -206,6 +206,11 @@ public class HumanActor : RagdollActor
     /// <summary>Makes <paramref name="agent"/> this actor's AI component (the mob's set-up adds it).</summary>
     public void SetAIAgent(IActorAIAgent? agent) => _aiAgent = agent;
 
+    /// <summary>
+    /// Initialises the actor's AI agent with <paramref name="aiData"/>. The mob's set-up gives the
+    /// actor its agent component first (<see cref="SetAIAgent"/>); an actor without one (the
+    /// player) is refused.
+    /// </summary>
     public bool InstallAIComponent(eEntity_Type type, object? aiData)
     {
         if (_aiAgent == null)

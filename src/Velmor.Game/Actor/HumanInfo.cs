@@ -120,7 +120,8 @@ public class HumanInfo
             afterDamage = Math.Max(damage - reduction, 1);
             _healthPoint = Math.Max(_healthPoint - afterDamage, 0);
         }
-        return _owner?.IsDeath ?? HP <= 0;
+        // The owner is dead when its record, this one, is at 0 hit points.
+        return HP <= 0;
     }
 
     /// <summary>Sets the hit points directly (tests and the set-up of the records that extend this one).</summary>

@@ -107,21 +107,16 @@ public sealed class PlayerInfo : HumanInfo
         return -1;
     }
 
-    public WayPoint? GetCurWayPoint()
-    {
-        if (_listWayPoints.Count == 0)
-        {
-            Log.Warning("PlayerInfo - GetCurWayPoint - Current waypoint list count is zero");
-            return null;
-        }
-        return (uint)CurWayPointIdx < (uint)_listWayPoints.Count ? _listWayPoints[CurWayPointIdx] : null;
-    }
+    public WayPoint? GetCurWayPoint() => RouteAt(CurWayPointIdx, "GetCurWayPoint");
 
-    public WayPoint? GetWayPoint(int index)
+    public WayPoint? GetWayPoint(int index) => RouteAt(index, "GetWayPoint");
+
+    // The route entry at index, none outside the route; an empty route is worth a warning.
+    private WayPoint? RouteAt(int index, string operation)
     {
         if (_listWayPoints.Count == 0)
         {
-            Log.Warning("PlayerInfo - GetWayPoint - Current waypoint list count is zero");
+            Log.Warning("PlayerInfo - " + operation + " - Current waypoint list count is zero");
             return null;
         }
         return (uint)index < (uint)_listWayPoints.Count ? _listWayPoints[index] : null;

@@ -43,10 +43,12 @@ public class RagdollActor : GameActor
         _spine = null;
         _collect.Clear();
         _sceneObject?.FindAllInChildren(_collect, includeInactive: true);
+        _collect.RemoveAll(rb => !IsSkeletonBody(rb));
         if (_sceneObject == null || _collect.Count == 0)
         {
             _rigidBody = null;
-            Log.Warning("RagdollActor - InitRagdoll rigidbody is empty");
+            // The set-up stops here: an error, naming the model.
+            Log.Error("RagdollActor - InitRagdoll rigidbody is empty (model " + (_sceneObject?.Name ?? "none") + ")");
             return false;
         }
         _rigidBody = _collect.ToArray();
@@ -72,7 +74,7 @@ public class RagdollActor : GameActor
         }
         if (_headPart == null || _bodyPart.Count == 0)
         {
-            Log.Warning("RagdollActor rigidbody is empty");
+            Log.Error("RagdollActor rigidbody is empty (model " + _sceneObject.Name + ": " + (_headPart == null ? "no body on \"" + HeadBoneName + "\"" : "no body part") + ")");
             return false;
         }
         return true;
@@ -106,6 +108,9 @@ public class RagdollActor : GameActor
             rb.UseGravity = bActive;
         }
     }
+
+    /// <summary>Whether a rigid body below the model belongs to the skeleton (a held weapon's does not).</summary>
+    protected virtual bool IsSkeletonBody(RigidBody rb) => true;
 
     public RigidBody? FindRigidbody(string name)
     {

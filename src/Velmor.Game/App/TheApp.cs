@@ -13,7 +13,7 @@ public static class TheApp
         if (app != null) return app;
         var frame = Engine.Current != null ? SceneObject.FindByName(MainFrameName) : null;
         app = frame?.Get<GameApp>();
-        if (app != null) Velmor.GameRegistry.Register(app);
+        if (app != null) Velmor.GameRegistry.Provide(app);
         return app;
     }
 

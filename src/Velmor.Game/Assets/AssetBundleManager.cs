@@ -84,7 +84,7 @@ public sealed class AssetBundleManager : VMonoPersistSingleton<AssetBundleManage
             var go = new SceneObject("AssetBundleManager", null, active: false);
             Engine.Engine.Require.Scenes.MarkPersistent(go);
             // Registered at once, so a second initialisation finds this one instead of making another.
-            GameRegistry.Register(go.Add<AssetBundleManager>());
+            GameRegistry.Provide(go.Add<AssetBundleManager>());
             go.SetActive(true);
         }
         S.m_ManifestBundleName = manifestAssetBundleName;

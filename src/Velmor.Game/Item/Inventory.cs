@@ -46,6 +46,7 @@ public sealed class Inventory
             Log.Error("Inventory - granade is null");
             return false;
         }
+        _grenade.Transform.SetParent(PlayerMgr.RootTransform, keepWorld: false);
         _grenade.SetActive(false);
         return true;
     }
@@ -55,6 +56,9 @@ public sealed class Inventory
         foreach (var item in _weapons.Values) item.Final();
         _weapons.Clear();
         _dicSubWeaponItems.Clear();
+        // The grenade goes with its owner too; kept, every game would leave one behind.
+        if (_grenade != null) SceneObject.Destroy(_grenade);
+        _grenade = null;
     }
 
     public bool AddWeaponItem(int slot, int weaponIdx, Transform? parent)
@@ -81,6 +85,16 @@ public sealed class Inventory
     {
         var t = weapon.Table;
         if (t == null || (uint)slot >= SlotCount) return;
+        _damageInfo[slot] = BuildDamageInfo(t);
+    }
+
+    /// <summary>
+    /// The damage grids of a weapon row: row = penetration index (each step × the penetration
+    /// rate), column = distance band (0 within effective range, 1 at maximum range, where each row
+    /// takes the range factor again, 2 the plain table damage); the head grid is the body grid × the head factor.
+    /// </summary>
+    public static DamageInfo BuildDamageInfo(WeaponTableData t)
+    {
         float d = t.Damage, hm = t.Headdamage, rmax = t.Rangedamagemax, rmin = t.Rangedamagemin, p = t.Penetraterate;
         var info = new DamageInfo { WeaponTableDamage = d, HeadDamageValue = hm };
         var body = info.BodyDamage;
@@ -109,7 +123,7 @@ public sealed class Inventory
         info.CriticalRate = 1;
         info.CriticalDamage = 1.0f;
         info.Penetrate_Rate = p;
-        _damageInfo[slot] = info;
+        return info;
     }
 
     /// <summary>
@@ -147,7 +161,7 @@ public sealed class Inventory
         if (!bEquip)
         {
             _grenade.SetActive(false);
-            _grenade.Transform.SetParent(null, keepWorld: true);
+            _grenade.Transform.SetParent(PlayerMgr.RootTransform, keepWorld: true);
             return;
         }
         var hand = WeaponTransform?.Parent;

@@ -66,16 +66,13 @@ public static class GameRegistry
         return created;
     }
 
-    /// <summary>Registers <paramref name="component"/> as the one found under T (replacing any other).</summary>
-    public static void Register<T>(T component) where T : Component => Engine.Engine.Require.SetService(component);
-
     /// <summary>Forgets what is registered under T on this thread's engine, if anything.</summary>
     public static void Forget<T>() where T : class => Engine.Engine.Current?.RemoveService<T>();
 
     /// <summary>The service registered under T on this thread's engine, or none.</summary>
     public static T? Service<T>() where T : class => Engine.Engine.Current?.GetService<T>();
 
-    /// <summary>Registers <paramref name="service"/> as the one found under T (replacing any other).</summary>
+    /// <summary>Registers <paramref name="service"/> (a service, or a component made by its own start) as the one found under T, replacing any other.</summary>
     public static void Provide<T>(T service) where T : class => Engine.Engine.Require.SetService(service);
 
     /// <summary>Removes <paramref name="service"/> from under T when it is the one registered there; true when it was.</summary>

@@ -48,6 +48,14 @@ public partial class PersonCamera
         return angle;
     }
 
+    /// <summary>A visible target's angles lie inside the window of its distance (a zero angle is no target).</summary>
+    private bool InsideWindow(Vector2 a, float distance)
+    {
+        var w = Vector2.Zero;
+        AngleForDistance(ref w, distance);
+        return a != Vector2.Zero && MathF.Abs(a.X) <= w.X && MathF.Abs(a.Y) <= w.Y;
+    }
+
     /// <summary>Whether a ray from the camera toward <paramref name="targetPos"/> first meets an enemy's body or head.</summary>
     public bool IsAvailabeTargeting(Vector3? targetPos)
     {
@@ -83,9 +91,7 @@ public partial class PersonCamera
             scores[index] = (index, -1f);
             if (head == null || dead) continue;
             var a = GetTargetAngle(head);
-            var w = Vector2.Zero;
-            AngleForDistance(ref w, Vector3.Distance(head.Transform.Position, camPos));
-            if (a != Vector2.Zero && MathF.Abs(a.X) <= w.X && MathF.Abs(a.Y) <= w.Y) scores[index].score = MathF.Abs(a.X) + MathF.Abs(a.Y);
+            if (InsideWindow(a, Vector3.Distance(head.Transform.Position, camPos))) scores[index].score = MathF.Abs(a.X) + MathF.Abs(a.Y);
         }
         for (int pass = 0; pass < n - 1; pass++)
             for (int i = 0; i < n - 1 - pass; i++)
@@ -116,9 +122,7 @@ public partial class PersonCamera
             return;
         }
         var a = GetTargetAngle(t);
-        var w = Vector2.Zero;
-        AngleForDistance(ref w, Vector3.Distance(t.Transform.Position, _cameraObj.Transform.Position));
-        if (a == Vector2.Zero || MathF.Abs(a.X) > w.X || MathF.Abs(a.Y) > w.Y) return;
+        if (!InsideWindow(a, Vector3.Distance(t.Transform.Position, _cameraObj.Transform.Position))) return;
         if (_curTargetID != _prevTargetID)
         {
             _dampAngle = 0f;

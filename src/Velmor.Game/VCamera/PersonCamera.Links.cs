@@ -1,5 +1,6 @@
 using Velmor.Common;
 using Velmor.Engine;
+using Velmor.VInput;
 using Velmor.World;
 
 namespace Velmor.VCamera;
@@ -45,9 +46,9 @@ public partial class PersonCamera
         return true;
     }
 
-    /// <summary>The input manager divides turn input by the zoom kind of the stance.</summary>
+    /// <summary>Tells the input layer how strongly to scale turn input for this stance.</summary>
     private static void SetInputZoomType(eZoomType type)
     {
-        if (Velmor.VInput.InputMgr.HasInstance) Velmor.VInput.InputMgr.Instance.ZoomType = type;
+        if (InputMgr.HasInstance) InputMgr.Instance.ZoomType = type;
     }
 }

@@ -90,15 +90,10 @@ public partial class PersonCamera : BaseCamera
     public float SpreadMaxValue => _spreadMaxValue;
     public float BulletSpread => _bulletSpread;
     public float RecoilVert => _recoilVert;
-    public float RecoilHori => _recoilHori;
-    public float ResetAimValue => _resetAimValue;
-    public float SideShakeFrequency => bouncevalue;
     public float BounceResult => _bounceResult;
     public float BounceResultX => _bounceResultX;
     public Vector3 RayDir => _rayDir;
     public SceneObject? CameraDummy => _cameraDummy;
-    public float StanceFov(eShotType type) => _dicCamFov[(int)type];
-    public Vector3 StanceBackOffset(eShotType type) => _dicShotPos[(int)type];
 
     // ----- start and stop -----
 
@@ -212,7 +207,7 @@ public partial class PersonCamera : BaseCamera
     public virtual void ProcessCamera()
     {
         if (_Owner == null) return;
-        if (GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd())
+        if (IsGameEnd)
         {
             if (ShotType != eShotType.eNone) ChangeShotType(eShotType.eNone, false);
             return;
@@ -226,6 +221,9 @@ public partial class PersonCamera : BaseCamera
         if (_isBounceX) BounceXStep(Time.Delta);
     }
 
+    /// <summary>The game has ended: the stance goes back to none and stays there.</summary>
+    protected virtual bool IsGameEnd => GameModeMgr.HasInstance && GameModeMgr.Instance.IsGameEnd();
+
     public virtual void ShotTypeCheck() { }
     public virtual void HandTypeCheck() { }
 
@@ -234,6 +232,11 @@ public partial class PersonCamera : BaseCamera
     /// <summary>Switches the stance (blended by <see cref="ChangingPosCamera"/>), tells the HUD the zoom and the input layer the zoom kind.</summary>
     public void ChangeShotType(eShotType type, bool zoomEnable)
     {
+        if ((uint)type >= (uint)eShotType.eMax)
+        {
+            Log.Error("PersonCamera - ChangeShotType - no stance " + type);
+            return;
+        }
         if (type != ShotType)
         {
             _changingShotType = true;
@@ -248,9 +251,15 @@ public partial class PersonCamera : BaseCamera
     /// <summary>One step of the stance blend: eases the back offset and the field of view to the stance's, landing after 0.5 s.</summary>
     public virtual void ChangingPosCamera()
     {
+        int s = (int)ShotType;
+        if ((uint)s >= (uint)_dicShotPos.Length)
+        {
+            // A stance the table does not hold (set through the base) has nothing to blend to.
+            _changingShotType = false;
+            return;
+        }
         _dampTime += Time.Delta * _dampSpeed;
         float t = Math.Clamp(_dampTime, 0f, 1f);
-        int s = (int)ShotType;
         _camBackPos = Vector3.Lerp(_camBackPos, _dicShotPos[s], t);
         CameraFov = CameraFov + (_dicCamFov[s] - CameraFov) * t;
         if (_dampTime >= 1f)

@@ -47,7 +47,9 @@ public class ThirdPersonCamera : PersonCamera
     {
         base.ProcessCamera();
         if (_Owner == null || _cameraObj == null) return;
-        ShotTypeCheck();
+        // Once the game has ended the stance stays none: choosing it again from a player left aiming
+        // would undo that every frame and send the zoom event back and forth.
+        if (!IsGameEnd) ShotTypeCheck();
         CheckCamOffSet();
         var cam = _cameraObj.Transform;
         if (OwnerIsDead(_Owner))

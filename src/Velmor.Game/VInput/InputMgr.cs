@@ -47,7 +47,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         _pcInput = new PCInputCommand();
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
-        bool touch = Engine.Engine.Require.GetService<InputOptions>()?.Touch ?? false;
+        bool touch = GameRegistry.Service<InputOptions>()?.Touch ?? false;
         MakeCurrent(touch ? _mobileInput : _pcInput);
         Log.Info(touch ? "InputMgr - touch input" : "InputMgr - keyboard and mouse input");
         return true;
@@ -58,7 +58,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (_curInputCommand != null)
         {
             _curInputCommand.Terminate();
-            Engine.Engine.Current?.RemoveService<InputEventCallBack>(_curInputCommand);
+            GameRegistry.Withdraw<InputEventCallBack>(_curInputCommand);
             _curInputCommand = null;
         }
         _pcInput = null;
@@ -80,11 +80,10 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
 
     private void MakeCurrent(InputCommand command)
     {
-        var engine = Engine.Engine.Require;
-        if (_curInputCommand != null) engine.RemoveService<InputEventCallBack>(_curInputCommand);
+        if (_curInputCommand != null) GameRegistry.Withdraw<InputEventCallBack>(_curInputCommand);
         _curInputCommand = command;
         command.Initialize();
-        engine.SetService<InputEventCallBack>(command);
+        GameRegistry.Provide<InputEventCallBack>(command);
     }
 
     protected override void Update()

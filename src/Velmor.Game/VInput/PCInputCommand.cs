@@ -28,10 +28,11 @@ public sealed class PCInputCommand : InputCommand
         var turn = TurnInput(input.MouseDelta, CurrentZoom);
         receiver.OnInputRotation(turn.X, turn.Y);
 
-        // 2. Move: the held state of left and right; both held is no move.
+        // 2. Move: the held state of left and right; both held is no move. A key that went down and
+        //    up between two frames counts as held for this one, so a quick tap still moves.
         int s = 0;
-        if (input.KeyHeld(GetKey(eInputType.Input_left)) || input.KeyHeld(KeyCode.LeftArrow)) s -= 1;
-        if (input.KeyHeld(GetKey(eInputType.Input_right)) || input.KeyHeld(KeyCode.RightArrow)) s += 1;
+        if (Down(input, GetKey(eInputType.Input_left)) || Down(input, KeyCode.LeftArrow)) s -= 1;
+        if (Down(input, GetKey(eInputType.Input_right)) || Down(input, KeyCode.RightArrow)) s += 1;
         if (s != _prevHori)
         {
             _prevHori = s;
@@ -79,6 +80,7 @@ public sealed class PCInputCommand : InputCommand
 
     // A key pressed and released between two frames reports both, press first: a quick click
     // must not leave the fire held.
+    private static bool Down(Input input, KeyCode key) => key != KeyCode.None && (input.KeyHeld(key) || input.KeyPressed(key));
     private bool Pressed(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyPressed(k); }
     private bool Released(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyReleased(k); }
 }

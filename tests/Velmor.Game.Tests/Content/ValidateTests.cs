@@ -93,6 +93,10 @@ public class ValidateTests
     [InlineData("streaming/Desktop/weapon/rpg7.json", "\"name\": \"rocket_Dummy\"", "\"name\": \"rocket\"", "weapon': rpg7.json", "needs the node \"rocket_Dummy\"")]
     [InlineData("streaming/Desktop/mob/m_zombie002_meca.json", "{ \"type\": \"AINavMeshMove\" },", "", "m_zombie002_meca.json", "needs an AINavMeshMove")]
     [InlineData("streaming/Desktop/mob/soldier.controller.json", "\"name\": \"attack_rifle\",\n          \"tag\": \"Attack\",\n          \"loop\": true", "\"name\": \"attack_rifle\",\n          \"tag\": \"Attack\",\n          \"loop\": false", "MobState.csv: id 1536: column 'animid'", "must loop")]
+    [InlineData("streaming/Desktop/player/f_player001_meca.json", "{ \"type\": \"PlayerNavMove\" },", "", "player': f_player001_meca.json", "needs a PlayerNavMove")]
+    [InlineData("boot/tables/PlayerBase.csv", "R Hand/Weapon_Dummy_R,", "R Hand/Weapon_Dummy_X,", "player': m_player001_meca.json", "no node at the weapondummyright path")]
+    [InlineData("boot/tables/PlayerBase.csv", ",200000001,200000002,", ",200009999,200000002,", "PlayerBase.csv:2: column 'weapon1'", "no WeaponTable row with index 200009999")]
+    [InlineData("boot/tables/PlayerState.csv", "3,769,", "3,768,", "PlayerState.csv:4: column 'actionid'", "action 768 is mapped twice")]
     public void BrokenGameRulesAreNamed(string file, string oldText, string newText, string where, string message)
     {
         using var f = new ContentFolder();

@@ -42,6 +42,17 @@ public class SingletonTests
         Assert.Same(kept, Kept.Instance);
         Assert.False(SceneBound.HasInstance);
         Assert.DoesNotContain(first.Log.Entries, e => e.Text.Contains("SceneBound"));
+
+        // Services are found the same way: per engine, and withdrawn only by the one that offered them.
+        var offered = new List<int>();
+        GameRegistry.Provide<IList<int>>(offered);
+        second.Engine.MakeCurrent();
+        Assert.Null(GameRegistry.Service<IList<int>>());
+        first.Engine.MakeCurrent();
+        Assert.False(GameRegistry.Withdraw<IList<int>>(new List<int>()));
+        Assert.Same(offered, GameRegistry.Service<IList<int>>());
+        Assert.True(GameRegistry.Withdraw<IList<int>>(offered));
+        Assert.Null(GameRegistry.Service<IList<int>>());
     }
 
     private sealed class AsksOnDestroy : Behaviour

@@ -1,3 +1,4 @@
+using Velmor.Game.Testing;
 using Velmor.Game.Tests.GameShell;
 using Velmor.Scene;
 using Velmor.Tournament;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
 using System.Text.Json.Nodes;
+using Velmor.Game.Testing;
 using Velmor.Game.Tests.GameShell;
 using Xunit;
 
@@ -22,7 +23,11 @@ public class PlayerMoveTests
         Assert.True(Vector3.Distance(g.Waypoint("Player_WP_1").Transform.Position, avatar.GetPosition()) < 0.15f);
         Assert.True(g.Game.Log.Contains(LogLevel.Info, "MyAvatar - cover Player_WP_1 (sitdown)"));
 
-        // Backward at the first waypoint is refused: no walk starts.
+        // Backward at the first waypoint is refused, and so is a direction that is neither 0 nor 1.
+        avatar.OnInputMove(2);
+        avatar.OnInputMove(-1);
+        g.Step();
+        Assert.False(avatar.IsMove);
         avatar.OnInputMove(0);
         g.Step();
         Assert.False(avatar.IsMove);
@@ -133,4 +138,46 @@ public class PlayerRouteFixtureTests
         Assert.True(g.RunToCover("Player_WP_1", 0.5f));
         Assert.True(g.Avatar.CanControl);
     }
+}
+
+/// <summary>The first stage with the real third-person camera: what the game shell waited for.</summary>
+public class PlayerStageStartTests
+{
+    [Fact]
+    public void With_the_avatar_placed_the_third_person_camera_runs_the_hud_clock_down_from_the_limit_and_the_score_shows_0()
+    {
+        using var g = new PlayerGame(realCamera: true);
+        var hud = (Velmor.UI.UIGame)Velmor.UI.UIMgr.Instance.FindUI(Velmor.UI.UIGame.UIID)!;
+        Assert.Equal(eCameraType.eTPS, Velmor.VCamera.CameraMgr.Instance.GetActiveCameraType());
+        Assert.True(Vector3.Distance(new Vector3(0, 0.1f, -2), g.Avatar.GetPosition()) < 0.2f);
+        // The end checks and the clock on the HUD start with the AI start, 0.2 s into the stage.
+        g.RunFor(0.25f);
+        Assert.Equal((0, 2, 5, 9), hud.ClockDigits);
+        Assert.Equal("02 : 59", Clock(hud));
+        Assert.Equal(0, hud.ScoreNum);
+        Assert.True(hud.Controls["img_1"].ActiveSelf);
+        g.RunFor(2f);
+        Assert.Equal("02 : 57", Clock(hud));
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+    }
+
+    [Fact]
+    public void After_a_cleared_stage_the_same_avatar_starts_again_in_the_next_world_and_runs_to_its_first_cover()
+    {
+        using var g = new PlayerGame();
+        var avatar = g.Avatar;
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        avatar.OnInputMove(1);
+        g.RunFor(0.3f);
+        Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
+        Assert.True(g.RunUntil(() => Velmor.World.WorldMgr.Instance.WorldRoot?.Name == "world_depot", 10f), g.LogText());
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        Assert.Same(avatar, g.Avatar);
+        Assert.Same(g.Waypoint("Player_WP_1"), g.Info.CurWayPoint);
+        Assert.Equal(5, g.Info.GetWayPointList().Count);
+        Assert.True(Vector3.Distance(new Vector3(-4, 0, 2.2f), avatar.GetPosition()) < 0.2f, avatar.GetPosition().ToString());
+        Assert.True(avatar.CanControl);
+    }
+
+    private static string? Clock(Velmor.UI.UIGame hud) => hud.Controls["txt_gametime"].Get<Velmor.Engine.UI.Label>()?.Text;
 }

@@ -44,6 +44,12 @@ public class PlayerWeaponTests
         avatar.OnInputChangeWeapon(1);
         Assert.True(g.RunUntil(() => avatar.IsSitdown, 2f));
         Assert.Equal(0, inven.WeaponSlot);
+        // The sniper scope's coming up hides the held weapon; its going down shows it again.
+        var scenes = SceneMgr.Instance;
+        scenes.SendSceneEvent(SceneMsgID.GAME_MSG_HIDE_WEAPON, false);
+        Assert.False(inven.Weapon!.Root!.ActiveSelf);
+        scenes.SendSceneEvent(SceneMsgID.GAME_MSG_HIDE_WEAPON, true);
+        Assert.True(inven.Weapon!.Root!.ActiveSelf);
         Assert.Equal(mag0 - 3, inven.Weapon!.BulletNum);
         Assert.Equal(0, hud.CurWeaponSlot);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
@@ -30,6 +31,28 @@ public class GameSceneTests
         Assert.Equal(eCameraType.eTPS, CameraMgr.Instance.GetActiveCameraType());
         Assert.IsType<ThirdPersonCamera>(CameraMgr.Instance.GetActiveCamera());
         Assert.DoesNotContain(game.Log.Entries, e => e.Text.StartsWith("GameScene", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_avatar_placed_the_hud_clock_counts_down_from_the_stage_limit_and_the_score_shows_0()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame(), game.LogText());
+        var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
+        var avatar = PlayerMgr.Instance.Avatar!;
+        // The avatar stands at the world's player start, followed by the third-person rig.
+        var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!.Position;
+        Assert.True(Vector3.Distance(start, avatar.GetPosition()) < 0.2f, $"{avatar.GetPosition()} vs {start}");
+        Assert.Same(avatar, CameraMgr.Instance.GetActiveCamera()!.Owner);
+        var clock = hud.Controls["txt_gametime"].Get<Velmor.Engine.UI.Label>()!;
+        Assert.True(game.Host.RunUntil(() => clock.Text == "03 : 00", 10), clock.Text);
+        game.RunFor(1.5f);
+        var (tenMin, min, tenSec, sec) = hud.ClockDigits;
+        Assert.Equal((0, 2, 5), (tenMin, min, tenSec));
+        Assert.InRange(sec, 7, 8);
+        Assert.Equal("02 : 5" + sec, clock.Text);
+        Assert.True(hud.Controls["img_1"].ActiveSelf);
+        Assert.Equal(0, hud.ScoreNum);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Hosting;
 using Velmor.Engine.Physics;
-using Velmor.Game.Tests.Table;
+
 using Velmor.VCamera;
 
 namespace Velmor.Game.Tests.VCamera;

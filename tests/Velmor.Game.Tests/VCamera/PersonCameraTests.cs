@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.VCamera;
+using Velmor.VInput;
 using Xunit;
 
 namespace Velmor.Game.Tests.VCamera;
@@ -144,6 +145,25 @@ public sealed class PersonCameraTests : IDisposable
         Assert.Equal(eHandType.right, cam.CurHandType);
     }
 
+    [Theory]
+    [InlineData(WPDir.left, eHandType.left)]
+    [InlineData(WPDir.right, eHandType.right)]
+    [InlineData(WPDir.middle, eHandType.right)]
+    [InlineData(WPDir.front, eHandType.right)]
+    [InlineData(WPDir.back, eHandType.right)]
+    public void Only_a_left_cover_puts_the_camera_over_the_left_shoulder(WPDir dir, eHandType hand)
+    {
+        var player = new PosedPlayer(Vector3.Zero, 0f).Pose(ActionID.ACTION_HIDE_DOWN, eWeaponType.rifle);
+        var wp = new SceneObject("wp").Add<Velmor.World.WayPoint>();
+        wp.WayPointDir = dir;
+        player.Stats.CurWayPoint = wp;
+        var cam = _rig.Activate(player);
+        _rig.RunFor(0.2f);
+        Assert.Equal(hand, cam.HandType);
+        Assert.Equal(PlayerInfo.IsLeftSide(wp), hand == eHandType.left);
+        Near(hand == eHandType.left ? -0.53f : 0.53f, cam.CamOffset.X);
+    }
+
     // ----- stance -----
 
     [Theory]
@@ -171,24 +191,56 @@ public sealed class PersonCameraTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ActionID.ACTION_HIDE_DOWN, eWeaponType.sniper, eShotType.eNone, 60f)]
-    [InlineData(ActionID.ACTION_MOVE, eWeaponType.rifle, eShotType.eNone, 60f)]
-    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.rifle, eShotType.eRifle, 20f)]
-    [InlineData(ActionID.ACTION_SHOT_RIFLE1, eWeaponType.heavy, eShotType.eRifle, 20f)]
-    [InlineData(ActionID.ACTION_SHOT_READY_SHOTGUN, eWeaponType.shotgun, eShotType.eRifle, 20f)]
-    [InlineData(ActionID.ACTION_SHOT_READY_SNIPER, eWeaponType.sniper, eShotType.eSniper, 5f)]
-    [InlineData(ActionID.ACTION_RPG_READY, eWeaponType.sniper, eShotType.eRifle, 20f)] // a sub-weapon in hand
-    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.none, eShotType.eSniper, 5f)]
-    [InlineData(ActionID.ACTION_GRENADE_READY, eWeaponType.rifle, eShotType.eNone, 60f)] // a grenade action is no battle action
-    public void The_rig_picks_the_stance_from_the_action_and_the_weapon(ActionID action, eWeaponType weapon, eShotType stance, float fov)
+    [InlineData(ActionID.ACTION_HIDE_DOWN, eWeaponType.sniper, eShotType.eNone, 60f, eZoomType.Base)]
+    [InlineData(ActionID.ACTION_MOVE, eWeaponType.rifle, eShotType.eNone, 60f, eZoomType.Base)]
+    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.rifle, eShotType.eRifle, 20f, eZoomType.Targeting)]
+    [InlineData(ActionID.ACTION_SHOT_RIFLE1, eWeaponType.heavy, eShotType.eRifle, 20f, eZoomType.Targeting)]
+    [InlineData(ActionID.ACTION_SHOT_READY_SHOTGUN, eWeaponType.shotgun, eShotType.eRifle, 20f, eZoomType.Targeting)]
+    [InlineData(ActionID.ACTION_SHOT_READY_SNIPER, eWeaponType.sniper, eShotType.eSniper, 5f, eZoomType.ZoomIn)]
+    [InlineData(ActionID.ACTION_RPG_READY, eWeaponType.sniper, eShotType.eRifle, 20f, eZoomType.Targeting)] // a sub-weapon in hand
+    [InlineData(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.none, eShotType.eSniper, 5f, eZoomType.ZoomIn)]
+    [InlineData(ActionID.ACTION_GRENADE_READY, eWeaponType.rifle, eShotType.eNone, 60f, eZoomType.Base)] // a grenade action is no battle action
+    public void The_rig_picks_the_stance_from_the_action_and_the_weapon(ActionID action, eWeaponType weapon, eShotType stance, float fov, eZoomType zoom)
     {
+        var input = InputMgr.Instance;
         var player = new PosedPlayer(Vector3.Zero, 0f).Pose(action, weapon);
         var cam = _rig.Activate(player);
         _rig.Step();
         Assert.Equal(stance, cam.ShotType);
+        Assert.Equal(zoom, input.ZoomType);
         _rig.RunFor(0.5f);
         Near(fov, cam.CameraFov);
         Assert.False(cam.ChangingShotType);
+    }
+
+    private sealed class EndingRig : ThirdPersonCamera
+    {
+        public bool Ended;
+        protected override bool IsGameEnd => Ended;
+    }
+
+    [Fact]
+    public void When_the_game_ends_the_stance_goes_back_to_none_and_stays_though_the_player_still_aims()
+    {
+        CameraMgr.ControllerFactory = kind => kind == eCameraType.eTPS ? new EndingRig() : null;
+        try
+        {
+            using var rig = new CameraRig();
+            var input = InputMgr.Instance;
+            var cam = (EndingRig)rig.Activate(new PosedPlayer(Vector3.Zero, 0f).Pose(ActionID.ACTION_SHOT_READY_RIFLE, eWeaponType.rifle));
+            rig.RunFor(0.6f);
+            Assert.Equal(eShotType.eRifle, cam.ShotType);
+            cam.Ended = true;
+            rig.Step();
+            Assert.Equal(eShotType.eNone, cam.ShotType);
+            Assert.Equal(eZoomType.Base, input.ZoomType);
+            rig.RunFor(0.6f);
+            Assert.Equal(eShotType.eNone, cam.ShotType);
+            Assert.False(cam.ChangingShotType);
+            Near(60f, cam.CameraFov);
+            Assert.Equal(eZoomType.Base, input.ZoomType);
+        }
+        finally { CameraMgr.ControllerFactory = null; }
     }
 
     [Fact]
@@ -204,6 +256,19 @@ public sealed class PersonCameraTests : IDisposable
         _rig.Step(3);
         Near(placed, _rig.Cam.Position);
         Near(Vector3.Normalize(spine.Transform.Position - placed), _rig.Cam.Forward);
+    }
+
+    [Fact]
+    public void A_stance_outside_the_table_is_refused_and_blends_nothing()
+    {
+        var cam = _rig.ActivateAlone();
+        cam.ChangeShotType(eShotType.eMax, true);
+        Assert.Equal(eShotType.eNone, cam.ShotType);
+        Assert.True(_rig.Host.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Error, "PersonCamera - ChangeShotType - no stance eMax"));
+        cam.SetShotType(eShotType.eMax);
+        _rig.Step(2);
+        Assert.False(cam.ChangingShotType);
+        Near(60f, cam.CameraFov);
     }
 
     // ----- spread and aim force -----

@@ -6,9 +6,8 @@ using Velmor.Engine.UI;
 using Velmor.Scene;
 using Velmor.UI;
 using Velmor.VInput;
-using Xunit;
-
 using Velmor.Game.Tests.GameShell;
+using Xunit;
 
 namespace Velmor.Game.Tests.VInput;
 
@@ -19,51 +18,37 @@ namespace Velmor.Game.Tests.VInput;
 /// </summary>
 public sealed class InputMgrTests : IDisposable
 {
-    // The mouse rests where no HUD control is, from the first frame on.
-    private readonly ScriptedInputBackend _device = new() { MousePosition = new Vector2(300, 420) };
     private readonly RecordingInput _receiver = new();
-    private GameHarness? _game;
+    private DeviceGame? _game;
+    private ScriptedInputBackend Device => _game!.Device;
 
     public void Dispose() => _game?.Dispose();
 
     private GameHarness Start(bool touch)
     {
-        _game = new GameHarness(services: e =>
-        {
-            e.AddUi(_device);
-            e.SetService(new InputOptions { Touch = touch });
-        });
-        Assert.True(_game.RunToGame(), _game.LogText());
+        _game = new DeviceGame(touch);
         // No stage banner: its dimmer would catch the pointer.
         SceneMgr.Instance.ClearDelayedSceneEvent();
         // Past the frames in which a fresh capture drops the mouse's movement.
-        _game.Host.Step(Input.CaptureSettleFrames + 2);
-        InputMgr.Instance.GetCurrentInput()!.SetEventCallBack(_receiver);
-        return _game;
+        _game.Game.Host.Step(Input.CaptureSettleFrames + 2);
+        // The game scene took the current command's events when it loaded; the recorder takes them over.
+        var command = InputMgr.Instance.GetCurrentInput()!;
+        Assert.Same(SceneMgr.Instance.CurrentScene, command.EventCallBack);
+        command.SetEventCallBack(_receiver);
+        return _game.Game;
     }
 
-    private void Step(Action<ScriptedInputBackend> act)
-    {
-        act(_device);
-        _game!.Host.Step();
-    }
+    private void Step(Action<ScriptedInputBackend> act) => _game!.Frame(act);
 
-    private UIGame Hud => (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
+    private UIGame Hud => _game!.Hud;
 
-    private Vector2 Centre(string control)
-    {
-        var r = Hud.Controls[control].Get<UiRect>()!.ScreenRect;
-        return (r.Min + r.Max) / 2;
-    }
+    private Vector2 Centre(string control) => _game!.Centre(control);
 
     [Fact]
     public void Keys_and_buttons_of_the_keyboard_and_mouse_command_send_their_events_in_the_key_tables_order()
     {
         Start(touch: false);
-        var scene = (GameScene)SceneMgr.Instance.CurrentScene;
-        Assert.Same(_receiver, InputMgr.Instance.GetCurrentInput()!.EventCallBack);
         Assert.False(InputMgr.Instance.IsTouchInput);
-        Assert.NotNull(scene);
 
         Step(d => d.MouseDown(0));
         Step(d => d.MouseUp(0));
@@ -80,8 +65,7 @@ public sealed class InputMgrTests : IDisposable
         Step(d => d.KeyUp(KeyCode.A));
         Step(d => d.KeyDown(KeyCode.RightArrow));
         Step(d => d.KeyUp(KeyCode.RightArrow));
-        Step(d => d.KeyDown(KeyCode.LeftArrow));
-        Step(d => d.KeyUp(KeyCode.LeftArrow));
+        Step(d => d.Tap(KeyCode.LeftArrow));   // down and up within one frame: still a move
         // The rise to aim: the right button held, Space toggling.
         Step(d => d.MouseDown(1));
         Step(d => d.MouseUp(1));
@@ -97,7 +81,7 @@ public sealed class InputMgrTests : IDisposable
             "Aim(True)", "Aim(False)", "Aim(True)", "Aim(False)",
         ], _receiver.Calls);
         // The turn is sent every frame, still when the mouse did not move.
-        Assert.Equal(27, _receiver.Turns.Count);
+        Assert.Equal(26, _receiver.Turns.Count);
         Assert.All(_receiver.Turns, t => Assert.Equal(Vector2.Zero, t));
     }
 
@@ -176,8 +160,8 @@ public sealed class InputMgrTests : IDisposable
         Start(touch: true);
         // A finger that went down on a HUD button and slides off never turns the view.
         var button = Centre("btn_reload");
-        _device.TouchDown(3, button);
-        _game!.Host.Step();
+        Device.TouchDown(3, button);
+        _game!.Game.Host.Step();
         Step(d => d.TouchMove(3, new Vector2(300, 420)));
         Step(d => d.TouchMove(3, new Vector2(340, 420)));
         Assert.DoesNotContain(_receiver.Turns, t => t != Vector2.Zero);
@@ -237,7 +221,7 @@ public sealed class InputMgrTests : IDisposable
     {
         Start(touch: false);
         var input = Input.Current;
-        Assert.True(_device.CursorCaptured);
+        Assert.True(Device.CursorCaptured);
         Assert.False(Hud.TouchControls);
         foreach (var name in UIGame.TouchButtons) Assert.False(Hud.Controls[name].ActiveSelf, name);
         // A captured mouse is no finger: its click is no touch and presses nothing on the screen.
@@ -248,8 +232,8 @@ public sealed class InputMgrTests : IDisposable
         // Esc opens the options: the cursor is freed, and nothing reaches the game, not even the click on "OK".
         Step(d => d.Tap(KeyCode.Escape));
         Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
-        _game!.Host.Step();
-        Assert.False(_device.CursorCaptured);
+        _game!.Game.Host.Step();
+        Assert.False(Device.CursorCaptured);
         _receiver.Calls.Clear();
         _receiver.Turns.Clear();
         Step(d => { d.MouseDown(0); d.Tap(KeyCode.R); d.MoveMouseBy(new Vector2(50, 0)); });
@@ -260,30 +244,47 @@ public sealed class InputMgrTests : IDisposable
         Step(d => d.Tap(KeyCode.Escape));
         Assert.Null(UIMgr.Instance.PeekCurrentPopup());
         Assert.Equal(1f, Time.Scale);
-        _game.Host.Step();
-        Assert.True(_device.CursorCaptured);
+        _game.Game.Host.Step();
+        Assert.True(Device.CursorCaptured);
 
-        _device.Focused = false;
-        _game.Host.Step();
-        Assert.False(_device.CursorCaptured);
-        _device.Focused = true;
-        _game.Host.Step();
-        Assert.True(_device.CursorCaptured);
+        Device.Focused = false;
+        _game.Game.Host.Step();
+        Assert.False(Device.CursorCaptured);
+        Device.Focused = true;
+        _game.Game.Host.Step();
+        Assert.True(Device.CursorCaptured);
 
         // The run ends: input goes off and the cursor is freed.
         InputMgr.Instance.InputControl = false;
-        _game.Host.Step(2);
-        Assert.False(_device.CursorCaptured);
+        _game.Game.Host.Step(2);
+        Assert.False(Device.CursorCaptured);
+    }
+
+    [Fact]
+    public void When_the_run_ends_on_time_the_result_popup_frees_the_cursor_and_leaving_turns_input_off()
+    {
+        // The stage runs as it is: its delayed start switches the end checks on.
+        _game = new DeviceGame(touch: false);
+        Assert.True(_game.RunUntil(() => PlayerInputSwitch.IsOn && Device.CursorCaptured, 10f), _game.Game.LogText());
+        Velmor.VTime.TimeMgr.Instance.SetTime(Velmor.VTime.eTimetype.gametime, 0.2f);
+        Assert.True(_game.RunUntil(() => UIMgr.Instance.PeekCurrentPopup() is UIPopupResult, 10f), _game.Game.LogText());
+        _game.Game.Host.Step();
+        Assert.False(Device.CursorCaptured);
+        // The popup's button leaves the run: the mode switches the input off on its way out.
+        ((UIPopupResult)UIMgr.Instance.PeekCurrentPopup()!).btn_Confirm_onClick();
+        Assert.True(_game.RunUntil(() => !PlayerInputSwitch.IsOn, 5f), _game.Game.LogText());
+        _game.Game.Host.Step(2);
+        Assert.False(Device.CursorCaptured);
     }
 
     [Fact]
     public void With_the_touch_command_the_cursor_stays_free_and_digit_1_kicks_the_crosshair()
     {
         Start(touch: true);
-        Assert.False(_device.CursorCaptured);
+        Assert.False(Device.CursorCaptured);
         foreach (var name in UIGame.TouchButtons) Assert.True(Hud.Controls[name].ActiveSelf, name);
         Step(d => d.Tap(KeyCode.Alpha1));
-        _game!.Host.Step(5);
+        _game!.Game.Host.Step(5);
         Assert.True(Hud.AimRecoilPos > 0f);
     }
 
@@ -292,7 +293,7 @@ public sealed class InputMgrTests : IDisposable
     {
         Start(touch: false);
         Step(d => d.Tap(KeyCode.Alpha1));
-        _game!.Host.Step(5);
+        _game!.Game.Host.Step(5);
         Assert.Equal(0f, Hud.AimRecoilPos);
         Assert.Equal(["ChangeWeapon(1)"], _receiver.Calls);
     }
@@ -301,11 +302,11 @@ public sealed class InputMgrTests : IDisposable
     public void Leaving_the_game_stops_the_commands_frees_the_cursor_and_the_buttons_reach_nothing()
     {
         Start(touch: false);
-        Assert.True(_device.CursorCaptured);
+        Assert.True(Device.CursorCaptured);
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
-        Assert.True(_game!.RunUntilScene(SceneID.LOBBY));
+        Assert.True(_game!.Game.RunUntilScene(SceneID.LOBBY));
         Assert.Null(InputMgr.Instance.GetCurrentInput());
         Assert.Null(GameSeams.InputCommand);
-        Assert.False(_device.CursorCaptured);
+        Assert.False(Device.CursorCaptured);
     }
 }

@@ -88,6 +88,7 @@ public static class ActorCheck
     {
         string partLayer = player ? "P_Body" : "Body", headLayer = player ? "P_Head" : "Head", rootLayer = player ? "Player" : "Mob";
         if (root.Get<NavAgent>() == null) report.Error(file, "the root needs a NavAgent (placement and movement warp it)");
+        if (player && root.Get<PlayerNavMove>() == null) report.Error(file, "the root needs a PlayerNavMove (the player walks from waypoint to waypoint with it)");
         if (Layers.NameOf(root.Layer) != rootLayer || root.Get<Collider>() == null)
             report.Error(file, $"the root needs a collider on layer {rootLayer} (blasts find the actor by it)");
         var animator = root.Get<Animator>();

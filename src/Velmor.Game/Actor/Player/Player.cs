@@ -3,6 +3,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Animation;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Physics;
 using Velmor.Item;
 using Velmor.Scene;
 using Velmor.Sound;
@@ -93,6 +94,8 @@ public class Player : HumanActor
     {
         var row = _tablePlayerBaseData;
         if (row == null || !LoadActor(row.Resourcename, row.Bundlename)) return false;
+        // The model's ragdoll takes its bones before a weapon is put into a hand.
+        _sceneObject!.Get<Ragdoll>()?.Init();
         // Both hands must exist: the weapon moves to the left one at left-hand covers.
         if (_sceneObject!.Transform.Find(row.Weapondummyleft) == null)
         {
@@ -162,6 +165,19 @@ public class Player : HumanActor
     {
         base.SetPosition(ref pos);
         _NavMoveAgent?.SetPosition(pos);
+    }
+
+    protected override bool IsSkeletonBody(RigidBody rb)
+    {
+        var inven = PlayerInfo?.Inven;
+        if (inven == null) return true;
+        for (int slot = 0; slot < Inventory.SlotCount; slot++)
+        {
+            var root = inven.GetItem(slot)?.Root;
+            if (root != null && rb.Transform.IsChildOf(root.Transform)) return false;
+        }
+        var grenade = inven.Grenade;
+        return grenade == null || !rb.Transform.IsChildOf(grenade.Transform);
     }
 
     // ----- weapons -----

@@ -15,7 +15,6 @@ public sealed class PlayerMgr : VMonoPersistSingleton<PlayerMgr>, ICommonMgr, IA
     private int _playerID = FirstPlayerID;
     private MyAvatar? _Avatar;
     private readonly List<Player> _listPlayer = new();
-    private bool _isProvider;
 
     public override int ExecutionOrder => ExecutionOrders.PlayerMgr;
 
@@ -25,21 +24,14 @@ public sealed class PlayerMgr : VMonoPersistSingleton<PlayerMgr>, ICommonMgr, IA
         SceneObject.HideFlags = HideFlags.None;
         SceneObject.Name = "PlayerMgr";
         // A provider installed before the game started (a test's stand-in avatar) is kept.
-        var engine = Engine.Engine.Require;
-        if (engine.GetService<IAvatarProvider>() == null)
-        {
-            engine.SetService<IAvatarProvider>(this);
-            _isProvider = true;
-        }
+        if (GameRegistry.Service<IAvatarProvider>() == null) GameRegistry.Provide<IAvatarProvider>(this);
         return true;
     }
 
     public void Terminate()
     {
         ResetPlayers();
-        if (!_isProvider) return;
-        _isProvider = false;
-        Engine.Engine.Current?.SetService<IAvatarProvider>(null!);
+        GameRegistry.Withdraw<IAvatarProvider>(this);
     }
 
     /// <summary>The next player id (700000000 first).</summary>

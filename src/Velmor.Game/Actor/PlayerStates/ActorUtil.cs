@@ -10,8 +10,12 @@ public static class ActorUtil
     public const float ReloadDelay = 0.1f;
     public const float SniperReloadDelay = 0.2f;
 
-    /// <summary>True while the avatar's reload gauge runs; it holds back further automatic reload requests.</summary>
-    public static bool IsReloading;
+    /// <summary>
+    /// True while the avatar's reload gauge runs; it holds back further automatic reload requests.
+    /// Shared by the players of one game; kept per thread because one engine runs on one thread,
+    /// so two games on two threads never share it.
+    /// </summary>
+    [ThreadStatic] public static bool IsReloading;
 
     /// <summary>Asks <paramref name="player"/> to reload a moment from now (unless a reload already runs).</summary>
     public static void StartReloading(Player player, int weapontype)

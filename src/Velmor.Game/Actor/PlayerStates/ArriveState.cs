@@ -9,8 +9,8 @@ namespace Velmor;
 public sealed class ArriveState : State<HumanActor>
 {
     public const float SmoothTime = 0.2f;
-    private static ArriveState? _instance;
-    public static ArriveState Instance => _instance ??= new ArriveState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static ArriveState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

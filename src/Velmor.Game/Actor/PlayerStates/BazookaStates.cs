@@ -6,8 +6,8 @@ namespace Velmor;
 /// <summary>Taking up the rocket launcher; once its clip ends the player holds it ready.</summary>
 public sealed class BazookaReadyState : BaseState
 {
-    private static BazookaReadyState? _instance;
-    public static BazookaReadyState Instance => _instance ??= new BazookaReadyState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static BazookaReadyState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {
@@ -26,8 +26,8 @@ public sealed class BazookaReadyState : BaseState
 /// <summary>Firing the rocket; leaving changes back to the weapon held before.</summary>
 public sealed class BazookaState : BaseState
 {
-    private static BazookaState? _instance;
-    public static BazookaState Instance => _instance ??= new BazookaState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static BazookaState Instance { get; } = new();
 
     public override void Exit(HumanActor refEntity)
     {

@@ -7,8 +7,8 @@ namespace Velmor;
 public sealed class DieState : State<HumanActor>
 {
     public const float DieEventDelay = 0.5f;
-    private static DieState? _instance;
-    public static DieState Instance => _instance ??= new DieState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static DieState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

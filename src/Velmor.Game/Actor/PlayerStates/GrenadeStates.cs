@@ -5,8 +5,8 @@ namespace Velmor;
 /// <summary>Holding a grenade ready: the model in the weapon's hand.</summary>
 public sealed class GrenadeReadyState : BaseState
 {
-    private static GrenadeReadyState? _instance;
-    public static GrenadeReadyState Instance => _instance ??= new GrenadeReadyState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static GrenadeReadyState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {
@@ -20,8 +20,8 @@ public sealed class GrenadeReadyState : BaseState
 /// <summary>Throwing the grenade; leaving puts the model away.</summary>
 public sealed class GrenadeState : BaseState
 {
-    private static GrenadeState? _instance;
-    public static GrenadeState Instance => _instance ??= new GrenadeState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static GrenadeState Instance { get; } = new();
 
     public override void Exit(HumanActor refEntity)
     {

@@ -13,8 +13,8 @@ namespace Velmor;
 /// </summary>
 public sealed class HideState : State<HumanActor>
 {
-    private static HideState? _instance;
-    public static HideState Instance => _instance ??= new HideState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static HideState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -8,8 +8,8 @@ namespace Velmor;
 /// </summary>
 public sealed class ReloadState : State<HumanActor>
 {
-    private static ReloadState? _instance;
-    public static ReloadState Instance => _instance ??= new ReloadState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static ReloadState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -6,8 +6,8 @@ namespace Velmor;
 /// <summary>Running to the next waypoint; arrival comes as the goal-reached telegram.</summary>
 public sealed class RunState : State<HumanActor>
 {
-    private static RunState? _instance;
-    public static RunState Instance => _instance ??= new RunState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static RunState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

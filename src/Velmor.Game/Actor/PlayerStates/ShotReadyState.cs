@@ -7,8 +7,8 @@ namespace Velmor;
 public sealed class ShotReadyState : State<HumanActor>
 {
     public const float HoldToFire = 0.2f;
-    private static ShotReadyState? _instance;
-    public static ShotReadyState Instance => _instance ??= new ShotReadyState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static ShotReadyState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

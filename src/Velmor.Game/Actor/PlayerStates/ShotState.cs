@@ -10,8 +10,8 @@ namespace Velmor;
 public sealed class ShotState : State<HumanActor>
 {
     public const float ReleaseAt = 0.85f;
-    private static ShotState? _instance;
-    public static ShotState Instance => _instance ??= new ShotState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static ShotState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -3,8 +3,8 @@ namespace Velmor;
 /// <summary>Standing idle: nothing to do.</summary>
 public sealed class IdleState : State<HumanActor>
 {
-    private static IdleState? _instance;
-    public static IdleState Instance => _instance ??= new IdleState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static IdleState Instance { get; } = new();
     public override void Enter(HumanActor refEntity, object? obj) { }
     public override void Execute(HumanActor refEntity) { }
     public override void Exit(HumanActor refEntity) { }
@@ -14,8 +14,8 @@ public sealed class IdleState : State<HumanActor>
 /// <summary>The victory gesture: the clip plays, nothing else.</summary>
 public sealed class GestureState : State<HumanActor>
 {
-    private static GestureState? _instance;
-    public static GestureState Instance => _instance ??= new GestureState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static GestureState Instance { get; } = new();
     public override void Enter(HumanActor refEntity, object? obj) { }
     public override void Execute(HumanActor refEntity) { }
     public override void Exit(HumanActor refEntity) { }

@@ -5,8 +5,8 @@ namespace Velmor;
 /// <summary>Entering the stage on foot: the walk to the first waypoint; arrival hides the player there.</summary>
 public sealed class SpawnState : State<HumanActor>
 {
-    private static SpawnState? _instance;
-    public static SpawnState Instance => _instance ??= new SpawnState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static SpawnState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -8,8 +8,8 @@ namespace Velmor;
 public sealed class Turn : State<HumanActor>
 {
     public const float Duration = 0.4f;
-    private static Turn? _instance;
-    public static Turn Instance => _instance ??= new Turn();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static Turn Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -5,8 +5,8 @@ namespace Velmor;
 /// <summary>Switching to the other main weapon; the clip ends in crouched cover.</summary>
 public sealed class WeaponChangeState : BaseState
 {
-    private static WeaponChangeState? _instance;
-    public static WeaponChangeState Instance => _instance ??= new WeaponChangeState();
+    /// <summary>The one shared instance (made with the type, so every thread sees the same one).</summary>
+    public static WeaponChangeState Instance { get; } = new();
 
     public override void Enter(HumanActor refEntity, object? obj)
     {

@@ -62,6 +62,9 @@ public static class Characters
             new(Pelvis, "box", "player_gear", V(0, 0.07f, 0), V(0.36f, 0.04f, 0.23f)),
             new(Head, "sphere", "player_gear", V(0, 0.19f, -0.005f), V(0.255f, 0.17f, 0.265f)),
             new(Head, "box", "player_gear", V(0, 0.15f, 0.11f), V(0.2f, 0.025f, 0.06f)),
+            // Short hair over the back and sides of the head: seen from behind (the camera's view in
+            // play) the bare skin read as a face.
+            new(Head, "sphere", "hair_dark", V(0, 0.125f, -0.035f), V(0.23f, 0.22f, 0.21f)),
             new(LUpperArm, "capsule", "player_accent", V(0, -0.07f, 0), V(0.118f, 0.035f, 0.118f)),
             new(Spine2, "box", "player_accent", V(0.12f, 0.08f, 0.14f), V(0.08f, 0.05f, 0.01f)),
         });
