@@ -191,3 +191,28 @@ public class MobMgrTests
     public void The_head_panel_rises_with_the_distance_to_the_avatar(float distance, float lift) =>
         Assert.Equal(lift, MobMgr.HeadPanelLift(distance), 4);
 }
+
+public class MobPanelTests
+{
+    [Fact]
+    public void A_hit_mobs_panel_follows_its_head_on_screen_and_vanishes_with_the_mob()
+    {
+        using var g = new MobGame();
+        var mob = g.Create(MobGame.Rifle, "MobStart_2");
+        g.Step(2);
+        var camera = Velmor.VCamera.CameraMgr.Instance.GetActiveCameraComponent()!;
+        var avatar = PlayerMgr.Instance.Avatar!;
+        var head = mob.Head!.Position;
+        float lift = MobMgr.HeadPanelLift(System.Numerics.Vector3.Distance(head, avatar.GetPosition()));
+        var expected = camera.WorldToScreen(head + new System.Numerics.Vector3(0, lift, 0));
+        g.Step();
+        var hud = (IHudEnemy)mob;
+        Assert.Equal(expected.X, hud.HeadScreenPoint.X, 0);
+        Assert.Equal(expected.Y, hud.HeadScreenPoint.Y, 0);
+        EventMgr.Instance.SendMsg(700000000, mob.ID, (uint)MsgType.MOB_DAMAGE, new Velmor.Common.DamageData(1, 5f));
+        Assert.True(hud.InfoUIActive);
+        Assert.Equal(1, GameSeams.Enemies!.Count);
+        g.Mobs.DestroyMob(mob);
+        Assert.Equal(0, GameSeams.Enemies!.Count);
+    }
+}
