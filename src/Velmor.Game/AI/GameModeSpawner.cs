@@ -58,7 +58,8 @@ public class GameModeSpawner
         return mob;
     }
 
-    public Mob? CreateMob(AIMobInfo? info, string entry = "mob")
+    // Steps 1 to 3 of a single or waiting mob: its start position (none only when it rides in), its id, the mob.
+    private Mob? MakeEntry(AIMobInfo? info, string entry)
     {
         if (info == null) return null;
         var start = StartOf(info);
@@ -68,25 +69,22 @@ public class GameModeSpawner
             Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": no mob start position '" + info.startpos + "'");
             return null;
         }
-        var mob = Make(info, start, info, entry);
+        return Make(info, start, info, entry);
+    }
+
+    public Mob? CreateMob(AIMobInfo? info, string entry = "mob")
+    {
+        var mob = MakeEntry(info, entry);
         mob?.StartAIAgent();
         return mob;
     }
 
     public Mob? CreateDelayMob(AIMobInfo? info, string entry = "member")
     {
-        if (info == null) return null;
-        var start = StartOf(info);
-        if (start == null && info.mobspawntype != eMobSpawnType.ridevehicle)
-        {
-            Log.Warning("AIMobTaskMgr - CreateMob - Startpos is null..must be mobspawntype is ridevehicle");
-            Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": no mob start position '" + info.startpos + "'");
-            return null;
-        }
-        var mob = Make(info, start, info, entry);
+        var mob = MakeEntry(info, entry);
         if (mob == null) return null;
         mob.Root?.SetActive(false);
-        _listDelayedMobGroupInfo.Add(new AIDelayedMobInfo { id = mob.ID, fElapsedTime = Now, fSpawnTime = info.mobspawntime, bHostage = false });
+        _listDelayedMobGroupInfo.Add(new AIDelayedMobInfo { id = mob.ID, fElapsedTime = Now, fSpawnTime = info!.mobspawntime, bHostage = false });
         return mob;
     }
 

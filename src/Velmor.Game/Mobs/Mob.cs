@@ -465,17 +465,9 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             _monoCallback?.MuzzleFlashOff();
             _monoCallback?.SetGameActorMonoCallback(null);
         }
-        DestroyRagdoll();
-        if (_FSM != null)
-        {
-            _FSM.SetCurrentState(NullState.Instance);
-            _FSM.SetGlobalState(NullState.Instance);
-            _FSM.Dispose();
-            _FSM = null;
-        }
-        _actorInfo?.Destroy();
-        _actorInfo = null;
+        // The humanoid's own teardown, without the body: the pool keeps it.
         _sceneObject = null;
+        base.Terminate();
     }
 
     private void Release()
