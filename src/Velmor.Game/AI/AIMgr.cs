@@ -1,6 +1,8 @@
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Navigation;
 using Velmor.Mobs;
+using Velmor.World;
 
 namespace Velmor.AI;
 
@@ -59,7 +61,39 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
             return false;
         }
         _aiMobSpawner.AIDataLoad(tb.Airesname);
+        CheckPlaces(_aiMobSpawner.Infos, tb.Airesname);
         return _aiMobSpawner.SetAIMobInfos(_aiMobSpawner.Infos);
+    }
+
+    /// <summary>How far a described place may lie from the navigation mesh.</summary>
+    public const float MeshReach = 0.2f;
+
+    // A waypoint, roaming point or box the mobs cannot stand on is named once per stage; its mobs still spawn.
+    private static void CheckPlaces(Velmor.Common.AIMobInfos? infos, string file)
+    {
+        if (infos == null || !WorldMgr.HasInstance) return;
+        var seen = new HashSet<string>();
+        foreach (var m in infos.mob) CheckEntry(m, file, seen);
+        foreach (var g in infos.mobgroup)
+        {
+            CheckEntry(g, file, seen);
+            foreach (var m in g.mobs) CheckEntry(m, file, seen);
+        }
+    }
+
+    private static void CheckEntry(Velmor.Common.AIMobInfo info, string file, HashSet<string> seen)
+    {
+        foreach (var name in info.waypoints) CheckWaypoint(name, file, seen);
+        foreach (var name in info.romingpoints) CheckWaypoint(name, file, seen);
+    }
+
+    private static void CheckWaypoint(string name, string file, HashSet<string> seen)
+    {
+        if (!seen.Add(name)) return;
+        var wp = WorldMgr.Instance.FindWayPoint(eEntity_Type.eMob, name);
+        if (wp == null) return;
+        if (!NavMesh.NearestPoint(wp.Transform.Position, MeshReach, out _))
+            Log.Warning("AIMgr - " + file + ": mob waypoint " + name + " has no navigation mesh within " + MeshReach + " m");
     }
 
     public void StartGameAI(bool bStart) => _aiMobSpawner?.StartGameAI(bStart);

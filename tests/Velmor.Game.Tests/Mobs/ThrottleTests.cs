@@ -66,3 +66,17 @@ public class ThrottleTests
         Assert.True(g.HasLog(LogLevel.Error, "AIMobSpawner - Data/Stage_101000000 mob[2]: no mob start position 'MobStart_9'"), g.LogText());
     }
 }
+
+public class SpawnPlaceTests
+{
+    [Fact]
+    public void A_mob_waypoint_off_the_mesh_is_named_once_when_the_stage_is_set_up_and_its_mobs_still_spawn()
+    {
+        using var content = new ContentFolder();
+        content.EditWorld("world_yard", root =>
+            ContentFolder.Child(ContentFolder.Child(root, "MobWaypoints"), "Mob_WP_2")["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [0, 3, 20]}"));
+        using var g = new MobGame(content);
+        Assert.Equal(1, g.Game.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text == "AIMgr - Data/Stage_101000000: mob waypoint Mob_WP_2 has no navigation mesh within 0.2 m"));
+        Assert.True(g.RunUntil(() => g.Mobs.GetMobCount() > 0, 5f));
+    }
+}

@@ -37,6 +37,7 @@ public class WaveTests
         Assert.InRange(FrameOf(g, $"AIMobSpawner - group member {id + 3} joins its leader {id + 1}") - leader, 239, 242);
         // The second single waits 8.0 s after the first.
         Assert.InRange(FrameOf(g, $"MobMgr - created mob {id + 4} (row 400000001, m_zombie002_meca)") - single1, 479, 482);
+        Assert.DoesNotContain(g.Game.Log.Entries, e => e.Text.Contains("has no navigation mesh", StringComparison.Ordinal));
         var tracked = ((AIMgr.Instance.Spawner!.Spawner)!.GroupCheck)[id + 1];
         Assert.Equal(new[] { id + 1, id + 2, id + 3 }, tracked);
     }
