@@ -104,6 +104,7 @@ public sealed class GameScene : Scene, InputEventCallBack
         if (SoundMgr.HasInstance) SoundMgr.Instance.LoopSoundStop();
         if (EventMgr.HasInstance) EventMgr.Instance.Terminate();
         if (EffectMgr.HasInstance) EffectMgr.Instance.ResetEffectSourcePool();
+        TargetDummyMgr.ClearCurrent();
         // Stopped in this order: the clock, the decals, the cameras, the AI, the players, the mobs
         // and the bullets; then the pools; then the input.
         for (int i = Managers.Count - 1; i >= 0; i--) Managers[i].Terminate();

@@ -55,6 +55,9 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
     /// <summary>Raised when a transition has entered its new scene.</summary>
     public event Action<SceneID>? SceneEntered;
 
+    /// <summary>Raised for every scene event as it is sent, before the current scene receives it.</summary>
+    public event Action<uint, object?, object?>? SceneEventSent;
+
     public bool Initialize(Transform refParent)
     {
         AttachToParent(refParent);
@@ -168,6 +171,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
 
     public bool SendSceneEvent(uint uID, object? param1 = null, object? param2 = null)
     {
+        SceneEventSent?.Invoke(uID, param1, param2);
         if (m_CurrentScene == null) return false;
         return m_CurrentScene.OnEvent(uID, param1, param2);
     }
