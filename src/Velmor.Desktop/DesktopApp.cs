@@ -102,6 +102,7 @@ public static class DesktopApp
         // A player's options persist between runs; headless runs keep theirs in memory.
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
         engine.SetService(TournamentSettings(engine, options, filePrefs));
+        engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
         var scenes = Velmor.Scene.SceneMgr.Instance;

@@ -14,6 +14,24 @@ public static class DesktopCommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>What --help says above the options: the program, and the controls of both input modes.</summary>
+    public const string Summary = """
+        Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.
+
+        Controls (keyboard and mouse, the default; the cursor is captured during play):
+          mouse move          turn and aim (up looks up)
+          left button         fire
+          right button (held) rise from cover and aim; Space toggles the same
+          A / D, Left / Right move to the previous / next cover
+          S                   sit down (crouch in cover / stand up)
+          R                   reload
+          F, Q, mouse wheel   switch weapon; 1 / 2 take the first / second weapon
+          Z X C V B           item functions 0-4
+          Esc                 pause and options; Esc again closes them (as OK)
+        With --touch the HUD's buttons are shown and the mouse is one finger: click the buttons,
+        drag anywhere else to turn.
+        """;
+
     /// <summary>Options to run with, or null with the exit code to leave with.</summary>
     public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -66,6 +84,10 @@ public static class DesktopCommandLine
             var v = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--scene-shots needs a folder");
         });
+        var touch = new Option<bool>("--touch")
+        {
+            Description = "Play with the touch controls: the mouse is one finger on the HUD's buttons and drags to turn (default: keyboard and mouse, see README)",
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (Alt+Enter or F11 toggles)" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the nearest 'content' folder above the program or the working directory)", HelpName = "DIR" };
         content.Validators.Add(r =>
@@ -80,9 +102,9 @@ public static class DesktopCommandLine
 
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
-        var root = new RootCommand("Velmor: a 3D cover shooter. Opens a 1280x720 window, or runs headless.")
+        var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
         };
         root.Validators.Add(r =>
         {
@@ -117,6 +139,7 @@ public static class DesktopCommandLine
             Seed = result.GetValue(seed),
             SeedGiven = result.GetResult(seed) is { Implicit: false },
             AutoMatch = result.GetValue(autoMatch),
+            Touch = result.GetValue(touch),
             ScreenshotPath = result.GetValue(screenshot),
             SceneShotsPath = result.GetValue(sceneShots),
             Fullscreen = result.GetValue(fullscreen),

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool SeedGiven { get; set; }
     /// <summary>Open the tournament at the intro and begin a match at once.</summary>
     public bool AutoMatch { get; set; }
+    /// <summary>Make the touch command current instead of the keyboard-and-mouse command.</summary>
+    public bool Touch { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Folder for a screenshot of each scene of the game shortly after it is entered.</summary>
     public string? SceneShotsPath { get; set; }

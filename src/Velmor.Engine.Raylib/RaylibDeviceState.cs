@@ -22,6 +22,10 @@ public sealed class RaylibDeviceState
     public Vector2 MousePosition;
     /// <summary>True while the cursor is inside the window.</summary>
     public bool CursorOnScreen;
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool Focused = true;
+    /// <summary>True while the cursor is captured (disabled: hidden, held in the window, raw movement read).</summary>
+    public bool Captured;
     /// <summary>Wheel movement this poll (y positive away from the user).</summary>
     public Vector2 Wheel;
     /// <summary>Held keys by raylib key value.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Input;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -11,7 +12,9 @@ namespace Velmor.Engine.Raylib;
 /// buttons as 323 and up, the mouse position in pixels from the bottom left, the wheel, typed
 /// characters and the window size. A key pressed and released between two polls still counts as
 /// pressed (raylib queues presses). Touch screens are not read: on the desktop the mouse drives
-/// touch 0, which the engine's input does itself.
+/// touch 0, which the engine's input does itself. The cursor is captured (raylib's disabled cursor:
+/// hidden, held in the window, its movement still reported) while the engine asks for it and the
+/// window has the focus, and released as soon as either ends.
 /// </summary>
 public sealed class RaylibInputDevice : IInputBackend
 {
@@ -34,8 +37,20 @@ public sealed class RaylibInputDevice : IInputBackend
 
     public void Poll(InputFrame frame)
     {
+        ApplyCapture(_state, frame.CaptureRequested);
         Read(_state);
         Write(_state, frame);
+    }
+
+    /// <summary>Captures or releases the cursor so that it is captured exactly while wanted and the window has the focus.</summary>
+    private static void ApplyCapture(RaylibDeviceState s, bool wanted)
+    {
+        bool capture = wanted && IsWindowFocused();
+        if (capture == s.Captured) return;
+        if (capture) DisableCursor();
+        else EnableCursor();
+        s.Captured = capture;
+        Log.Info(capture ? "Cursor captured" : wanted ? "Cursor released (the window lost the focus)" : "Cursor released");
     }
 
     /// <summary>Reads raylib's keyboard and mouse (between BeginDrawing and EndDrawing, or before).</summary>
@@ -48,6 +63,7 @@ public sealed class RaylibInputDevice : IInputBackend
         for (int b = 0; b < s.ButtonsDown.Length; b++) s.ButtonsDown[b] = IsMouseButtonDown((Rl.MouseButton)b);
         s.MousePosition = GetMousePosition();
         s.CursorOnScreen = IsCursorOnScreen();
+        s.Focused = IsWindowFocused();
         s.Wheel = GetMouseWheelMoveV();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) s.QueueTyped(c);
     }
@@ -69,8 +85,11 @@ public sealed class RaylibInputDevice : IInputBackend
             frame.SetMouseButton(b, s.ButtonsDown[b]);
             anyButton |= s.ButtonsDown[b];
         }
-        // A held button keeps the mouse (and the touch it drives) alive while dragging outside the window.
-        frame.MousePresent = s.CursorOnScreen || anyButton;
+        // A held button keeps the mouse (and the touch it drives) alive while dragging outside the
+        // window; a captured cursor is always there (its position is virtual, only its movement counts).
+        frame.MousePresent = s.CursorOnScreen || anyButton || s.Captured;
+        frame.CursorCaptured = s.Captured;
+        frame.Focused = s.Focused;
         frame.MousePosition = ToEngine(s.MousePosition, s.WindowSize.Y);
         frame.Scroll = s.Wheel;
         var typed = s.Typed;

@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData("--frames 5 --screenshot a.jpg", "must end in .png")]
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--content /no/such/folder", "'/no/such/folder' does not exist")]
+    [InlineData("--touch maybe", "maybe")]
     public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
     {
         var r = DesktopProcess.Run(args.Split(' '));
@@ -29,8 +30,24 @@ public class CommandLineTests
     {
         var r = DesktopProcess.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--headless", "--frames", "--fixed-step", "--seed", "--screenshot", "--fullscreen", "--content", "--log-level", "--demo" })
+        foreach (var flag in new[] { "--headless", "--frames", "--fixed-step", "--seed", "--screenshot", "--fullscreen", "--content", "--log-level", "--demo", "--touch" })
             Assert.Contains(flag, r.Output);
+        // Both ways of playing, with the keyboard-and-mouse bindings.
+        foreach (var binding in new[] { "keyboard and mouse", "right button (held)", "A / D", "Esc", "With --touch" })
+            Assert.Contains(binding, r.Output);
+    }
+
+    [Theory]
+    [InlineData("", "InputMgr - keyboard and mouse input")]
+    [InlineData("--touch", "InputMgr - touch input")]
+    public void A_match_is_played_with_keyboard_and_mouse_unless_touch_is_asked_for(string flag, string expected)
+    {
+        var args = new List<string> { "--headless", "--auto-match", "--frames", "600", "--content", DesktopProcess.ContentRoot };
+        if (flag.Length > 0) args.Add(flag);
+        var r = DesktopProcess.Run(args);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("Scene entered: GAME", r.Output);
+        Assert.Contains(expected, r.Output);
     }
 
     [Fact]

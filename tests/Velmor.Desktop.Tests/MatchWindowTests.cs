@@ -24,32 +24,6 @@ public sealed class MatchWindowTests : IDisposable
         return (p.R, p.G, p.B);
     }
 
-    /// <summary>Pixels in the box (top-left origin) brighter than <paramref name="level"/> on every channel.</summary>
-    private static int Light(PngImage img, int x0, int y0, int x1, int y1, int level = 180)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var p = img[x, y];
-                if (p.R > level && p.G > level && p.B > level) n++;
-            }
-        return n;
-    }
-
-    /// <summary>The number of distinct colours in the box (top-left origin), on a coarse grid.</summary>
-    private static int Distinct(PngImage img, int x0, int y0, int x1, int y1)
-    {
-        var seen = new HashSet<int>();
-        for (int y = y0; y < y1; y += 4)
-            for (int x = x0; x < x1; x += 4)
-            {
-                var p = img[x, y];
-                seen.Add((p.R << 16) | (p.G << 8) | p.B);
-            }
-        return seen.Count;
-    }
-
     [WindowFact]
     public void Intro_enter_tournament_play_match_loading_and_the_game_scene_with_its_hud_and_music()
     {
@@ -64,14 +38,7 @@ public sealed class MatchWindowTests : IDisposable
             export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
             dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 11 --frames 5400 --scene-shots "{{_dir}}/scenes" > "{{log}}" 2>&1 &
             app=$!
-            waitfor() { for i in $(seq 1 300); do grep -q "$1" "{{log}}" && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; kill $app; exit 3; }
-            shots() { grep -c "Screenshot saved to {{_dir}}/Velmor-" "{{log}}"; }
-            shot() {
-              n=$(shots); xdotool keydown F12; sleep 0.1; xdotool keyup F12
-              for i in $(seq 1 100); do [ "$(shots)" -gt "$n" ] && break; sleep 0.05; done
-              mv "$(ls -t "{{_dir}}"/Velmor-*.png | head -1)" "{{_dir}}/$1.png"
-            }
-            click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.2; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; }
+            {{WindowScript.Functions(_dir, log)}}
             waitfor "01-INTRO.png"
             wid=$(xdotool search --sync --name '^Velmor$' | head -1)
             xdotool mousemove --window "$wid" 640 300
@@ -121,28 +88,25 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(exit.R is > 60 and < 110 && exit.B > exit.R, $"exit button {exit}");
         var panel = At(tournament, 700, 500);
         Assert.True(panel.R < 45 && panel.B < 55, $"panel {panel}");
-        Assert.True(Light(tournament, 440, 105, 840, 150) > 400, "no title on the tournament screen");
+        Assert.True(tournament.Light(440, 105, 840, 150) > 400, "no title on the tournament screen");
 
         // The loading screen: dark, with its caption at the bottom right.
         var loading = PngImage.Load(Path.Combine(_dir, "scenes", "02-LOADING.png"));
         var dark = At(loading, 300, 300);
         Assert.True(dark.R < 30 && dark.G < 30 && dark.B < 30, $"loading background {dark}");
-        Assert.True(Light(loading, 1040, 630, 1270, 690, 140) > 150, "no loading caption");
+        Assert.True(loading.Light(1040, 630, 1270, 690, 140) > 150, "no loading caption");
 
-        // The game: the stage's world through the main camera behind the HUD (the courtyard's brick
-        // pier ahead, the facades on both sides, the hazy sky above them), the clock panel with its
-        // text, the fire button.
+        // The game: the stage's world behind the HUD through the third-person camera with the avatar
+        // in it, the clock panel with its text, and no fire button.
         var game = PngImage.Load(Path.Combine(_dir, "3-game.png"));
-        var pier = At(game, 600, 250);
-        Assert.True(pier.R > 110 && pier.R > pier.G + 40 && pier.R > pier.B + 50, $"brick pier {pier}");
-        var sky = At(game, 720, 120);
-        Assert.True(sky.R > 150 && sky.R > sky.B, $"hazy sky {sky}");
-        Assert.True(Distinct(game, 0, 100, 1280, 350) > 40, "the world is not drawn: too few colours behind the HUD");
+        Assert.True(PlayerWindowTests.Shirt(game, 300, 350, 700, 720) > 300, "the avatar is not in view");
+        Assert.True(game.Distinct(0, 100, 1280, 350) > 40, "the world is not drawn: too few colours behind the HUD");
         var clock = At(game, 555, 25);
         Assert.True(clock.R < 70 && clock.B < 90, $"clock panel {clock}");
-        Assert.True(Light(game, 570, 20, 720, 62) > 150, "no text in the clock panel");
+        Assert.True(game.Light(570, 20, 720, 62) > 150, "no text in the clock panel");
+        // Keyboard and mouse: the touch buttons (the red fire button among them) are hidden.
         var fire = At(game, 1095, 540);
-        Assert.True(fire.R > 150 && fire.G < 100, $"fire button {fire}");
+        Assert.False(fire.R > 150 && fire.G < 100, $"fire button shown {fire}");
 
         if (pulse == null) return;
         // The stage's music, recorded from the sound server while the game scene ran.

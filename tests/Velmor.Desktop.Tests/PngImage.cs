@@ -18,6 +18,47 @@ public sealed class PngImage
         get { int i = (y * Width + x) * 4; return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]); }
     }
 
+    /// <summary>Pixels in the box (top-left origin) brighter than <paramref name="level"/> on every channel.</summary>
+    public int Light(int x0, int y0, int x1, int y1, int level = 180)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = this[x, y];
+                if (p.R > level && p.G > level && p.B > level) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The number of distinct colours in the box (top-left origin), on a coarse grid.</summary>
+    public int Distinct(int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y += 4)
+            for (int x = x0; x < x1; x += 4)
+            {
+                var p = this[x, y];
+                seen.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        return seen.Count;
+    }
+
+    /// <summary>The share of the box's pixels (top-left origin, coarse grid) whose colour differs from <paramref name="other"/>'s by more than <paramref name="tolerance"/> on some channel.</summary>
+    public double Differs(PngImage other, int x0, int y0, int x1, int y1, int tolerance = 24)
+    {
+        int n = 0, differ = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var a = this[x, y];
+                var b = other[x, y];
+                n++;
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) differ++;
+            }
+        return n == 0 ? 0 : (double)differ / n;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -141,4 +141,17 @@ public class RaylibInputTests : IDisposable
         Assert.False(_input.MousePresent);
         Assert.Equal(TouchPhase.Ended, _input.GetTouch(0).Phase);
     }
+
+    [Fact]
+    public void A_captured_cursor_is_always_present_and_reported_captured()
+    {
+        Frame(s => { s.Captured = true; s.CursorOnScreen = false; s.MousePosition = new Vector2(640, 360); });
+        Assert.True(_input.MousePresent);
+        Assert.True(_input.CursorCaptured);
+        Frame(s => s.MousePosition = new Vector2(2000, -500)); // a captured cursor's position is virtual
+        Frame(s => s.MousePosition = new Vector2(2030, -520));
+        Assert.Equal(new Vector2(30, 20), _input.MouseDelta);
+        Frame(s => { s.Captured = false; s.Focused = false; });
+        Assert.False(_input.CursorCaptured || _input.Focused || _input.MousePresent);
+    }
 }

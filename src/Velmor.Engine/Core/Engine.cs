@@ -101,6 +101,9 @@ public sealed class Engine : IDisposable
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     /// <summary>Removes what is registered under type T; true when something was.</summary>
     public bool RemoveService<T>() where T : class => _services.Remove(typeof(T));
+    /// <summary>Unregisters <paramref name="service"/> when it is the one registered as T (a later registration stays).</summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        _services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && _services.Remove(typeof(T));
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered");
 

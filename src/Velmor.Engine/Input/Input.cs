@@ -27,6 +27,10 @@ public sealed class Input
     private bool _hadMouse;
     private bool _mouseTouchPendingEnd;
     private HashSet<string>? _unknownAxes;
+    private int _deltaHold;
+
+    /// <summary>Polls after a capture or release whose mouse movement is dropped (the cursor jumps then).</summary>
+    public const int CaptureSettleFrames = 2;
 
     /// <summary>The input of the engine running on this thread.</summary>
     public static Input Current => Engine.Require.GetSystem<InputSystem>().Input;
@@ -40,6 +44,23 @@ public sealed class Input
     public Vector2 ScrollDelta { get; private set; }
     /// <summary>When true (the default) the primary mouse button acts as touch id 0.</summary>
     public bool MouseDrivesTouch { get; set; } = true;
+
+    /// <summary>
+    /// The game's wish to capture the cursor: hidden, held in the window, only its movement read
+    /// (<see cref="MouseDelta"/>). The backend captures it from the next poll while the window has the
+    /// focus and releases it when the focus goes or the wish ends.
+    /// </summary>
+    public bool CaptureCursor { get; set; }
+    /// <summary>
+    /// True while the backend holds the cursor captured. A captured mouse is no pointer: it is no
+    /// touch, hovers and clicks no control. Its movement in the first <see cref="CaptureSettleFrames"/>
+    /// polls after a capture or a release is dropped, because the cursor is moved there then.
+    /// </summary>
+    public bool CursorCaptured { get; private set; }
+    /// <summary>False while the window does not have the keyboard focus.</summary>
+    public bool Focused { get; private set; } = true;
+    /// <summary>True when the mouse is present and free to point at screen controls.</summary>
+    public bool MousePointing => MousePresent && !CursorCaptured;
 
     public int TouchCount => _touchCount;
     /// <summary>This frame's touches, in the order the device lists them; ended ones follow.</summary>
@@ -105,8 +126,15 @@ public sealed class Input
             _held[i] = now;
         }
 
+        Focused = frame.Focused;
+        if (frame.CursorCaptured != CursorCaptured)
+        {
+            CursorCaptured = frame.CursorCaptured;
+            _deltaHold = CaptureSettleFrames;
+        }
         var mouse = frame.MousePosition;
-        MouseDelta = frame.MousePresent && _hadMouse ? mouse - MousePosition : Vector2.Zero;
+        MouseDelta = frame.MousePresent && _hadMouse && _deltaHold == 0 ? mouse - MousePosition : Vector2.Zero;
+        if (_deltaHold > 0) _deltaHold--;
         MousePosition = mouse;
         MousePresent = frame.MousePresent;
         _hadMouse = frame.MousePresent;
@@ -134,7 +162,7 @@ public sealed class Input
         }
 
         // The primary mouse button stands in for touch id 0 unless a real finger already has that id.
-        if (MouseDrivesTouch && frame.MousePresent && !HasRaw(frame, 0))
+        if (MouseDrivesTouch && MousePointing && !HasRaw(frame, 0))
         {
             bool down = KeyHeld(KeyCode.Mouse0);
             bool tapped = KeyPressed(KeyCode.Mouse0) && !down;

@@ -33,6 +33,16 @@ public sealed class InputFrame
     public bool MousePresent { get; set; } = true;
     /// <summary>Wheel movement this poll in notches (positive = away from the user).</summary>
     public Vector2 Scroll { get; set; }
+    /// <summary>
+    /// Whether the game wants the cursor captured (hidden, held in the window, only its movement
+    /// read). Set by the input system before every poll; the backend captures or releases to match,
+    /// as far as the window lets it.
+    /// </summary>
+    public bool CaptureRequested { get; internal set; }
+    /// <summary>Reported by the backend: the cursor is captured now.</summary>
+    public bool CursorCaptured { get; set; }
+    /// <summary>Reported by the backend: the window has the keyboard focus.</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>Sets whether a key (or mouse button code) is held now.</summary>
     public void SetKey(KeyCode key, bool held)

@@ -27,6 +27,7 @@ public sealed class InputSystem : EngineSystem
     {
         _frame.ClearTransient();
         _frame.FrameNumber = Frame;
+        _frame.CaptureRequested = Input.CaptureCursor;
         Backend?.Poll(_frame);
         Input.Update(_frame);
     }

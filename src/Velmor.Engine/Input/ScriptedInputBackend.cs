@@ -21,6 +21,12 @@ public sealed class ScriptedInputBackend : IInputBackend
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Whether the window has the focus; a captured cursor is released while it has not.</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The cursor as a window would hold it: captured while the game asks for it and the window has the focus.</summary>
+    public bool CursorCaptured { get; private set; }
+    /// <summary>Moves the mouse by <paramref name="delta"/> pixels (up is positive), as a captured mouse reports it.</summary>
+    public void MoveMouseBy(Vector2 delta) => MousePosition += delta;
 
     /// <summary>Runs <paramref name="action"/> just before the poll of engine frame <paramref name="frame"/>.</summary>
     public ScriptedInputBackend At(long frame, Action<ScriptedInputBackend> action)
@@ -66,6 +72,9 @@ public sealed class ScriptedInputBackend : IInputBackend
             action(this);
         }
 
+        CursorCaptured = frame.CaptureRequested && Focused;
+        frame.CursorCaptured = CursorCaptured;
+        frame.Focused = Focused;
         frame.ScreenSize = ScreenSize;
         frame.MousePosition = MousePosition;
         frame.MousePresent = MousePresent;

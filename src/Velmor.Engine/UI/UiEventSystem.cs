@@ -305,7 +305,7 @@ public sealed class UiEventSystem : EngineSystem
             p.Finished = true;
         }
 
-        if (input.MousePresent)
+        if (input.MousePointing)
         {
             var p = Pointer(MousePointerId);
             var pos = input.MousePosition;

@@ -14,6 +14,7 @@ public static class GameComponents
     {
         r.Register<WayPoint>();
         r.Register<StartPos>();
+        r.Register<PlayerNavMove>();
         r.Register<DecalBox>();
         r.Register<DecalMaterial>();
     }

@@ -4,6 +4,7 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.UI;
 using Velmor.VCamera;
+using Velmor.VInput;
 using Velmor.VTime;
 using Velmor.World;
 
@@ -87,14 +88,24 @@ public class BaseMode
     }
 
     /// <summary>
-    /// The steps of the start after the avatar exists: its start position, its hit points on the
-    /// HUD, its spawn telegram, the AI set-up and the AI start.
+    /// The steps of the start after the avatar exists: the world's player route, its start
+    /// position, its hit points on the HUD, its spawn telegram, the AI set-up and the AI start.
     /// </summary>
     protected bool PlaceCharacter(Actor avatar)
     {
-        // The avatar's waypoint list (the world's player waypoints), its user slot and its team are
-        // the player's own and join here with it; a lone avatar is the red team's first slot.
+        // A lone avatar is the red team's first slot.
+        if (!SetWayPointList(avatar)) return false;
         if (!SetStartPos(avatar, 0, eGameTeam.TeamRed, out var waypoint, out var spawnType)) return false;
+        if (avatar is Player player && player.PlayerInfo is { } info)
+        {
+            info.SpawnType = spawnType == SpawnType.run ? ePlayerSpawnType.run : ePlayerSpawnType.waypoint;
+            if (waypoint == null || info.GetWayPointIndex(waypoint) < 0)
+            {
+                Log.Error("BaseMode - SetStartPos - the player start of world " + WorldLabel() + " names no waypoint of the player's route ("
+                    + (waypoint == null ? "none" : waypoint.WayPointName ?? waypoint.SceneObject.Name) + ")");
+                return false;
+            }
+        }
         _UIGame?.MyInfoSetting(avatar, false);
         if (spawnType == SpawnType.run)
             EventMgr.Instance.SendDelayedMsg(StartDelay, avatar.ID, avatar.ID, PLAYER_SPAWN, null);
@@ -103,6 +114,39 @@ public class BaseMode
         SetAIInformation();
         SceneMgr.Instance.SendDelaySceneEvent(StartDelay, SceneMsgID.GAME_MSG_AISTART);
         return true;
+    }
+
+    /// <summary>The avatar's route is the current world's player waypoint list; false (logged) when the world has none.</summary>
+    public bool SetWayPointList(Actor avatar)
+    {
+        if (avatar is not Player player || player.PlayerInfo is not { } info) return true;
+        var list = WorldMgr.Instance.GetWayPointList(eEntity_Type.ePlayer);
+        if (list == null || list.Count == 0)
+        {
+            Log.Error("BaseMode - SetWayPointList - world " + WorldLabel() + " has no player waypoint");
+            return false;
+        }
+        info.SetWayPointList(list);
+        return true;
+    }
+
+    /// <summary>The current world's row and model, for error lines.</summary>
+    protected static string WorldLabel()
+    {
+        var w = WorldMgr.Instance.WorldData;
+        return w == null ? "(no world row)" : w.Index + " (" + w.Resname + ")";
+    }
+
+    /// <summary>
+    /// A stage whose avatar cannot be made or placed ends at once through the result popup, so
+    /// the run does not hang with its clock stopped.
+    /// </summary>
+    protected void EndUnstartableGame()
+    {
+        Log.Error("BaseMode - OnEnterGame - the game cannot start; it ends with the result popup");
+        _bFinish = true;
+        PlayerInputSwitch.IsOn = false;
+        SceneMgr.Instance.SendDelaySceneEvent(StartDelay, SceneMsgID.GAME_MSG_SEND_RESULT);
     }
 
     /// <summary>Hands the stage to the AI manager's spawn set-up.</summary>
@@ -114,9 +158,10 @@ public class BaseMode
 
     public virtual bool OnEnterGame()
     {
-        StartCharacter();
-        SetGameModeInfos();
-        // Player input is switched on here by the input manager, once it is part of the game.
+        bool started = StartCharacter();
+        started = SetGameModeInfos() && started;
+        PlayerInputSwitch.IsOn = true;
+        if (!started) EndUnstartableGame();
         TimeMgr.Instance.TimePause(eTimetype.gametime, false);
         var data = CommonData.Instance;
         data.GameScore = 0;
@@ -126,7 +171,7 @@ public class BaseMode
 
     public virtual void OnEndGame()
     {
-        // Player input is switched off here by the input manager, once it is part of the game.
+        PlayerInputSwitch.IsOn = false;
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
     }
 
@@ -192,6 +237,11 @@ public class BaseMode
                 pos = w.Position + new Vector3(0, 0.1f, 0);
                 heading = Vector3.Transform(Vector3.UnitZ, w.Rotation);
             }
+        }
+        if (currentWaypoint != null && player is Player p && p.PlayerInfo is { } info)
+        {
+            info.CurWayPoint = currentWaypoint;
+            info.SetWayPointListNum(currentWaypoint);
         }
         player.SetPosition(ref pos);
         if (player.Root != null) player.HeadingDir = heading;

@@ -3,6 +3,7 @@ using Velmor.Engine.Diagnostics;
 using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.UI;
+using Velmor.VInput;
 using Velmor.VTime;
 using Velmor.VDecal;
 using Velmor.World;
@@ -48,9 +49,14 @@ public sealed class InfinitChallengeMode : BaseMode
     /// <summary>The start of every stage of the run.</summary>
     public override bool OnEnterGame()
     {
-        StartCharacter();
-        SetGameModeInfos();
-        // Player input is switched on here by the input manager, once it is part of the game.
+        bool started = StartCharacter();
+        started = SetGameModeInfos() && started;
+        PlayerInputSwitch.IsOn = true;
+        if (!started)
+        {
+            EndUnstartableGame();
+            return false;
+        }
         var stage = WorldMgr.Instance.StageData;
         if (stage == null) return false;
         var time = TimeMgr.Instance;

@@ -21,7 +21,7 @@ namespace Velmor.Scene;
 /// mode first and acts on the rest (mostly on the HUD); it receives the player's input and passes
 /// it to the avatar. It loads no engine scene: the world the world manager loaded is the field.
 /// </summary>
-public sealed class GameScene : Scene, InputEventCallBack
+public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
 {
     /// <summary>One per-game manager: how it starts and stops, and the line logged when it does not start.</summary>
     public sealed record ManagerStep(string Manager, Func<Transform?, bool> Initialize, Action Terminate, string FailureLine);
@@ -30,15 +30,18 @@ public sealed class GameScene : Scene, InputEventCallBack
     public const float ZoomHideDelay = 0.2f;
 
     /// <summary>
-    /// The per-game managers, in start order. The players ("GameScene - OnLoad - PlayerMgr init
-    /// fail!!!") and mobs ("… MobMgr init fail!!!") start before the bullets, the input ("…
-    /// InputMgr init fail!!!") and AI ("… AIMgr init fail!!!!") between the bullets and the
-    /// cameras, as their managers are built.
+    /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!")
+    /// start between the players and the bullets, and the AI ("… AIMgr init fail!!!!") between the
+    /// input and the cameras, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
+        new("PlayerMgr", t => PlayerMgr.Instance.Initialize(t!), () => { if (PlayerMgr.HasInstance) PlayerMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - PlayerMgr init fail!!!"),
         new("BulletMgr", t => BulletMgr.Instance.Initialize(t), () => { if (BulletMgr.HasInstance) BulletMgr.Instance.Terminate(); },
             "GameScene - OnLoad - BulletMgr init fail!!!"),
+        new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("DecalMgr", t => DecalMgr.Instance.Initialize(t), () => { if (DecalMgr.HasInstance) DecalMgr.Instance.Terminate(); },
@@ -80,7 +83,7 @@ public sealed class GameScene : Scene, InputEventCallBack
             }
         }
         EventMgr.Instance.Initialize(parent!);
-        // The input manager's current command takes this scene as the receiver of its events here.
+        InputMgr.Instance.GetCurrentInput()?.SetEventCallBack(this);
         return true;
     }
 
@@ -149,8 +152,8 @@ public sealed class GameScene : Scene, InputEventCallBack
                 if (param1 != null) OnZoom(EventParam.ToBool(param1));
                 return true;
             case SceneMsgID.GAME_MSG_HIDE_WEAPON:
-                // With an avatar, its current weapon model is hidden while the flag is true, through
-                // the inventory's weapon visibility (with the player's weapons).
+                // True when the scope comes down shows the weapon again; false hides it while the scope is up.
+                if (param1 != null && _Avatar is Player player) player.Inven?.HideWeapon(EventParam.ToBool(param1));
                 return true;
             case SceneMsgID.GAME_MSG_PAUSE:
                 return true;
@@ -202,24 +205,31 @@ public sealed class GameScene : Scene, InputEventCallBack
     private static UIGame? HUD() => UIMgr.HasInstance ? UIMgr.Instance.FindUI(BaseMode.UIGameID) as UIGame : null;
 
     // ----- input, passed to the avatar; the turn also reaches the cameras -----
-    // The avatar's handlers of the same names come with the player; until an avatar is set the
-    // events are ignored.
 
-    public void OnInputFire(bool bFire) { }
+    private MyAvatar? InputAvatar => _Avatar as MyAvatar;
 
-    public void OnInputSitdown(bool bSitdown) { }
+    public void OnInputFire(bool bFire) => InputAvatar?.OnInputFire(bFire);
 
-    public void OnInputFunc(int iFuncNum) { }
+    /// <summary>The desktop's rise-and-aim control (beside the seven command events).</summary>
+    public void OnInputAim(bool bAim) => InputAvatar?.OnInputAim(bAim);
 
-    public void OnInputReload(bool bClick) { }
+    public void OnInputSitdown(bool bSitdown) => InputAvatar?.OnInputSitdown(bSitdown);
 
-    public void OnInputChangeWeapon(int iWeapon) { }
+    public void OnInputFunc(int iFuncNum) => InputAvatar?.OnInputFunc(iFuncNum);
 
-    public void OnInputMove(bool iRight) { }
+    public void OnInputReload(bool bClick) => InputAvatar?.OnInputReload(bClick);
+
+    public void OnInputChangeWeapon(int iWeapon) => InputAvatar?.OnInputChangeWeapon(iWeapon);
+
+    public void OnInputMove(bool iRight) => InputAvatar?.OnInputMove(iRight ? 1 : 0);
+
+    /// <summary>True while the avatar is risen to aim (Space toggles from it).</summary>
+    public bool IsAiming => InputAvatar?.IsAiming ?? false;
 
     /// <summary>Turns the camera in every case, with or without an avatar.</summary>
     public void OnInputRotation(float hori, float vert)
     {
         if (CameraMgr.HasInstance) CameraMgr.Instance.SetCameraHorizental(hori, vert);
+        InputAvatar?.OnInputRotation(hori, vert);
     }
 }

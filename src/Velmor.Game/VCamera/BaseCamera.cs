@@ -15,10 +15,10 @@ public class BaseCamera
 {
     public eCameraType CameraType { get; set; } = eCameraType.eNone;
 
-    /// <summary>Accumulated horizontal aim angle from input, degrees; shared by every controller.</summary>
-    protected static float _angleHori;
-    /// <summary>Accumulated vertical aim angle from input, degrees; shared by every controller.</summary>
-    protected static float _angleVert;
+    /// <summary>Accumulated horizontal aim angle from input, degrees; shared by every controller of this thread's game.</summary>
+    [ThreadStatic] protected static float _angleHori;
+    /// <summary>Accumulated vertical aim angle from input, degrees; shared by every controller of this thread's game.</summary>
+    [ThreadStatic] protected static float _angleVert;
 
     public eShotType ShotType { get; set; } = eShotType.eNone;
     public eHandType HandType { get; set; } = eHandType.right;
@@ -210,12 +210,7 @@ public class BaseCamera
     }
 
     /// <summary>The owner's defence rate (0 … 1) from its information record.</summary>
-    private static float OwnerDefenseRate(Actor owner)
-    {
-        // The player's information record comes with the player; until it is part of the game an
-        // owner has no defence.
-        return 0f;
-    }
+    private static float OwnerDefenseRate(Actor owner) => (owner as HumanActor)?.Info?.DefenseRate ?? 0f;
 
     /// <summary>Switches the main camera's post-processing effect, when it has one.</summary>
     private void SetPostProcessing(bool on)

@@ -37,8 +37,8 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     private eCameraType _activeCameraType = eCameraType.eNone;
     private Dictionary<int, BaseCamera>? _dicCameras;
 
-    /// <summary>Makes controllers in place of the built-in ones (tests).</summary>
-    internal static Func<eCameraType, BaseCamera?>? ControllerFactory;
+    /// <summary>Makes controllers in place of the built-in ones (tests); one per thread, as an engine runs on one.</summary>
+    [ThreadStatic] internal static Func<eCameraType, BaseCamera?>? ControllerFactory;
 
     public override int ExecutionOrder => ExecutionOrders.CameraMgr;
 
@@ -126,9 +126,13 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     private static BaseCamera? CreateController(eCameraType kind)
     {
         if (ControllerFactory != null) return ControllerFactory(kind);
-        // The controllers (free, third-person, vehicle, transition, event, observer) come with the
-        // person camera and the other camera kinds; until they are part of the game no kind has one.
-        return null;
+        // The free, vehicle, transition, event and observer controllers come with the other camera
+        // kinds; until they are part of the game only the third-person rig exists.
+        return kind switch
+        {
+            eCameraType.eTPS => new ThirdPersonCamera(),
+            _ => null,
+        };
     }
 
     // ----- per-frame passes -----

@@ -1,25 +1,16 @@
 namespace Velmor.VInput;
 
 /// <summary>
-/// Whether the player's input reaches the avatar: on at the start of a stage, off at its end.
-/// The one place the avatar and the modes read and set it; the input manager's own switch
-/// (its current command's input control) takes this place once that manager runs the input.
-/// Kept per engine, like every manager.
+/// Whether the player's input reaches the avatar: on at the start of a stage, off at its end. The
+/// one place the avatar and the modes read and set it; it is the input manager's switch (its
+/// current command's input control), so a stage's end also stops the devices and frees the cursor.
+/// Off while no input manager runs.
 /// </summary>
 public static class PlayerInputSwitch
 {
-    private sealed class Holder { public bool On; }
-
     public static bool IsOn
     {
-        get => Engine.Engine.Current?.GetService<Holder>()?.On ?? false;
-        set
-        {
-            var engine = Engine.Engine.Current;
-            if (engine == null) return;
-            var h = engine.GetService<Holder>();
-            if (h == null) engine.SetService(h = new Holder());
-            h.On = value;
-        }
+        get => InputMgr.HasInstance && InputMgr.Instance.InputControl;
+        set { if (InputMgr.HasInstance) InputMgr.Instance.InputControl = value; }
     }
 }

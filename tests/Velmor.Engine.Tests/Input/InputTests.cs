@@ -185,6 +185,61 @@ public class InputTests
     }
 
     [Fact]
+    public void A_captured_cursor_only_moves_it_touches_and_hovers_nothing_and_focus_loss_frees_it()
+    {
+        using var rig = new Rig();
+        var canvas = new SceneObject("Canvas").Add<Velmor.Engine.UI.Canvas>();
+        var b = new SceneObject("btn", canvas.Transform);
+        var r = b.Add<Velmor.Engine.UI.UiRect>();
+        r.SetAnchors(Vector2.Zero, Vector2.Zero);
+        r.Pivot = Vector2.Zero;
+        r.SizeDelta = new Vector2(400, 400);
+        b.Add<Velmor.Engine.UI.Image>();
+        int clicks = 0;
+        b.Add<Velmor.Engine.UI.Button>().Clicked.Register(() => clicks++);
+        var ui = rig.Host.Engine.GetSystem<Velmor.Engine.UI.UiEventSystem>();
+        rig.Backend.MoveMouse(new Vector2(100, 100));
+        rig.Host.Step();
+        Assert.True(ui.IsPointerOverUi());
+
+        rig.Input.CaptureCursor = true;
+        var deltas = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Backend.MoveMouseBy(new Vector2(10, 0));
+            rig.Host.Step();
+            deltas.Add(rig.Input.MouseDelta.X);
+        }
+        // The capture lands at the next poll; its first two polls drop the movement (the cursor is moved then).
+        Assert.True(rig.Backend.CursorCaptured && rig.Input.CursorCaptured);
+        Assert.Equal(new[] { 0f, 0f, 10f, 10f }, deltas);
+        Assert.False(ui.IsPointerOverUi());
+        rig.Backend.MouseDown(0);
+        rig.Host.Step();
+        Assert.Equal(0, rig.Input.TouchCount);
+        rig.Backend.MouseUp(0);
+        rig.Host.Step();
+        Assert.Equal(0, clicks);
+
+        // Losing the focus frees the cursor while the game still asks for it; the focus back captures it again.
+        rig.Backend.Focused = false;
+        rig.Host.Step();
+        Assert.False(rig.Input.CursorCaptured || rig.Input.Focused);
+        Assert.True(ui.IsPointerOverUi());
+        rig.Backend.Focused = true;
+        rig.Host.Step();
+        Assert.True(rig.Input.CursorCaptured);
+        rig.Input.CaptureCursor = false;
+        rig.Host.Step();
+        Assert.False(rig.Backend.CursorCaptured);
+        rig.Backend.MouseDown(0);
+        rig.Host.Step();
+        rig.Backend.MouseUp(0);
+        rig.Host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Without_a_backend_nothing_is_held()
     {
         using var host = new HeadlessHost();

@@ -90,12 +90,15 @@ public class GameModeTests
     [Fact]
     public void The_classic_mode_ends_on_the_clock_once_with_the_time_over_end_type()
     {
+        using var cameras = TestCamera.Install();
         using var spy = new SpyRegistration();
         using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var modes = GameModeMgr.Instance;
         Assert.True(modes.SetActiveGameMode(eGameMode.classic));
         var mode = Assert.IsType<SpyMode>(modes.ActiveGameMode);
+        // The start's AI-start event turns the end checks on.
+        game.RunFor(0.3f);
         // The base start sets no time limit and leaves the clock running: at zero the first check sees the end.
         Assert.False(TimeMgr.Instance.IsTimePause(eTimetype.gametime));
         Assert.False(modes.IsGameEnd());

@@ -24,9 +24,8 @@ public class MatchRunTests
         Assert.True(game.RunToGame(), game.LogText());
         Assert.True(game.Log.Contains(LogLevel.Info, "Tournament - match 1 begins with seed 7"));
         Assert.True(game.Log.Contains(LogLevel.Info, "PlatformMgr - OnMatchWillBegin"));
-        // Without an avatar the mode starts as the rules say it does without one.
-        Assert.True(game.Log.Contains(LogLevel.Error, "BaseMode - CreateAvatar - avatar is null"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "BaseMode - StartCharacter - avatar is null"));
+        // The player manager's avatar takes part in the whole run.
+        var avatar = Assert.IsType<MyAvatar>(((GameScene)SceneMgr.Instance.CurrentScene).Avatar);
 
         var modes = GameModeMgr.Instance;
         Assert.Equal(eGameMode.infinite, modes.GameMode);
@@ -59,11 +58,12 @@ public class MatchRunTests
         Assert.Equal(101000001, data.SelectStageIdx);
         Assert.Equal(101000001, WorldMgr.Instance.StageData!.Index);
         Assert.InRange(time.GetTime(eTimetype.gametime), 179.5f, 180f);
-        // One stage-start banner is waiting, not two.
-        Assert.Equal(1, scenes.PendingEventCount);
+        // One stage-start banner is waiting, not two, beside the stage's AI start.
+        Assert.Equal(2, scenes.PendingEventCount);
         game.RunFor(1.1f);
         Assert.Equal(("ui_number_challengemode_stage_0", "ui_number_challengemode_stage_2"), StageDigits(hud));
         Assert.Equal(0, scenes.PendingEventCount);
+        Assert.Same(avatar, ((GameScene)SceneMgr.Instance.CurrentScene).Avatar);
 
         // Combos of the run: twelve kills in a row.
         for (int i = 0; i < 12; i++) scenes.SendSceneEvent(SceneMsgID.GAME_MSG_COMBO, eAttacKind.bodyshot, 0);

@@ -89,14 +89,19 @@ internal sealed class TestAvatarProvider : IAvatarProvider
 }
 
 /// <summary>The input manager's current command as the HUD's buttons drive it: records every call.</summary>
-internal sealed class RecordingInput : InputEventCallBack
+internal sealed class RecordingInput : InputEventCallBack, InputAimCallBack
 {
+    /// <summary>Every event but the turns, in order.</summary>
     public List<string> Calls { get; } = new();
+    /// <summary>Every turn, zero ones included.</summary>
+    public List<Vector2> Turns { get; } = new();
+    public void OnInputAim(bool bAim) { Calls.Add($"Aim({bAim})"); IsAiming = bAim; }
+    public bool IsAiming { get; private set; }
     public void OnInputFire(bool bFire) => Calls.Add($"Fire({bFire})");
     public void OnInputSitdown(bool bSitdown) => Calls.Add($"Sitdown({bSitdown})");
     public void OnInputFunc(int iFuncNum) => Calls.Add($"Func({iFuncNum})");
     public void OnInputReload(bool bClick) => Calls.Add($"Reload({bClick})");
-    public void OnInputRotation(float hori, float vert) => Calls.Add($"Rotation({hori}, {vert})");
+    public void OnInputRotation(float hori, float vert) => Turns.Add(new Vector2(hori, vert));
     public void OnInputChangeWeapon(int iWeapon) => Calls.Add($"ChangeWeapon({iWeapon})");
     public void OnInputMove(bool iRight) => Calls.Add($"Move({iRight})");
 }

@@ -13,8 +13,9 @@ public class PlatformMgrTests
     {
         using var game = new GameHarness(seed: 99);
         Assert.True(game.RunToGame());
-        // The match generator was reseeded when the match began; nothing in the game has drawn yet.
+        // The match generator was reseeded when the match began; the mode has drawn the character once.
         var mirror = new SharedRandom(99);
+        mirror.NextValue();
         var ints = new List<int>();
         for (int i = 0; i < 200; i++)
         {
@@ -41,6 +42,7 @@ public class PlatformMgrTests
         using var game = new GameHarness(seed: 5);
         Assert.True(game.RunToGame());
         var mirror = new SharedRandom(5);
+        mirror.NextValue();
         for (int i = 0; i < 100; i++)
         {
             float r = mirror.NextValue();

@@ -25,9 +25,10 @@ public class GameSceneTests
         Assert.IsType<GameScene>(SceneMgr.Instance.CurrentScene);
         Assert.IsType<InfinitChallengeMode>(GameModeMgr.Instance.ActiveGameMode);
         Assert.Equal(0, CommonData.Instance.InfiniteChallengeCount);
-        // Without an avatar and a person camera the mode's start reports them and goes on.
-        Assert.True(game.Log.Contains(LogLevel.Error, "CameraMgr - SetActiveCamera fail"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        // Without an avatar the mode's start reports it and goes on; the third-person rig is the game camera.
+        Assert.False(game.Log.Contains(LogLevel.Error, "SetGameMode - SetActiveCamera fail"));
+        Assert.Equal(eCameraType.eTPS, CameraMgr.Instance.GetActiveCameraType());
+        Assert.IsType<ThirdPersonCamera>(CameraMgr.Instance.GetActiveCamera());
         Assert.DoesNotContain(game.Log.Entries, e => e.Text.StartsWith("GameScene", StringComparison.Ordinal));
     }
 
@@ -114,16 +115,14 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Turning_reaches_the_camera_with_or_without_an_avatar()
+    public void Turning_reaches_the_camera_and_the_avatar()
     {
         var cameras = new List<TestCamera>();
         using var install = TestCamera.Install(cameras);
         using var game = new GameHarness();
         Assert.True(game.RunToGame());
         var scene = (GameScene)SceneMgr.Instance.CurrentScene;
-        Assert.Null(scene.Avatar);
-        // The mode got as far as handing the camera the HUD and the scene no avatar.
-        Assert.True(game.Log.Contains(LogLevel.Error, "GameMode - Avatar set is fail"));
+        Assert.IsType<MyAvatar>(scene.Avatar);
         var tps = cameras.Single(c => c.CameraType == eCameraType.eTPS);
         Assert.Same(UIMgr.Instance.FindUI(UIGame.UIID), tps.Hud);
         scene.OnInputRotation(1.5f, -0.5f);

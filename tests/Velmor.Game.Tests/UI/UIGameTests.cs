@@ -25,9 +25,11 @@ public sealed class UIGameTests : IDisposable
         _game = new GameHarness(services: e =>
         {
             e.SetService<IHudEnemySource>(_enemies);
-            e.SetService<InputEventCallBack>(_input);
+            e.SetService(new InputOptions { Touch = true });
         });
         Assert.True(_game.RunToGame(), _game.LogText());
+        // The HUD's buttons reach the touch command, which hands them to this receiver.
+        InputMgr.Instance.GetCurrentInput()!.SetEventCallBack(_input);
         _hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
         // The tests drive the HUD alone: the stage's own banner, due in a second, is dropped.
         SceneMgr.Instance.ClearDelayedSceneEvent();

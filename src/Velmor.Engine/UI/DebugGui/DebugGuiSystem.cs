@@ -78,7 +78,7 @@ public sealed class DebugGuiSystem : EngineSystem
             _eventDown = down;
             _eventUp = !down;
         }
-        else if (input.MousePresent)
+        else if (input.MousePointing)
         {
             var m = input.MousePosition;
             _pointer = new Vector2(m.X, input.ScreenSize.Y - m.Y);

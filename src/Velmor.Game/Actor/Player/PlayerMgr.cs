@@ -15,6 +15,7 @@ public sealed class PlayerMgr : VMonoPersistSingleton<PlayerMgr>, ICommonMgr, IA
     private int _playerID = FirstPlayerID;
     private MyAvatar? _Avatar;
     private readonly List<Player> _listPlayer = new();
+    private bool _isProvider;
 
     public override int ExecutionOrder => ExecutionOrders.PlayerMgr;
 
@@ -23,15 +24,22 @@ public sealed class PlayerMgr : VMonoPersistSingleton<PlayerMgr>, ICommonMgr, IA
         AttachToParent(refParent);
         SceneObject.HideFlags = HideFlags.None;
         SceneObject.Name = "PlayerMgr";
-        Engine.Engine.Require.SetService<IAvatarProvider>(this);
+        // A provider installed before the game started (a test's stand-in avatar) is kept.
+        var engine = Engine.Engine.Require;
+        if (engine.GetService<IAvatarProvider>() == null)
+        {
+            engine.SetService<IAvatarProvider>(this);
+            _isProvider = true;
+        }
         return true;
     }
 
     public void Terminate()
     {
         ResetPlayers();
-        var engine = Engine.Engine.Current;
-        if (engine != null && ReferenceEquals(engine.GetService<IAvatarProvider>(), this)) engine.SetService<IAvatarProvider>(NoAvatars.Instance);
+        if (!_isProvider) return;
+        _isProvider = false;
+        Engine.Engine.Current?.SetService<IAvatarProvider>(null!);
     }
 
     /// <summary>The next player id (700000000 first).</summary>
@@ -146,12 +154,4 @@ public sealed class PlayerMgr : VMonoPersistSingleton<PlayerMgr>, ICommonMgr, IA
 
     bool IAvatarProvider.InitAvatar(Actor avatar, int characterId) =>
         avatar is MyAvatar a && a.Initialize(characterId, RootTransform, null, null);
-
-    /// <summary>What the modes find while no player manager runs: no avatar.</summary>
-    private sealed class NoAvatars : IAvatarProvider
-    {
-        public static readonly NoAvatars Instance = new();
-        public Actor? CreateAvatar() => null;
-        public bool InitAvatar(Actor avatar, int characterId) => false;
-    }
 }

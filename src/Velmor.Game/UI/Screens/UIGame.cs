@@ -102,6 +102,13 @@ public sealed class UIGame : UIBase
     private string? _shownTime;
     private float _shownScoreX = float.NaN;
     private bool _registered;
+    private bool _touchControls = true;
+
+    /// <summary>The HUD's touch buttons, hidden while the keyboard-and-mouse command is current.</summary>
+    public static readonly string[] TouchButtons =
+    {
+        "btn_shot", "btn_updown", "btn_reload", "btn_changeweapon", "btn_left", "btn_right", "btn_item0", "btn_item1", "btn_item2", "btn_pause",
+    };
 
     public static string UIID => typeof(UIGame).FullName!;
 
@@ -132,7 +139,22 @@ public sealed class UIGame : UIBase
         SetShown(_hpEffect, false);
         _curWeaponSlot = 0;
         _IsHPEffect = false;
+        ShowTouchControls(!VInput.InputMgr.HasInstance || VInput.InputMgr.Instance.IsTouchInput);
         return true;
+    }
+
+    /// <summary>True while the touch buttons are shown (the touch command is current).</summary>
+    public bool TouchControls => _touchControls;
+
+    /// <summary>Shows or hides the touch buttons; with keyboard and mouse they are hidden and the keys do their work.</summary>
+    public void ShowTouchControls(bool show)
+    {
+        _touchControls = show;
+        foreach (var name in TouchButtons)
+        {
+            var obj = FindControl(name);
+            if (obj != null && obj.ActiveSelf != show) obj.SetActive(show);
+        }
     }
 
     public override void OnLeave()
@@ -284,7 +306,8 @@ public sealed class UIGame : UIBase
         UpdateMobPanels();
         UpdateScoreAnimation();
         UpdateAimRecoil();
-        if (Input.Current.KeyPressed(KeyCode.Alpha1)) ActiveAimRecoil();
+        // The digit-1 kick of the crosshair is the touch build's; with keyboard and mouse 1 picks a weapon.
+        if (_touchControls && Input.Current.KeyPressed(KeyCode.Alpha1)) ActiveAimRecoil();
     }
 
     // ----- clock -----

@@ -45,6 +45,8 @@ public static class HumanoidBuilder
             ("StoppingDistance", J.N(look.StoppingDistance)), ("PlacementDistance", 1.5));
         root.With("Animator", ("Controller", J.Asset(look.Controller)));
         root.With("Ragdoll", ("Animator", J.Ref(".", "Animator")));
+        // The player's walks from waypoint to waypoint go through its navigation mover.
+        if (look.IsPlayer) root.With("PlayerNavMove");
         // Blasts find the actor by its root: a trigger so it never holds up the ragdoll or blocks shots.
         root.With("CapsuleCollider", ("IsTrigger", true), ("Center", J.V3(0, 0.9f, 0)), ("Radius", 0.35), ("Height", 1.8));
 
