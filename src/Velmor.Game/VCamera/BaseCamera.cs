@@ -163,6 +163,17 @@ public class BaseCamera
 
     public virtual RayValue AimProcess(eLayerType type, bool isSniper) => _rayValue;
 
+    /// <summary>
+    /// Whether the last single aim ray hit something, and where it started and pointed (its record
+    /// is the previous hit's when it did not, so a shot must not draw or push anything by it).
+    /// </summary>
+    public virtual bool LastAimRay(out Vector3 origin, out Vector3 direction)
+    {
+        origin = Vector3.Zero;
+        direction = Vector3.UnitZ;
+        return false;
+    }
+
     // A controller that never aimed has no multi-hit result; callers walk the array, so they get one empty record.
     public virtual RayValue[] PierceAimProcess(eLayerType type, bool isSniper) => _rayValuePierce ?? new RayValue[1];
 

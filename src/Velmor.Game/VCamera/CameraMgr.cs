@@ -173,6 +173,15 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
 
     public RayValue AimProcess(eLayerType type, bool isSniper) => _activeCamera?.AimProcess(type, isSniper) ?? default;
 
+    /// <summary>Whether the active camera's last single aim ray hit, with its start and direction (false without a camera).</summary>
+    public bool LastAimRay(out Vector3 origin, out Vector3 direction)
+    {
+        if (_activeCamera != null) return _activeCamera.LastAimRay(out origin, out direction);
+        origin = Vector3.Zero;
+        direction = Vector3.UnitZ;
+        return false;
+    }
+
     public RayValue[] PierceAimProcess(eLayerType type, bool isSniper) =>
         _activeCamera != null ? _activeCamera.PierceAimProcess(type, isSniper) : new RayValue[1];
 

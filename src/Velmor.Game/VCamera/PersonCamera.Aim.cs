@@ -66,12 +66,24 @@ public partial class PersonCamera
         if (!isSniper && !IsFirstFire) d += SpreadVector(0.1f * _bulletSpreadValue);
         _rayDir = d;
         IsFirstFire = false;
-        if (Physics.Ray(o, d, float.PositiveInfinity, LayerMask(type), out hit))
+        _lastAimOrigin = o;
+        _lastAimHit = Physics.Ray(o, d, float.PositiveInfinity, LayerMask(type), out hit);
+        if (_lastAimHit)
         {
             _prevHitDist = hit.Distance;
             _rayValue = ToRayValue(hit);
         }
         return _rayValue;
+    }
+
+    private bool _lastAimHit;
+    private Vector3 _lastAimOrigin;
+
+    public override bool LastAimRay(out Vector3 origin, out Vector3 direction)
+    {
+        origin = _lastAimOrigin;
+        direction = _rayDir.LengthSquared() > 1e-12f ? Vector3.Normalize(_rayDir) : Vector3.UnitZ;
+        return _lastAimHit;
     }
 
     /// <summary>Every hit along one ray, nearest first (empty when nothing is hit); spread unless <paramref name="isSniper"/>.</summary>

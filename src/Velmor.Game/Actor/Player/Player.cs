@@ -18,7 +18,7 @@ namespace Velmor;
 /// switching weapons. Telegrams become actions here; its states run only on action changes and
 /// their own per-frame checks (telegrams are not passed on to them).
 /// </summary>
-public class Player : HumanActor
+public partial class Player : HumanActor
 {
     public const string ActionParamName = "ActionID";
     public const string LeftParam = "Left";
@@ -423,21 +423,18 @@ public class Player : HumanActor
         }
     }
 
-    /// <summary>
-    /// One shot of the current weapon, started by each "fire" event of the shot clip. This is where
-    /// the firing work (bullet spend, aim rays, hits, effects) takes the shot over.
-    /// </summary>
+    /// <summary>One shot of the current weapon, started by each "fire" event of the shot clip (the firing is in Player.Firing).</summary>
     public virtual IEnumerator<object?> Fire(float time)
     {
         _fireRoutines++;
-        if (time > 0f) yield return Velmor.Engine.Routines.Wait.Seconds(time);
+        return FireRoutine(time);
     }
 
-    /// <summary>One shotgun blast, started by each "fireshotgun" event; the firing work takes it over here.</summary>
+    /// <summary>One shotgun blast, started by each "fireshotgun" event.</summary>
     public virtual IEnumerator<object?> FireShotgun(float time)
     {
         _shotgunRoutines++;
-        if (time > 0f) yield return Velmor.Engine.Routines.Wait.Seconds(time);
+        return FireShotgunRoutine(time);
     }
 
     // ----- upper-body aim -----
