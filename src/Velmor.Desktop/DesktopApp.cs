@@ -103,6 +103,12 @@ public static class DesktopApp
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
         engine.SetService(TournamentSettings(engine, options, filePrefs));
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        if (options.TargetDummies.Count > 0)
+        {
+            var dummies = new TargetDummyOptions();
+            dummies.Positions.AddRange(options.TargetDummies);
+            engine.SetService(dummies);
+        }
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
         var scenes = Velmor.Scene.SceneMgr.Instance;

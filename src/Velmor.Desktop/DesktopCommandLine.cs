@@ -100,11 +100,21 @@ public static class DesktopCommandLine
         var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
         demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
+        var targetDummy = new Option<string[]>("--target-dummy")
+        {
+            Description = "Stand a target dummy (a rifle soldier without AI) at X,Y,Z metres, facing the player, when a stage starts; repeatable",
+            HelpName = "X,Y,Z", Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false,
+        };
+        targetDummy.Validators.Add(r =>
+        {
+            foreach (var v in r.GetValueOrDefault<string[]>() ?? [])
+                if (!TryParsePoint(v, out _)) r.AddError($"--target-dummy must be X,Y,Z in metres (e.g. 2,0,12), not '{v}'");
+        });
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy,
         };
         root.Validators.Add(r =>
         {
@@ -131,7 +141,7 @@ public static class DesktopCommandLine
             return null;
         }
 
-        return new DesktopOptions
+        var options = new DesktopOptions
         {
             Headless = result.GetValue(headless),
             Frames = result.GetResult(frames) != null ? result.GetValue(frames) : 0,
@@ -148,5 +158,23 @@ public static class DesktopCommandLine
             Demo = result.GetValue(demo) ?? DesktopApp.GameName,
             View = result.GetValue(view),
         };
+        foreach (var v in result.GetValue(targetDummy) ?? [])
+            if (TryParsePoint(v, out var p)) options.TargetDummies.Add(p);
+        return options;
+    }
+
+    /// <summary>"X,Y,Z" as three finite numbers written with dots.</summary>
+    public static bool TryParsePoint(string text, out System.Numerics.Vector3 point)
+    {
+        point = default;
+        var parts = text.Split(',');
+        if (parts.Length != 3) return false;
+        Span<float> xyz = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) || !float.IsFinite(xyz[i])) return false;
+        }
+        point = new System.Numerics.Vector3(xyz[0], xyz[1], xyz[2]);
+        return true;
     }
 }

@@ -25,4 +25,6 @@ public sealed class DesktopOptions
     public string Demo { get; set; } = DesktopApp.GameName;
     /// <summary>What the content viewer shows (--view), for --demo content.</summary>
     public string? View { get; set; }
+    /// <summary>Where target dummies stand when a stage starts (--target-dummy, repeatable).</summary>
+    public List<System.Numerics.Vector3> TargetDummies { get; } = new();
 }

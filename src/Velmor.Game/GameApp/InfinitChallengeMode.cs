@@ -57,6 +57,7 @@ public sealed class InfinitChallengeMode : BaseMode
             EndUnstartableGame();
             return false;
         }
+        TargetDummyMgr.StandConfigured(_Avatar);
         var stage = WorldMgr.Instance.StageData;
         if (stage == null) return false;
         var time = TimeMgr.Instance;

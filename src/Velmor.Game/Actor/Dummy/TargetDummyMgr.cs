@@ -42,6 +42,24 @@ public sealed class TargetDummyMgr : IMobLookup
         GameRegistry.Withdraw(mgr);
     }
 
+    /// <summary>
+    /// Stands the dummies the options ask for (none without them), each facing <paramref name="facing"/>'s
+    /// actor; the dummies of an earlier stage go first.
+    /// </summary>
+    public static void StandConfigured(Actor? facing)
+    {
+        var options = GameRegistry.Service<TargetDummyOptions>();
+        if (options == null || options.Positions.Count == 0) return;
+        var mgr = Current;
+        mgr.Clear();
+        var toward = facing?.GetPosition();
+        foreach (var pos in options.Positions)
+        {
+            var dummy = mgr.Spawn(options.MobPublicID, pos, toward.HasValue ? toward.Value - pos : -Vector3.UnitZ);
+            if (dummy != null) Log.Info("TargetDummyMgr - a target dummy stands at " + pos.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     /// <summary>A dummy of the <c>MobPublic</c> row <paramref name="mobPublicID"/> at <paramref name="pos"/> facing <paramref name="facing"/>; none after an error line.</summary>
     public TargetDummy? Spawn(int mobPublicID, Vector3 pos, Vector3 facing, Transform? parent = null)
     {
@@ -96,4 +114,12 @@ public sealed class TargetDummyMgr : IMobLookup
         foreach (var d in _dummies) if (d.ID == id) return d;
         return null;
     }
+}
+
+/// <summary>Where target dummies stand when a stage starts (the development flag <c>--target-dummy X,Y,Z</c>).</summary>
+public sealed class TargetDummyOptions
+{
+    /// <summary>The <c>MobPublic</c> row the dummies are made of: the shipped rifle soldier.</summary>
+    public int MobPublicID { get; init; } = 400000004;
+    public List<Vector3> Positions { get; } = new();
 }
