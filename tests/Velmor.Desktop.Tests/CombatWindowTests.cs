@@ -1,0 +1,149 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Velmor.Desktop.Tests;
+
+/// <summary>
+/// A match in world A with a target dummy in front of the first cover, played with the real
+/// mouse: raised to aim, turned by mouse motion, firing held with the left button at the dummy
+/// (it flashes and falls, the score moves) and then at the drum beside the planter (it blows up,
+/// leaving its broken shell and a blast mark). The music is turned down in the options and the
+/// private sound server's recording hears the shots. Screenshots are kept in VELMOR_SHOTS_DIR when set.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class CombatWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmor-combat-").FullName;
+    private readonly ITestOutputHelper _output;
+
+    public CombatWindowTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose()
+    {
+        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "combat-" + Path.GetFileName(png)), overwrite: true);
+        }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private PngImage Shot(string name) => PngImage.Load(Path.Combine(_dir, name + ".png"));
+
+    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(img[x, y])) n++;
+        return n;
+    }
+
+    private static double Db(float[] samples, int from, int to)
+    {
+        double sum = 0;
+        from = Math.Clamp(from, 0, samples.Length);
+        to = Math.Clamp(to, from, samples.Length);
+        for (int i = from; i < to; i++) sum += samples[i] * samples[i];
+        double rms = Math.Sqrt(sum / Math.Max(1, to - from));
+        return 20 * Math.Log10(Math.Max(rms, 1e-7));
+    }
+
+    [WindowFact]
+    public void Firing_at_a_dummy_and_a_drum_with_the_mouse_kills_the_one_and_blows_up_the_other_and_is_heard()
+    {
+        bool withSound = Audio.PrivatePulseAudio.FindProgram("pulseaudio") != null && Audio.PrivatePulseAudio.FindProgram("parecord") != null;
+        using var pulse = withSound ? new Audio.PrivatePulseAudio() : null;
+        var log = Path.Combine(_dir, "app.log");
+        var quiet = Path.Combine(_dir, "quiet.raw");
+        var firing = Path.Combine(_dir, "firing.raw");
+        // The music at the options' lowest volume (the mixer's -60 dB).
+        Directory.CreateDirectory(Path.Combine(_dir, "config", "Velmor"));
+        File.WriteAllText(Path.Combine(_dir, "config", "Velmor", "prefs.json"), "{ \"floats\": { \"BGM\": -60 } }");
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 11 --auto-match --frames 9000 --target-dummy -3,0,13 > "{{log}}" 2>&1 &
+            app=$!
+            {{WindowScript.Functions(_dir, log)}}
+            rec() { if [ -n "$PULSE_SERVER" ]; then parecord --raw --format=s16le --rate=44100 --channels=2 --latency-msec=20 -d nullsink.monitor "$1" & recpid=$!; fi; }
+            unrec() { if [ -n "$PULSE_SERVER" ]; then kill $recpid; wait $recpid; fi; }
+            waitfor "Scene entered: GAME"
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            xdotool windowactivate --sync $wid 2>/dev/null
+            waitfor "MyAvatar - cover Player_WP_1"
+            sleep 1
+            xdotool mousedown 3
+            sleep 1.2
+            for i in 1 2 3 4 5; do xdotool mousemove_relative -- 0 12; sleep 0.05; done
+            sleep 0.5
+            shot 1-aim
+            rec "{{quiet}}"; sleep 1; unrec
+            rec "{{firing}}"
+            xdotool mousedown 1; sleep 0.2; shot 2-firing; sleep 0.8; xdotool mouseup 1
+            unrec
+            sleep 1.7
+            shot 3-dummy-down
+            for i in 1 2 3 4 5 6; do xdotool mousemove_relative -- -14 -5; sleep 0.05; done
+            sleep 0.6
+            shot 4-drum-aim
+            xdotool mousedown 1; sleep 0.5; xdotool mouseup 1
+            sleep 0.1
+            shot 5-drum-boom
+            sleep 0.5
+            shot 6-drum-after
+            xdotool mouseup 3
+            sleep 0.3
+            kill $app
+            wait $app
+            exit 0
+            """;
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = pulse?.ServerAddress };
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], env, timeoutSeconds: 150);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+        Assert.Contains("[info] TargetDummyMgr - a target dummy stands at <-3.0, 0.0, 13.0>", text);
+        Assert.DoesNotContain("[error]", text);
+
+        var aim = Shot("1-aim");
+        var down = Shot("3-dummy-down");
+        // The dummy stands in the middle of the view; killed, it lies on the ground (its 0.02 s hit
+        // flash is too short to catch reliably; the headless tests check it).
+        Assert.True(down.Differs(aim, 560, 200, 720, 400) > 0.3, "the dummy is still standing");
+        // The score's orange digits: one "0" before, "200" after the kill.
+        static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 100 && p.B < 90;
+        Assert.True(Count(down, 1000, 25, 1190, 80, Orange) > 2 * Count(aim, 1000, 25, 1190, 80, Orange), "the score did not move");
+
+        // The drum: red in front of the crosshair, then gone, a blast and its mark instead.
+        var drumAim = Shot("4-drum-aim");
+        var after = Shot("6-drum-after");
+        static bool DrumRed((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 70 && p.B < 60;
+        int redBefore = Count(drumAim, 560, 300, 760, 520, DrumRed);
+        Assert.True(redBefore > 300, $"no drum in view ({redBefore} red pixels)");
+        Assert.True(Count(after, 560, 300, 760, 520, DrumRed) < redBefore / 3, "the drum still stands");
+        Assert.True(Shot("5-drum-boom").Differs(drumAim, 440, 200, 840, 520) > 0.2, "no explosion");
+
+        if (pulse == null) return;
+        var (ql, _) = Read(quiet);
+        var (fl, _) = Read(firing);
+        Assert.True(ql.Length > 22050 && fl.Length > 22050, $"recordings too short ({ql.Length}, {fl.Length})");
+        double before = Db(ql, 0, ql.Length), during = Db(fl, 0, fl.Length);
+        _output.WriteLine($"recorded: {before:F1} dB the second before, {during:F1} dB while firing");
+        Assert.True(during - before >= 20, $"firing {during:F1} dB against {before:F1} dB the second before");
+    }
+
+    private static (float[] Left, float[] Right) Read(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int frames = bytes.Length / 4;
+        var l = new float[frames];
+        var r = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            l[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
+            r[i] = BitConverter.ToInt16(bytes, i * 4 + 2) / 32768f;
+        }
+        return (l, r);
+    }
+}
