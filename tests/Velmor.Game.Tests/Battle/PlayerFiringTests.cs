@@ -168,4 +168,62 @@ public sealed class PlayerFiringTests : IDisposable
         Assert.True(EffectMgr.Instance.PlayEffects.Count <= effects);
         Assert.DoesNotContain(EffectMgr.Instance.PlayEffects, e => e.EffectName == "fx_CartridgeCase01");
     }
+
+    /// <summary>Puts weapon row <paramref name="weapon"/> into the fourth slot and into the avatar's hands.</summary>
+    private void Hold(int weapon)
+    {
+        var inv = _avatar.Inven!;
+        Assert.True(inv.AddWeaponItem(3, weapon, _avatar.Root!.Transform), _game.LogText());
+        Assert.True(inv.ChangeWeapon(3, false), _game.LogText());
+        _avatar.PlayerInfo!.SetWeaponInfo(inv.Weapon!.Table!);
+    }
+
+    [Fact]
+    public void A_sniper_shot_sends_the_scope_effect_and_kicks_the_aim_a_moment_later()
+    {
+        Hold(200000002);
+        _events.Clear();
+        _game.Engine.Scheduler.Start(_avatar.Fire(0f));
+        float afterShot = Velmor.VCamera.CameraMgr.Instance.GetAimForce();
+        Assert.Single(_events, e => e == SceneMsgID.GAME_MSG_SNIPER_EFFECT);
+        _game.Step(2);
+        Assert.True(Velmor.VCamera.CameraMgr.Instance.GetAimForce() > afterShot);
+    }
+
+    [Fact]
+    public void A_shotgun_blast_asks_for_the_aim_scale_once_and_draws_tracers_only_for_pellets_that_hit()
+    {
+        Hold(200000003);
+        _events.Clear();
+        _game.Engine.Scheduler.Start(_avatar.FireShotgun(0f));
+        Assert.Single(_events, e => e == SceneMsgID.GAME_MSG_AIMSCALE);
+        Assert.Equal(1, _avatar.FireShotgunRoutineCount);
+
+        _game.RunFor(1f);
+        int Tracers() => EffectMgr.Instance.PlayEffects.Count(e => e.EffectName == "fx_RifleMuzzleFire_Line");
+        int before = Tracers();
+        var pellets = new RayValue[5];
+        pellets[1] = Wall();
+        pellets[3] = Wall();
+        Assert.True(_avatar.MuzzleEffect(pellets));
+        Assert.Equal(before + 2, Tracers());
+    }
+
+    [Fact]
+    public void A_loose_crate_hit_by_the_aim_is_knocked_away()
+    {
+        var crate = new SceneObject("crate") { Layer = Layers.IndexOf("FreeObject") };
+        crate.Transform.Position = _avatar.GetPosition() + new Vector3(0, 1.5f, 3);
+        crate.Add<Velmor.Engine.Physics.BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var body = crate.Add<Velmor.Engine.Physics.RigidBody>();
+        body.Mass = 5;
+        _game.Step(1);
+        ActorUtil.ActiveFreeObject(_avatar.Spine, Hit(crate.Transform));
+        _game.RunFor(0.05f);
+        Assert.True(body.Velocity.Y > 0.3f, body.Velocity.ToString());
+        Assert.True(body.Velocity.Z > 0f);
+        // Anything else, or a ray without a hit, is left alone.
+        ActorUtil.ActiveFreeObject(_avatar.Spine, default);
+        ActorUtil.ActiveFreeObject(null, Hit(crate.Transform));
+    }
 }
