@@ -13,9 +13,6 @@ namespace Velmor.Desktop;
 /// <summary>Chooses the host (window or headless), builds the game or a demo scene and runs it. Returns the exit code.</summary>
 public static class DesktopApp
 {
-    public const int NoDisplay = 1;
-    public const int StartFailed = 1;
-
     /// <summary>The --demo value that runs the game itself (the default).</summary>
     public const string GameName = "game";
 
@@ -28,55 +25,73 @@ public static class DesktopApp
         Log.AddSink(sink);
         try
         {
+            if (!OutputFolders.Prepare(options, Console.Error)) return ExitCodes.Usage;
             var content = options.ContentRoot ?? ContentLocator.Find();
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
-            return options.Headless ? RunHeadless(options, content) : RunWindow(options, content);
+            return RunOn(options, content);
         }
         finally { Log.RemoveSink(sink); }
     }
 
-    private static int RunHeadless(DesktopOptions options, string? content)
+    /// <summary>One run loop for both hosts: the window, or headless (the same host with a fixed clock and no devices).</summary>
+    private static int RunOn(DesktopOptions options, string? content)
     {
-        using var host = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false);
-        // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
-        host.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
-        if (!Build(host.Engine, options, content, filePrefs: false)) return StartFailed;
-        Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        long frame = 0;
-        while (!host.Engine.QuitRequested && !stop.IsCancellationRequested && (options.Frames <= 0 || frame < options.Frames))
+        using var host = OpenHost(options, content, out var error);
+        if (host == null)
         {
-            host.Step();
-            frame++;
+            Console.Error.WriteLine(error);
+            return ExitCodes.NoWindow;
         }
-        Log.Info($"Headless run finished after {frame} frames");
+        bool window = !options.Headless;
+        SceneShots? shots = null;
+        if (Build(host.Engine, options, content, filePrefs: window) && options.Demo == GameName)
+        {
+            if (window && options.SceneShotsPath != null) shots = SceneShots.Attach(host, options.SceneShotsPath, options.AutoMatch);
+            else if (options.AutoMatch) Velmor.Scene.SceneMgr.Instance.SceneEntered += new AutoMatchStarter().OnSceneEntered;
+        }
+        if (!window && host.Engine.Failure == null) Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
+        ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; host.Stop(); };
+        Console.CancelKeyPress += stop;
+        HostOutcome outcome;
+        try { outcome = host.Run(); }
+        finally { Console.CancelKeyPress -= stop; }
+        if (!window && outcome != HostOutcome.Failed) Log.Info($"Headless run finished after {host.FramesRun} frames");
         Finish(host.Engine, options);
-        return 0;
+        return outcome switch
+        {
+            HostOutcome.Failed => ExitWithFailure(host),
+            HostOutcome.ScreenshotFailed => ExitCodes.ScreenshotFailed,
+            _ => shots is { Failed: true } ? ExitCodes.ScreenshotFailed : ExitCodes.Ok,
+        };
     }
 
-    private static int RunWindow(DesktopOptions options, string? content)
+    private static int ExitWithFailure(EngineHost host)
     {
-        using var host = DesktopHost.TryOpen(new DesktopHostOptions
+        Log.Error($"Velmor stopped: {host.Engine.Failure} (exit code {ExitCodes.ContentFailed})");
+        return ExitCodes.ContentFailed;
+    }
+
+    private static EngineHost? OpenHost(DesktopOptions options, string? content, out string? error)
+    {
+        error = null;
+        if (options.Headless)
+        {
+            var headless = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false) { FrameBudget = options.Frames };
+            // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
+            headless.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
+            return headless;
+        }
+        var host = DesktopHost.TryOpen(new DesktopHostOptions
         {
             Fullscreen = options.Fullscreen,
             ContentRoot = content,
             Frames = options.Frames,
             FixedStep = options.FixedStep,
             ScreenshotPath = options.ScreenshotPath,
-        }, out var error);
-        if (host == null)
-        {
-            Console.Error.WriteLine(error);
-            return NoDisplay;
-        }
+        }, out error);
         // The window plays through the sound device (silently, after one warning, without one).
-        RaylibAudioBackend.AttachTo(host.Engine);
-        if (!Build(host.Engine, options, content, filePrefs: true)) return StartFailed;
-        if (options.SceneShotsPath != null && options.Demo == GameName) SceneShots.Attach(host.Engine, options.SceneShotsPath);
-        int exit = host.Run();
-        Finish(host.Engine, options);
-        return exit;
+        if (host != null) RaylibAudioBackend.AttachTo(host.Engine);
+        return host;
     }
 
     /// <summary>Starts the game (or builds the demo scene) on the host's engine; false after an error line.</summary>
@@ -94,7 +109,7 @@ public static class DesktopApp
         }
         if (content == null)
         {
-            Log.Error("The game cannot start without its content folder; use --content DIR");
+            engine.Fail("The game cannot start without its content folder; use --content DIR");
             return false;
         }
         engine.MakeCurrent();
@@ -111,9 +126,7 @@ public static class DesktopApp
         }
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
-        var scenes = Velmor.Scene.SceneMgr.Instance;
-        scenes.SceneEntered += id => Log.Info($"Scene entered: {id}");
-        if (options.AutoMatch) scenes.SceneEntered += new AutoMatchStarter().OnSceneEntered;
+        Velmor.Scene.SceneMgr.Instance.SceneEntered += id => Log.Info($"Scene entered: {id}");
         return true;
     }
 
@@ -129,8 +142,8 @@ public static class DesktopApp
         DatabasePath = fileResults ? TournamentService.DefaultDatabasePath(engine.App.UserDataPath) : null,
     };
 
-    /// <summary>Opens the tournament the first time the intro is entered, as its enter button would.</summary>
-    private sealed class AutoMatchStarter
+    /// <summary>Opens the tournament the first time the intro is entered (or, with scene shots, once the intro's shot is taken), as its enter button would.</summary>
+    internal sealed class AutoMatchStarter
     {
         private bool _opened;
 

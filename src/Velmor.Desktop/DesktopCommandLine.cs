@@ -12,7 +12,7 @@ namespace Velmor.Desktop;
 /// </summary>
 public static class DesktopCommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ExitCodes.Usage;
 
     /// <summary>What --help says above the options: the program, and the controls of both input modes.</summary>
     public const string Summary = """
@@ -66,7 +66,7 @@ public static class DesktopCommandLine
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                 if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
-                r.AddError($"--seed must be a whole number, not '{text}'");
+                r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
                 return 0;
             },
         };
@@ -78,7 +78,7 @@ public static class DesktopCommandLine
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
         });
         var autoMatch = new Option<bool>("--auto-match") { Description = "Open the tournament at the intro and begin a match at once, without clicking (headless runs, tests, benchmarks)" };
-        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window a few frames after each scene of the game is entered, into DIR", HelpName = "DIR" };
+        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window into DIR for each scene of the game once its opening is on screen (intro 3.5 s, game 1.8 s, others 1 s after it is entered, or as it is left if sooner)", HelpName = "DIR" };
         sceneShots.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -94,6 +94,7 @@ public static class DesktopCommandLine
         {
             var v = r.GetValueOrDefault<string?>();
             if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v)) r.AddError($"--content folder '{v}' does not exist");
+            else if (!ContentLocator.IsContentFolder(v)) r.AddError($"--content '{v}' is not a content folder (no manifest or resources found)");
         });
         var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "info|warning|error", DefaultValueFactory = _ => "info" };
         logLevel.AcceptOnlyFromAmong("info", "warning", "error");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Hosting;
 using Velmor.Engine.Rendering;
 using Velmor.Engine.UI;
 using Rl = Raylib_cs;
@@ -12,34 +13,41 @@ namespace Velmor.Engine.Raylib;
 /// on), attaches the raylib renderer, the window's keyboard and mouse as the input backend (with
 /// the canvas UI and immediate-mode window on it) and the TrueType font as the engine's text
 /// metrics, runs one engine frame per window frame, handles the fullscreen and screenshot keys,
-/// and writes the requested screenshot after the last frame.
+/// and keeps a failure that ended the run on screen as a plain panel until the window is closed.
+/// The run loop, frame budget and last-frame screenshot are the host base's.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : EngineHost
 {
-    private readonly DesktopHostOptions _options;
-    private readonly RaylibInputDevice _device = new();
-    private bool _closed;
+    /// <summary>Pattern of the files the window library itself writes on F12 into the working directory.</summary>
+    private const string LibraryShotPattern = "screenshot*.png";
 
-    public Engine Engine { get; }
+    private readonly RaylibInputDevice _device = new();
+    private bool _screenshotKey;
+
     public RaylibRenderBackend Renderer { get; }
     public RenderSystem RenderSystem { get; }
     /// <summary>The window's keyboard and mouse, polled by the engine's input system every frame.</summary>
     public RaylibInputDevice InputDevice => _device;
-    public long FramesRun { get; private set; }
 
     private DesktopHost(DesktopHostOptions options)
     {
-        _options = options;
+        FrameBudget = options.Frames;
+        FixedStep = options.FixedStep;
+        ScreenshotPath = options.ScreenshotPath;
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver). Run with --headless to play without a window.");
+        if (!IsWindowReady())
+        {
+            Dispose();
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3 driver). Run with --headless to play without a window.");
+        }
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) ToggleBorderlessWindowed();
 
-        Engine = new Engine { TargetFps = options.TargetFps };
+        Engine.TargetFps = options.TargetFps;
         Renderer = new RaylibRenderBackend(options.ContentRoot);
         RenderSystem = new RenderSystem(Renderer);
         Engine.AddSystem(RenderSystem);
@@ -84,40 +92,26 @@ public sealed class DesktopHost : IDisposable
         catch (InvalidOperationException e) { error = e.Message; return null; }
     }
 
-    /// <summary>Runs until the window closes, the engine quits or the frame budget is spent. Returns the exit code.</summary>
-    public int Run()
-    {
-        int exit = 0;
-        while (ShouldContinue)
-            if (!RunOneFrame()) exit = 1;
-        if (_options.ScreenshotPath != null && FramesRun < _options.Frames)
-        {
-            Log.Error($"The window closed after {FramesRun} of {_options.Frames} frames; no screenshot was written to '{_options.ScreenshotPath}'");
-            exit = 1;
-        }
-        return exit;
-    }
+    protected override bool DeviceClosed => WindowShouldClose();
+    protected override bool ShowsFailures => true;
+    public override bool CanCapture => true;
+    public override bool Capture(string path) => SaveScreenshot(path);
+    protected override float MeasureFrame() => GetFrameTime();
 
-    /// <summary>False once the window was closed, the engine quit or the frame budget is spent.</summary>
-    public bool ShouldContinue => !WindowShouldClose() && !Engine.QuitRequested && (_options.Frames <= 0 || FramesRun < _options.Frames);
-
-    /// <summary>One window frame: host keys, one engine frame (which polls the input) drawn, screenshots. False when a requested screenshot failed.</summary>
-    public bool RunOneFrame()
+    /// <summary>Host keys, the window's size for the game, and the start of drawing.</summary>
+    protected override void BeginFrame()
     {
-        HandleHostKeys(out bool screenshotKey);
+        HandleHostKeys(out _screenshotKey);
         // What game code reads as the screen size follows the window (resizes, fullscreen).
         Engine.App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
-        float dt = _options.FixedStep ?? GetFrameTime();
-        bool ok = true;
-
         BeginDrawing();
-        Engine.RunFrame(dt);
-        FramesRun++;
-        bool last = _options.Frames > 0 && FramesRun >= _options.Frames;
-        if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) ok = false;
-        if (screenshotKey) SaveScreenshot(ScreenshotKeyPath());
+    }
+
+    /// <summary>The F12 screenshot of what was drawn, then the frame is shown.</summary>
+    protected override void EndFrame()
+    {
+        if (_screenshotKey) TakeKeyScreenshot();
         EndDrawing();
-        return ok;
     }
 
     private static void HandleHostKeys(out bool screenshot)
@@ -129,6 +123,66 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Fullscreen toggled: {GetScreenWidth()}x{GetScreenHeight()}");
         }
         screenshot = IsKeyPressed(Rl.KeyboardKey.F12);
+    }
+
+    /// <summary>
+    /// F12: our screenshot of this frame. The window library has no switch for its own F12 capture,
+    /// which it wrote into the working directory when the key went down (just before this frame);
+    /// that copy of the same press is removed so one press leaves one file.
+    /// </summary>
+    private static void TakeKeyScreenshot()
+    {
+        var started = DateTime.UtcNow.AddSeconds(-2);
+        SaveScreenshot(ScreenshotKeyPath());
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Directory.GetCurrentDirectory(), LibraryShotPattern))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (name.Length != "screenshot000".Length || !int.TryParse(name.AsSpan("screenshot".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) continue;
+                if (File.GetLastWriteTimeUtc(file) >= started) File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The window library's own F12 screenshot could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>The failure panel: a plain dark screen with what ended the run and the first error line.</summary>
+    protected override void DrawFailure(string reason, string? firstError)
+    {
+        ClearBackground(new Rl.Color(24, 20, 22, 255));
+        int w = GetScreenWidth();
+        float x = 48, y = 48, width = w - 96;
+        var fonts = Renderer.FontAtlases;
+        fonts.Draw("Velmor could not go on", new Vector2(x, y), 34, new Rl.Color(235, 90, 80, 255), bold: true);
+        y += 64;
+        var first = firstError ?? reason;
+        y = DrawWrapped(fonts, first, x, y, width, 22, new Rl.Color(240, 236, 230, 255));
+        var file = FailurePanel.FileNamed(first);
+        if (file != null)
+        {
+            y += 12;
+            y = DrawWrapped(fonts, "File: " + file, x, y, width, 22, new Rl.Color(250, 210, 120, 255));
+        }
+        if (firstError != null && firstError != reason)
+        {
+            y += 12;
+            y = DrawWrapped(fonts, reason, x, y, width, 18, new Rl.Color(190, 186, 180, 255));
+        }
+        y += 28;
+        DrawWrapped(fonts, "The full log is on the console. Close the window to quit.", x, y, width, 18, new Rl.Color(150, 150, 150, 255));
+    }
+
+    private static float DrawWrapped(RaylibFonts fonts, string text, float x, float y, float width, float size, Rl.Color color)
+    {
+        foreach (var line in FailurePanel.Wrap(text, width, t => fonts.MeasureWidth(t, size, false)))
+        {
+            fonts.Draw(line, new Vector2(x, y), size, color, bold: false);
+            y += size * 1.35f;
+        }
+        return y;
     }
 
     /// <summary>The user's pictures folder when it exists, else the working directory.</summary>
@@ -164,12 +218,10 @@ public sealed class DesktopHost : IDisposable
 
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
 
-    public void Dispose()
+    protected override void DisposeDevices()
     {
-        if (_closed) return;
-        _closed = true;
-        Engine.Dispose();
-        Renderer.Dispose();
+        // Null when the window never opened.
+        if (Renderer != null) Renderer.Dispose();
         CloseWindow();
     }
 }

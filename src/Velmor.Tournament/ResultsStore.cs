@@ -5,11 +5,23 @@ using Velmor.Engine.Diagnostics;
 namespace Velmor.Tournament;
 
 /// <summary>
-/// Keeps match results in a small SQLite file. A file that is not a readable results database is
-/// moved aside (never deleted) and a fresh one is started, with a warning naming both files.
+/// Keeps match results in a small SQLite file, its layout numbered by the database's user version.
+/// Files of an older layout this build knows are migrated in place. A file that is not a readable
+/// results database, or holds tables of a layout this build does not know, is moved aside (never
+/// deleted) and a fresh one is started, with a warning naming both files.
 /// </summary>
 public sealed class ResultsStore : IDisposable
 {
+    /// <summary>The layout this build writes (the database's user version).</summary>
+    public const int SchemaVersion = 1;
+
+    /// <summary>The columns of each table of the current layout, in order.</summary>
+    private static readonly (string Table, string Columns)[] Layout =
+    [
+        ("meta", "key,value"),
+        ("results", "id,match_id,seed,score,stages,finished_utc,aborted"),
+    ];
+
     private readonly SqliteConnection _connection;
     public string? Path { get; }
 
@@ -31,24 +43,37 @@ public sealed class ResultsStore : IDisposable
         }
         catch (SqliteException e)
         {
-            var aside = AsideName(path);
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
-            Log.Warning($"Tournament - results database '{path}' is unreadable ({e.SqliteErrorCode}: {e.Message.Trim()}); kept it as '{aside}' and started a fresh one");
-            return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
+            return StartFresh(path, "corrupt", $"is unreadable ({e.SqliteErrorCode}: {e.Message.Trim()})");
         }
+        catch (UnknownLayoutException e)
+        {
+            return StartFresh(path, "unknown", $"has a layout this build does not know ({e.Message})");
+        }
+    }
+
+    /// <summary>Moves the file at <paramref name="path"/> aside (kept, never deleted) and starts a fresh store there.</summary>
+    private static ResultsStore StartFresh(string path, string why, string problem)
+    {
+        var aside = AsideName(path, why);
+        SqliteConnection.ClearAllPools();
+        File.Move(path, aside);
+        Log.Warning($"Tournament - results database '{path}' {problem}; kept it as '{aside}' and started a fresh one");
+        return new ResultsStore(OpenAndPrepare(ConnectionString(path)), path);
     }
 
     private static string ConnectionString(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
 
-    private static string AsideName(string path)
+    private static string AsideName(string path, string why)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.corrupt-{stamp}-{i}";
+        var aside = $"{path}.{why}-{stamp}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.{why}-{stamp}-{i}";
         return aside;
     }
+
+    /// <summary>The database holds tables, but not of a layout this build knows.</summary>
+    private sealed class UnknownLayoutException(string message) : Exception(message);
 
     private static SqliteConnection OpenAndPrepare(string connectionString)
     {
@@ -62,8 +87,9 @@ public sealed class ResultsStore : IDisposable
                 var verdict = check.ExecuteScalar() as string;
                 if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", 11);
             }
+            Migrate(c);
             using var cmd = c.CreateCommand();
-            cmd.CommandText = """
+            cmd.CommandText = $"""
                 CREATE TABLE IF NOT EXISTS results (
                     id INTEGER PRIMARY KEY,
                     match_id INTEGER NOT NULL,
@@ -74,6 +100,7 @@ public sealed class ResultsStore : IDisposable
                     aborted INTEGER NOT NULL
                 );
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                PRAGMA user_version = {SchemaVersion};
                 """;
             cmd.ExecuteNonQuery();
             return c;
@@ -83,6 +110,60 @@ public sealed class ResultsStore : IDisposable
             c.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Brings a database of a known older layout up to the current one; an empty database is left
+    /// for the caller to create. Layouts: version 0, the first files (no user version, the same
+    /// tables as version 1). Anything else is an <see cref="UnknownLayoutException"/>.
+    /// </summary>
+    private static void Migrate(SqliteConnection c)
+    {
+        int version = (int)Scalar<long>(c, "PRAGMA user_version");
+        var tables = Tables(c);
+        if (tables.Count == 0) return;
+        if (version > SchemaVersion) throw new UnknownLayoutException($"layout version {version}, newer than {SchemaVersion}");
+        var expected = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (table, columns) in Layout) expected[table] = columns;
+        foreach (var (table, columns) in tables)
+        {
+            if (!expected.TryGetValue(table, out var want)) throw new UnknownLayoutException($"unknown table '{table}'");
+            if (columns != want) throw new UnknownLayoutException($"table '{table}' has columns ({columns}), expected ({want})");
+        }
+        if (!tables.ContainsKey("results")) throw new UnknownLayoutException("no 'results' table");
+        // Version 0 has the version 1 tables: stamping the version (done with the schema) is the whole migration.
+        if (version < SchemaVersion) Log.Info($"Tournament - results database migrated from layout {version} to {SchemaVersion}");
+    }
+
+    private static T Scalar<T>(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return (T)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>Every user table with its column names in order ("a,b,c").</summary>
+    private static Dictionary<string, string> Tables(SqliteConnection c)
+    {
+        var names = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) names.Add(reader.GetString(0));
+        }
+        var tables = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            var columns = new List<string>();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+            cmd.Parameters.AddWithValue("$t", name);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns.Add(reader.GetString(0));
+            tables[name] = string.Join(",", columns);
+        }
+        return tables;
     }
 
     public void Add(MatchResult r)

@@ -26,6 +26,8 @@ public sealed class TournamentService : IDisposable
     /// <summary>The result shown on the results screen.</summary>
     public MatchResult? LastResult { get; private set; }
     public IReadOnlyList<MatchResult> RecentResults => _recent;
+    /// <summary>A short message the main screen shows (why the last match ended early), or null.</summary>
+    public string? Notice { get; private set; }
     public TournamentOptions Options => _options;
 
     /// <summary>Raised whenever the service's screen or its figures change.</summary>
@@ -80,12 +82,21 @@ public sealed class TournamentService : IDisposable
 
     public MatchRules GetMatchRules() => new("Infinite challenge", OneFinalReport: true);
 
-    public void AbortMatch()
+    public void AbortMatch() => AbortMatch(null);
+
+    /// <summary>
+    /// Aborts the match; with a <paramref name="notice"/> (the game could not go on, e.g. a stage
+    /// that failed to load) the main screen opens again and shows it.
+    /// </summary>
+    public void AbortMatch(string? notice)
     {
         if (!IsMatchInProgress || CurrentMatch == null) { Log.Warning("Tournament - AbortMatch refused: no match in progress"); return; }
         var result = new MatchResult(CurrentMatch.MatchId, CurrentMatch.Seed, CurrentScore, 0, DateTime.UtcNow, Aborted: true);
         FinishMatch(result);
         Log.Info($"Tournament - match {result.MatchId} aborted");
+        if (notice == null) return;
+        Notice = notice;
+        Show(TournamentScreenKind.Main);
     }
 
     // ----- the service's own screen -----
@@ -100,6 +111,7 @@ public sealed class TournamentService : IDisposable
         CurrentScore = 0;
         IsMatchInProgress = true;
         _reportedOrAborted = false;
+        Notice = null;
         Log.Info($"Tournament - match {CurrentMatch.MatchId} begins with seed {seed}");
         Show(TournamentScreenKind.Hidden);
         var info = CurrentMatch;

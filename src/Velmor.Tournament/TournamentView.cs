@@ -87,6 +87,7 @@ public sealed class TournamentView : Behaviour
             _subtitle!.Text = string.Create(CultureInfo.InvariantCulture,
                 $"Score <color=#F0A030><b>{r.Score:N0}</b></color>   stages cleared {r.StagesCleared}   seed {r.Seed}");
         }
+        else if (_service.Notice != null) _subtitle!.Text = $"<color=#F07050>{_service.Notice}</color>";
         else _subtitle!.Text = "Infinite challenge: clear stage after stage before the clock runs out.";
         _listTitle!.Text = _service.RecentResults.Count == 0 ? "No matches played yet" : "Recent matches";
         for (int i = 0; i < _rows.Length; i++)

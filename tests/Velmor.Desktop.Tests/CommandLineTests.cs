@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData("--frames abc", "abc")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--seed x1", "--seed must be a whole number")]
+    [InlineData("--seed 9999999999", "--seed must be a whole number from -2147483648 to 2147483647, not '9999999999'")]
     [InlineData("--fixed-step -1", "--fixed-step must be more than 0")]
     [InlineData("--log-level loud", "loud")]
     [InlineData("--demo nothing", "nothing")]
@@ -80,5 +81,56 @@ public class CommandLineTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(expected, r.Error);
         Assert.Contains("--headless", r.Error);
+    }
+
+    [Theory]
+    // Only the last folder level is made; a folder that cannot be written is refused before the window opens.
+    [InlineData("--screenshot", "missing/deeper/shot.png", "does not exist (only the last level, 'deeper', is created)")]
+    [InlineData("--scene-shots", "missing/deeper", "does not exist (only the last level, 'deeper', is created)")]
+    [InlineData("--scene-shots", "/proc/velmor-shots", "cannot be written")]
+    [InlineData("--scene-shots", "a-file/shots", "does not exist")]
+    public void Output_folders_that_cannot_be_written_are_refused_before_start_with_exit_2(string flag, string target, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-out-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a-file"), "");
+            var path = Path.IsPathRooted(target) ? target : Path.Combine(dir, target);
+            // No display: a refusal that came later would say so instead.
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+            var r = DesktopProcess.Run(["--frames", "5", flag, path, "--content", DesktopProcess.ContentRoot], env);
+            Assert.True(r.ExitCode == 2, r.All);
+            Assert.Contains(flag + ": folder '", r.Error);
+            Assert.Contains(expected, r.Error);
+            Assert.False(Directory.Exists(Path.Combine(dir, "missing")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void An_output_folder_one_level_short_is_made_before_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-out-").FullName;
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+            var r = DesktopProcess.Run(["--frames", "5", "--scene-shots", Path.Combine(dir, "shots"), "--content", DesktopProcess.ContentRoot], env);
+            Assert.Equal(1, r.ExitCode); // then it needs the display it does not have
+            Assert.True(Directory.Exists(Path.Combine(dir, "shots")));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "shots")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_readme_flag_table_lists_every_flag_the_usage_prints()
+    {
+        var r = DesktopProcess.Run(["--help"]);
+        var readme = File.ReadAllText(Path.Combine(DesktopProcess.RepoRoot, "README.md"));
+        var flags = System.Text.RegularExpressions.Regex.Matches(r.Output, @"^\s+(?:-\S+, )*(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--view", flags);
+        foreach (var flag in flags)
+            Assert.True(readme.Contains($"| `{flag}", StringComparison.Ordinal), $"README's flag table has no row for {flag}");
     }
 }

@@ -66,15 +66,39 @@ public static class DesktopProcess
         foreach (var a in args) yield return a;
     }
 
+    /// <summary>
+    /// Starts the process and waits for it. Unless the caller names a settings folder, the program
+    /// gets a scratch one of its own (deleted afterwards), so runs side by side never share the
+    /// preferences or results file, and none touches the real user's.
+    /// </summary>
     private static Result Start(ProcessStartInfo psi, IDictionary<string, string?>? environment, int timeoutSeconds)
     {
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        string? config = null;
+        if (environment == null || !environment.ContainsKey("XDG_CONFIG_HOME"))
+        {
+            config = Directory.CreateTempSubdirectory("velmor-config-").FullName;
+            psi.Environment["XDG_CONFIG_HOME"] = config;
+        }
         if (environment != null)
             foreach (var kv in environment)
             {
                 if (kv.Value == null) psi.Environment.Remove(kv.Key);
                 else psi.Environment[kv.Key] = kv.Value;
             }
+        try
+        {
+            return WaitFor(psi, timeoutSeconds);
+        }
+        finally
+        {
+            if (config != null)
+                try { Directory.Delete(config, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Result WaitFor(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -43,8 +43,8 @@ public class GameStartTests : IDisposable
     public void The_game_refuses_to_start_on_a_folder_without_its_content()
     {
         var r = DesktopProcess.Run(["--headless", "--frames", "5", "--content", _dir]);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("Scene 'boot' could not be loaded", r.Error);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"--content '{_dir}' is not a content folder (no manifest or resources found)", r.Error);
     }
 
     private static (byte R, byte G, byte B) At(PngImage img, int x, int yFromTop)

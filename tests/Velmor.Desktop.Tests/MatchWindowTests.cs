@@ -63,6 +63,8 @@ public sealed class MatchWindowTests : IDisposable
         var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], env, timeoutSeconds: 120);
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(r.ExitCode == 0, r.All + text);
+        // Each F12 press left our one file (renamed above), not also the window library's own copy.
+        Assert.Empty(Directory.GetFiles(_dir, "screenshot*.png"));
 
         // The log: the tournament opened from the intro, the match began with the given seed, then loading and the game.
         int at = -1;

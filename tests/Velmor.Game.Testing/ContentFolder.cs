@@ -13,17 +13,22 @@ public sealed class ContentFolder : IDisposable
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "velmor-content-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>A copy of the whole shipped content.</summary>
-    public ContentFolder() : this(copyShipped: true) { }
-
-    private ContentFolder(bool copyShipped)
+    /// <summary>
+    /// A copy of the shipped content: the whole of it, or only the folders named (paths under the
+    /// content root, such as "boot" and "resources/Data", for a test of the tables and descriptions
+    /// that need not copy every model and level).
+    /// </summary>
+    public ContentFolder(params string[] only)
     {
         Directory.CreateDirectory(Root);
-        if (copyShipped) CopyTree(ShippedContent.Root, Root);
+        if (only.Length == 0) CopyTree(ShippedContent.Root, Root);
+        foreach (var part in only) CopyTree(Path.Combine(ShippedContent.Root, part), PathOf(part));
     }
 
+    private ContentFolder(bool empty) => Directory.CreateDirectory(Root);
+
     /// <summary>An empty content folder (no tables): the test writes what it needs.</summary>
-    public static ContentFolder Empty() => new(copyShipped: false);
+    public static ContentFolder Empty() => new(empty: true);
 
     /// <summary>The desktop platform's bundle folder ("streaming/Desktop").</summary>
     public string Platform => Path.Combine(Root, "streaming", PlatformName);
@@ -89,6 +94,7 @@ public sealed class ContentFolder : IDisposable
 
     private static void CopyTree(string from, string to)
     {
+        Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

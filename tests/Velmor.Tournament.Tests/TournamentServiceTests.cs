@@ -110,4 +110,85 @@ public sealed class TournamentServiceTests : IDisposable
         var other = new SharedRandom(1235);
         Assert.NotEqual(a[0], other.NextValue());
     }
+
+    private void Sql(string sql)
+    {
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    private const string FirstLayout = """
+        CREATE TABLE results (id INTEGER PRIMARY KEY, match_id INTEGER NOT NULL, seed TEXT NOT NULL, score INTEGER NOT NULL,
+            stages INTEGER NOT NULL, finished_utc TEXT NOT NULL, aborted INTEGER NOT NULL);
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        INSERT INTO results (match_id, seed, score, stages, finished_utc, aborted) VALUES (1, '5', 640, 3, '2026-01-02T03:04:05.0000000Z', 0);
+        INSERT INTO meta VALUES ('next_match', '2');
+        """;
+
+    [Theory]
+    // A foreign layout, and a file of a newer build's layout: kept aside, a fresh store takes the result.
+    [InlineData("CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('ann', 5);", "unknown table 'scores'")]
+    [InlineData("CREATE TABLE results (id INTEGER PRIMARY KEY, player TEXT, points INTEGER);", "table 'results' has columns (id,player,points)")]
+    [InlineData(FirstLayout + "PRAGMA user_version = 9;", "layout version 9, newer than 1")]
+    public void A_database_of_an_unknown_layout_is_kept_aside_and_the_run_stores_into_a_fresh_one(string sql, string why)
+    {
+        Sql(sql);
+        using (var host = new HeadlessHost())
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db, AutoMatch = true }))
+        {
+            var warn = Assert.Single(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning));
+            var aside = Assert.Single(Directory.GetFiles(_dir, "tournament.db.unknown-*"));
+            Assert.Contains(why, warn);
+            Assert.Contains($"'{Db}'", warn);
+            Assert.Contains($"'{aside}'", warn);
+            Assert.Empty(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Error));
+            s.Launch(new Receiver());
+            Assert.True(s.ReportFinalScore(120));
+        }
+        using (var host = new HeadlessHost())
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db }))
+        {
+            Assert.Equal(120, Assert.Single(s.RecentResults).Score);
+            Assert.Empty(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning));
+        }
+    }
+
+    [Fact]
+    public void A_database_of_the_first_layout_is_migrated_in_place_with_its_results()
+    {
+        Sql(FirstLayout);
+        using var host = new HeadlessHost();
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db, AutoMatch = true }))
+        {
+            Assert.True(host.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Info, "Tournament - results database migrated from layout 0 to 1"));
+            Assert.Equal(640, Assert.Single(s.RecentResults).Score);
+            s.Launch(new Receiver());
+            Assert.Equal(2, s.CurrentMatch!.MatchId);
+            s.ReportFinalScore(90);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "tournament.db.*-*"));
+        using var again = new TournamentService(new TournamentOptions { DatabasePath = Db });
+        Assert.Equal([90, 640], again.RecentResults.Select(r => r.Score));
+        Assert.Single(host.Log.Entries, e => e.Text.Contains("migrated", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_abort_with_a_notice_records_the_match_and_shows_the_notice_on_the_main_screen()
+    {
+        using var host = new HeadlessHost();
+        using var s = new TournamentService(new TournamentOptions { AutoMatch = true });
+        s.Launch(new Receiver());
+        Assert.Equal(TournamentScreenKind.Hidden, s.Screen);
+        s.AbortMatch("This stage could not be loaded: world 'w' of bundle 'b' did not load");
+        Assert.Equal(TournamentScreenKind.Main, s.Screen);
+        Assert.Equal("This stage could not be loaded: world 'w' of bundle 'b' did not load", s.Notice);
+        Assert.True(Assert.Single(s.RecentResults).Aborted);
+        s.PlayMatch();
+        Assert.Null(s.Notice);
+    }
 }

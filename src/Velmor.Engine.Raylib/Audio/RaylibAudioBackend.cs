@@ -50,6 +50,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly float[] _scratch = new float[StreamChunkFrames * 2];
     private bool _disposed;
 
+    /// <summary>The one line a run without a sound device prints.</summary>
+    public const string NoDeviceWarning = "No sound device: playing silently (start a PulseAudio or PipeWire server for sound)";
+
     public string Name => "raylib";
     public bool IsDevice => true;
 
@@ -68,13 +71,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_live != null) throw new InvalidOperationException("RaylibAudioBackend - the audio device is already open");
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            // The probe's own complaints (ALSA's and the window library's) are replaced by the one warning below.
+            AlsaErrors.Silence();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try { Raylib_cs.Raylib.InitAudioDevice(); }
+            finally { Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 backend = _live = new RaylibAudioBackend();
                 return true;
             }
-            Log.Warning("RaylibAudioBackend - no audio device could be opened, playing silently");
+            Log.Warning(NoDeviceWarning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

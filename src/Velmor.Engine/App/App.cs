@@ -10,6 +10,8 @@ public static class App
 
     /// <summary>Asks the host to stop after the current frame.</summary>
     public static void Quit() => Engine.Require.Quit();
+    /// <summary>Ends the run with an error the host shows and exits non-zero with (see <see cref="Engine.Fail"/>).</summary>
+    public static void Fail(string reason) => Engine.Require.Fail(reason);
     public static bool QuitRequested => Engine.Require.QuitRequested;
     public static string PlatformName => Env.PlatformName;
     public static string? ContentRoot => Env.ContentRoot;

@@ -45,6 +45,8 @@ public sealed class Engine : IDisposable
     public int TargetFps { get; set; } = 60;
     /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Why the application cannot go on (the first reason given), or null while all is well.</summary>
+    public string? Failure { get; private set; }
     /// <summary>True from the start of <see cref="Dispose"/>: the engine is tearing its scenes down.</summary>
     public bool IsShuttingDown => _shuttingDown;
     /// <summary>Raised at the very end of each frame.</summary>
@@ -63,6 +65,17 @@ public sealed class Engine : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Ends the run because something it cannot do without failed (its content, a scene): logs the
+    /// reason at error level and keeps the first reason for the host, whose run loop then stops,
+    /// shows it and exits with a failure code. Frames stepped by hand still run.
+    /// </summary>
+    public void Fail(string reason)
+    {
+        Log.Error(reason);
+        Failure ??= reason;
+    }
 
     internal long NextCreationIndex() => ++_creationCounter;
 

@@ -45,11 +45,16 @@ public sealed class LogCapture : ILogSink
 public static class Log
 {
     [ThreadStatic] private static List<ILogSink>? _sinks;
+    [ThreadStatic] private static List<ILogSink>? _watchers;
     private static readonly ConsoleLogSink Fallback = new();
 
     public static void AddSink(ILogSink sink) => (_sinks ??= new()).Add(sink);
     public static void RemoveSink(ILogSink sink) => _sinks?.Remove(sink);
     public static void ClearSinks() => _sinks?.Clear();
+
+    /// <summary>A watcher sees every line of this thread but, unlike a sink, does not stand in for the console.</summary>
+    public static void AddWatcher(ILogSink watcher) => (_watchers ??= new()).Add(watcher);
+    public static void RemoveWatcher(ILogSink watcher) => _watchers?.Remove(watcher);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -58,6 +63,8 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text, Engine.Current?.Clock.Frame ?? 0);
+        var watchers = _watchers;
+        if (watchers != null) for (int i = 0; i < watchers.Count; i++) watchers[i].Write(entry);
         var sinks = _sinks;
         if (sinks == null || sinks.Count == 0) { Fallback.Write(entry); return; }
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(entry);

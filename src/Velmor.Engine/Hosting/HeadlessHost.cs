@@ -1,17 +1,15 @@
-using Velmor.Engine.Diagnostics;
-
 namespace Velmor.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine with no window, GPU or audio device, advancing a fixed real time per frame so
-/// runs are fast and repeat exactly. Tests and benchmarks drive the engine (and the game) through it.
+/// runs are fast and repeat exactly: the desktop host with a fast fixed clock and no devices.
+/// Tests and benchmarks drive the engine (and the game) through it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
-    public Engine Engine { get; }
-    /// <summary>Real seconds each frame advances.</summary>
+    /// <summary>Real seconds each frame advances (unless <see cref="EngineHost.FixedStep"/> is set).</summary>
     public float FrameDelta { get; set; } = 1f / 60f;
-    public LogCapture Log { get; } = new();
+    public Diagnostics.LogCapture Log { get; } = new();
     private readonly bool _captureLog;
 
     public HeadlessHost(float frameDelta = 1f / 60f, bool captureLog = true)
@@ -19,7 +17,6 @@ public sealed class HeadlessHost : IDisposable
         FrameDelta = frameDelta;
         _captureLog = captureLog;
         if (captureLog) Diagnostics.Log.AddSink(Log);
-        Engine = new Engine();
     }
 
     /// <summary>Folder the engine reads content from (resource folders, bundles); null until set.</summary>
@@ -35,10 +32,13 @@ public sealed class HeadlessHost : IDisposable
         return Engine.Prefs;
     }
 
+    /// <summary>The fixed delta: no clock is read, so every run repeats exactly.</summary>
+    protected override float MeasureFrame() => FrameDelta;
+
     /// <summary>Runs <paramref name="frames"/> frames (stops early if the engine was asked to quit).</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Engine.QuitRequested; i++) Engine.RunFrame(FrameDelta);
+        for (int i = 0; i < frames && !Engine.QuitRequested; i++) RunOneFrame();
     }
 
     /// <summary>Steps until the condition holds; returns false if it did not within maxFrames.</summary>
@@ -48,7 +48,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             if (Engine.QuitRequested) return condition();
-            Engine.RunFrame(FrameDelta);
+            RunOneFrame();
         }
         return condition();
     }
@@ -56,9 +56,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps for this many seconds of real (host) time.</summary>
     public void RunFor(float seconds) => Step((int)MathF.Ceiling(seconds / FrameDelta));
 
-    public void Dispose()
+    protected override void DisposeDevices()
     {
-        Engine.Dispose();
         if (_captureLog) Diagnostics.Log.RemoveSink(Log);
     }
 }

@@ -74,7 +74,8 @@ public sealed class GameApp : Behaviour
         {
             if (!step.Initialize(Transform))
             {
-                Log.Info("GameApp - OnCreate - " + step.FailureLine);
+                // Nothing runs without its managers: the host shows the failure and exits with it.
+                App.Fail("GameApp - OnCreate - " + step.FailureLine);
                 return false;
             }
             if (step.SuccessLine != null) Log.Info(step.SuccessLine);
@@ -88,14 +89,14 @@ public sealed class GameApp : Behaviour
         var request = AssetBundleManager.Initialize();
         if (request == null)
         {
-            Log.Error("GameApp - InitAssetBundleMgr - init fail!!!");
+            App.Fail("GameApp - InitAssetBundleMgr - init fail!!!");
             yield break;
         }
         yield return request;
         // A manifest that could not be loaded leaves no bundle loadable: stop here, like a missing operation.
         if (!request.Succeeded)
         {
-            Log.Error("GameApp - InitAssetBundleMgr - init fail!!!");
+            App.Fail("GameApp - InitAssetBundleMgr - init fail!!!");
             yield break;
         }
         yield return Wait.EndOfFrame;

@@ -33,10 +33,16 @@ public static class GameBoot
     public static bool Start(Engine engine)
     {
         engine.MakeCurrent();
-        if (engine.Scenes.LoadNow(BootScene) != null) return false;
+        var error = engine.Scenes.LoadNow(BootScene);
+        if (error != null)
+        {
+            // Already logged; kept as the reason the run ends.
+            engine.Fail("The game could not start: " + error);
+            return false;
+        }
         if (TheApp.GetGameApp() == null)
         {
-            Velmor.Engine.Diagnostics.Log.Error($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
+            engine.Fail($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
             return false;
         }
         // The tournament bridge, before the intro's enter button can ask for it (settings: the

@@ -83,7 +83,8 @@ public sealed class AssetBundleManager : VMonoPersistSingleton<AssetBundleManage
         {
             var go = new SceneObject("AssetBundleManager", null, active: false);
             Engine.Engine.Require.Scenes.MarkPersistent(go);
-            go.Add<AssetBundleManager>();
+            // Registered at once, so a second initialisation finds this one instead of making another.
+            GameRegistry.Register(go.Add<AssetBundleManager>());
             go.SetActive(true);
         }
         S.m_ManifestBundleName = manifestAssetBundleName;

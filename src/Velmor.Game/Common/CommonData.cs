@@ -1,4 +1,6 @@
+using Velmor.Engine.Diagnostics;
 using Velmor.Engine;
+using Velmor.Engine.Audio;
 using Velmor.Sound;
 
 namespace Velmor.Common;
@@ -18,6 +20,14 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     public const float DefaultBGM = 0f;
     public const float DefaultEffect = 0f;
     public const int DefaultQuality = 1;
+    /// <summary>
+    /// Ranges a stored option is held to: the quality levels (<see cref="QualityLevel"/>), the
+    /// mixer's decibel range for the volumes (as the mixer itself clamps them), and the
+    /// sensitivity slider's range.
+    /// </summary>
+    public const int MinQuality = QualityLevel.Lowest, MaxQuality = QualityLevel.Highest;
+    public const float MinVolume = Mixer.MinDb, MaxVolume = Mixer.MaxDb;
+    public const float MinSensitivity = 1f, MaxSensitivity = 40f;
 
     private SafeFloat _sensitivity = DefaultSensitivity;
     private SafeFloat _bgm = DefaultBGM;
@@ -72,16 +82,34 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     /// <summary>Reads the four options from the preferences and puts them into effect.</summary>
     public void GetOptionAll()
     {
-        _sensitivity = Prefs.GetFloat(SensitivityKey, DefaultSensitivity);
-        _quality = Prefs.GetInt(QualityKey, DefaultQuality);
-        _bgm = Prefs.GetFloat(BGMKey, DefaultBGM);
-        _effectSound = Prefs.GetFloat(EffectKey, DefaultEffect);
+        // A stored value outside what the option screen offers (an edited or foreign file) is
+        // brought into range, with a warning, rather than put into effect as it is.
+        _sensitivity = InRange(SensitivityKey, Prefs.GetFloat(SensitivityKey, DefaultSensitivity), MinSensitivity, MaxSensitivity, DefaultSensitivity);
+        _quality = InRange(QualityKey, Prefs.GetInt(QualityKey, DefaultQuality), MinQuality, MaxQuality);
+        _bgm = InRange(BGMKey, Prefs.GetFloat(BGMKey, DefaultBGM), MinVolume, MaxVolume, DefaultBGM);
+        _effectSound = InRange(EffectKey, Prefs.GetFloat(EffectKey, DefaultEffect), MinVolume, MaxVolume, DefaultEffect);
         QualityLevel.Current.Level = _quality;
         if (SoundMgr.HasInstance)
         {
             SoundMgr.Instance.SetBGMVol(_bgm);
             SoundMgr.Instance.SetEffectSoundVol(_effectSound);
         }
+    }
+
+    private static int InRange(string key, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
+        Log.Warning($"CommonData - option \"{key}\" {value} is outside {min}..{max}; using {clamped}");
+        return clamped;
+    }
+
+    private static float InRange(string key, float value, float min, float max, float fallback)
+    {
+        if (value >= min && value <= max) return value;
+        float clamped = float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"CommonData - option \"{key}\" {value} is outside {min}..{max}; using {clamped}"));
+        return clamped;
     }
 
     /// <summary>Writes the four options to the preferences.</summary>

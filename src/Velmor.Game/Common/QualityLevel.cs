@@ -6,6 +6,9 @@ namespace Velmor.Common;
 /// </summary>
 public sealed class QualityLevel
 {
+    /// <summary>The levels, lowest to highest, as a renderer's quality ladder counts them; the option screen offers the lowest two.</summary>
+    public const int Lowest = 0, Highest = 5;
+
     public int Level { get; set; } = 1;
 
     /// <summary>The quality level of the engine of the calling thread (made on first use).</summary>

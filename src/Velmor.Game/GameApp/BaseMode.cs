@@ -52,7 +52,7 @@ public class BaseMode
         _UIGame = FindHUD();
         if (_UIGame == null)
         {
-            Log.Info("BaseMode - Initialize - UIGame is null");
+            Log.Error("BaseMode - Initialize - UIGame is null");
             return false;
         }
         OnEnterGame();
@@ -257,7 +257,7 @@ public class BaseMode
         var hud = FindHUD();
         if (hud == null)
         {
-            Log.Info("UIGame is null");
+            Log.Error("UIGame is null");
             return false;
         }
         var cameras = CameraMgr.Instance;
@@ -269,12 +269,12 @@ public class BaseMode
         _GameCamera = cameras.GetActiveCamera();
         if (_GameCamera == null)
         {
-            Log.Info("PersonCamera is null");
+            Log.Error("PersonCamera is null");
             return false;
         }
         if (!cameras.SetUIIngame(hud))
         {
-            Log.Info("GameMode - SetUIIngame is fail");
+            Log.Error("GameMode - SetUIIngame is fail");
             return false;
         }
         if (SceneMgr.Instance.CurrentScene is not GameScene scene)

@@ -19,7 +19,7 @@ public sealed class BattleMode : BaseMode
         var stage = WorldMgr.Instance.StageData;
         if (stage == null)
         {
-            Log.Info("BattleMode - Initialize - StageTable is null");
+            Log.Error("BattleMode - Initialize - StageTable is null");
             return false;
         }
         TimeMgr.Instance.SetTime(eTimetype.gametime, stage.Timelimit);

@@ -171,7 +171,7 @@ public sealed class InfinitChallengeMode : BaseMode
         var stage = WorldMgr.Instance.StageData;
         if (stage == null)
         {
-            Log.Info("InfinitChallengeMode - NextStage - StageTable is null");
+            Log.Error("InfinitChallengeMode - NextStage - StageTable is null");
         }
         else if (stage.Nextstage < FirstStageIndex)
         {
@@ -186,6 +186,13 @@ public sealed class InfinitChallengeMode : BaseMode
             ResourceMgr.Instance.Clear();
             data.SelectStageIdx = stage.Nextstage;
             yield return WorldMgr.Instance.ChangeWorld();
+            if (WorldMgr.Instance.LoadError != null)
+            {
+                // The next stage's world is missing: the match ends here, back to the tournament.
+                WorldMgr.AbandonMatch(WorldMgr.Instance.LoadError);
+                SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
+                yield break;
+            }
             SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_WORLDLOAD_COMPLETE);
             yield break;
         }

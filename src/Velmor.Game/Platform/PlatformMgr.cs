@@ -139,11 +139,19 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
 
     void ITournamentBridge.ReportFinalScore(int score) => ReportFinalScore(score);
 
+    void ITournamentBridge.AbortMatch(string notice)
+    {
+        var service = LiveService;
+        if (service == null || !service.IsMatchInProgress) return;
+        service.AbortMatch(notice);
+    }
+
     /// <summary>Stands in once the bridge has stopped: the scenes find no service.</summary>
     private sealed class NoBridge : ITournamentBridge
     {
         public static readonly NoBridge Instance = new();
         public void OpenTournament() => Log.Warning("PlatformMgr - the tournament service has stopped");
         public void ReportFinalScore(int score) { }
+        public void AbortMatch(string notice) { }
     }
 }

@@ -37,6 +37,16 @@ public sealed class LoadingMgr : VMonoPersistSingleton<LoadingMgr>, ICommonMgr
             yield return AssetBundleManager.BulletAssetLoad();
             yield return AssetBundleManager.GameSpriteLoad();
             yield return WorldMgr.Instance.ChangeWorld();
+            if (WorldMgr.Instance.LoadError != null)
+            {
+                // No game over a void: the match ends and the player is back at the tournament.
+                WorldMgr.AbandonMatch(WorldMgr.Instance.LoadError);
+                WorldMgr.Instance.Terminate();
+                EntityMgr.Instance.Terminate();
+                yield return Wait.EndOfFrame;
+                callback?.Invoke(false);
+                yield break;
+            }
         }
         yield return Wait.EndOfFrame;
         callback?.Invoke(bInGame);

@@ -78,7 +78,7 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         {
             if (!step.Initialize(parent))
             {
-                Log.Info(step.FailureLine);
+                Log.Error(step.FailureLine);
                 return false;
             }
         }

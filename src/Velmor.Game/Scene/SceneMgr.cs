@@ -299,6 +299,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         m_PrevScene = old;
         m_CurrentScene = m_NullScene;
         m_NextScene = null;
+        App.Fail($"SceneMgr - scene {next.GetSceneID()} could not be loaded");
         App.Quit();
     }
 }

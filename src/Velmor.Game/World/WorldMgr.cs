@@ -60,21 +60,38 @@ public sealed class WorldMgr : VMonoPersistSingleton<WorldMgr>, ICommonMgr
 
     // ----- loading a world -----
 
+    /// <summary>
+    /// Ends a match whose stage could not be loaded: an error line naming the world and bundle, and
+    /// the tournament aborts the match and shows why on its screen.
+    /// </summary>
+    public static void AbandonMatch(string loadError)
+    {
+        var notice = "This stage could not be loaded: " + loadError;
+        Log.Error(notice);
+        GameSeams.Tournament?.AbortMatch(notice);
+    }
+
+    /// <summary>Why the last <see cref="ChangeWorld"/> brought no world in (null when it did).</summary>
+    public string? LoadError { get; private set; }
+
     /// <summary>Loads the world of the selected stage (a routine; wait on it by yielding it).</summary>
     public IEnumerator<object?> ChangeWorld()
     {
         int index = CommonData.Instance.SelectStageIdx;
+        LoadError = null;
         Log.Info("ChangeWorld - index - " + index);
         _stageTableData = TableMgr.Instance.GetStageTableData(index);
         if (_stageTableData == null)
         {
             Log.Error("WorldMgr - ChangeWorld Stage table is null");
+            LoadError = $"stage {index} is not in the stage table";
             yield break;
         }
         _worldTableData = TableMgr.Instance.GetWorldTableData(_stageTableData.Worldid);
         if (_worldTableData == null)
         {
             Log.Error("WorldMgr - ChangeWorld table is null idx : " + _stageTableData.Worldid);
+            LoadError = $"world {_stageTableData.Worldid} of stage {index} is not in the world table";
             yield break;
         }
         yield return ChangeLelvel(_worldTableData);
@@ -88,6 +105,7 @@ public sealed class WorldMgr : VMonoPersistSingleton<WorldMgr>, ICommonMgr
         if (root == null)
         {
             Log.Error("World Load fail");
+            LoadError = $"world '{param.Resname}' of bundle '{param.Bundlename}' did not load";
             yield break;
         }
         root.Transform.SetParent(Transform, keepWorld: true);

@@ -14,12 +14,17 @@ public sealed class PrivatePulseAudio : IDisposable
     private const int SigTerm = 15;
     private readonly Process _server;
     private readonly string? _previousServerEnv;
+    private readonly bool _forThisProcess;
 
     public string RuntimeDir { get; }
     public string Socket => Path.Combine(RuntimeDir, "pulse", "native");
     public string ServerAddress => "unix:" + Socket;
 
-    public PrivatePulseAudio()
+    /// <param name="forThisProcess">
+    /// Also point this test process's own sound library at the server (a process-wide setting, for
+    /// tests that play in-process); programs started by a test get the address in their environment.
+    /// </param>
+    public PrivatePulseAudio(bool forThisProcess = false)
     {
         RuntimeDir = Directory.CreateTempSubdirectory("velmor-pulse-").FullName;
         File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -48,6 +53,8 @@ public sealed class PrivatePulseAudio : IDisposable
             throw new InvalidOperationException("the private PulseAudio server did not come up");
         }
         // The sound library inside this process reads the server address from the native environment.
+        _forThisProcess = forThisProcess;
+        if (!forThisProcess) return;
         _previousServerEnv = Environment.GetEnvironmentVariable("PULSE_SERVER");
         setenv("PULSE_SERVER", ServerAddress, 1);
     }
@@ -96,8 +103,11 @@ public sealed class PrivatePulseAudio : IDisposable
 
     public void Dispose()
     {
-        if (_previousServerEnv == null) unsetenv("PULSE_SERVER");
-        else setenv("PULSE_SERVER", _previousServerEnv, 1);
+        if (_forThisProcess)
+        {
+            if (_previousServerEnv == null) unsetenv("PULSE_SERVER");
+            else setenv("PULSE_SERVER", _previousServerEnv, 1);
+        }
         Stop(_server);
         try { Directory.Delete(RuntimeDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

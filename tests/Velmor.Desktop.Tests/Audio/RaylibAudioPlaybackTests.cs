@@ -55,7 +55,7 @@ public sealed class RaylibAudioPlaybackTests
     [PulseAudioFact]
     public void Tones_reach_the_sound_server_panned_to_the_side_of_the_listener_they_are_on()
     {
-        using var pulse = new PrivatePulseAudio();
+        using var pulse = new PrivatePulseAudio(forThisProcess: true);
         using var host = new HeadlessHost();
         Assert.True(RaylibAudioBackend.TryCreate(out var backend), "the raylib backend did not open the private sound server");
         host.Engine.GetSystem<AudioSystem>().SetBackend(backend);

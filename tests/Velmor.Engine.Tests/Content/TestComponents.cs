@@ -18,7 +18,7 @@ public sealed class Settings
 /// <summary>A component with a field of every kind content can fill.</summary>
 public sealed class Gadget : Behaviour
 {
-    public static int Created;
+    [ThreadStatic] public static int Created;
     public float Speed;
     public int Count;
     public long Big;

@@ -85,4 +85,28 @@ public class PrefsTests : IDisposable
         Assert.Equal("first", File.ReadAllText(PrefsFile + ".corrupt"));
         Assert.Equal("second", File.ReadAllText(PrefsFile + ".corrupt.1"));
     }
+
+    [Fact]
+    public void A_file_from_a_newer_version_is_copied_beside_and_the_values_this_build_knows_are_kept()
+    {
+        const string newer = """
+            { "version": 3, "ints": { "Quality": 0, "Shadows": "soft" }, "floats": { "BGM": -12.5 },
+              "strings": { "Name": "ann" }, "colours": { "Sky": "#fff" } }
+            """;
+        File.WriteAllText(PrefsFile, newer);
+        using var host = StartHost();
+        Assert.Equal((0, -12.5f, "ann"), (P.GetInt("Quality", 1), P.GetFloat("BGM", 0f), P.GetString("Name", "")));
+        Assert.False(P.HasKey("Shadows"));
+        var copy = PrefsFile + ".newer";
+        Assert.Equal(newer, File.ReadAllText(copy));
+        var warning = Assert.Single(host.Log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal($"Prefs: '{PrefsFile}' was written by a newer version (3; this build reads 1); kept a copy as '{copy}' and using the 3 values this build understands", warning.Text);
+        Assert.False(File.Exists(PrefsFile + ".corrupt"));
+
+        P.SetInt("Quality", 1);
+        Assert.True(P.Save());
+        Assert.Equal(newer, File.ReadAllText(copy));
+        Assert.Equal(-12.5f, new PrefsStore(new JsonFilePrefsStorage(PrefsFile)).GetFloat("BGM", 0f));
+    }
 }

@@ -77,9 +77,13 @@ public class StartupTests
         run.Host.Step(60);
 
         var infos = Infos(run.Log);
-        int ok = infos.IndexOf("ResourceMgr Init Success!!!");
-        int fail = infos.IndexOf("GameApp - OnCreate - TableMgr init fail!!!");
-        Assert.True(ok >= 0 && fail > ok, string.Join("\n", run.Log.Entries.Select(e => e.Text)));
+        var lines = run.Log.Entries.Select(e => e.Text).ToList();
+        int ok = lines.IndexOf("ResourceMgr Init Success!!!");
+        int fail = lines.IndexOf("GameApp - OnCreate - TableMgr init fail!!!");
+        Assert.True(ok >= 0 && fail > ok, string.Join("\n", lines));
+        // A failure that ends the chain is an error, and the reason the run ends.
+        Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - OnCreate - TableMgr init fail!!!"));
+        Assert.Equal("GameApp - OnCreate - TableMgr init fail!!!", run.Host.Engine.Failure);
         Assert.DoesNotContain("SceneMgr Init Success!!!", infos);
         Assert.DoesNotContain(infos, l => l.StartsWith("SetSourceAssetBundleURL", StringComparison.Ordinal));
         // The table manager says what is wrong first: the file, the line and the column.

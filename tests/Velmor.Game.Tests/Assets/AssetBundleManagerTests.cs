@@ -56,6 +56,19 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_manager_object_is_made_once_and_is_the_one_its_accessor_returns()
+    {
+        Init();
+        Assert.True(AssetBundleManager.HasInstance);
+        var first = AssetBundleManager.Instance;
+        Assert.Equal("AssetBundleManager", first.SceneObject.Name);
+        Assert.True(first.SceneObject.IsPersistent);
+        Assert.NotNull(AssetBundleManager.Initialize());
+        _host.Step();
+        Assert.Same(first, Assert.Single(_host.Engine.Scenes.FindAll<AssetBundleManager>()));
+    }
+
+    [Fact]
     public void A_bundle_loads_with_what_it_depends_on_and_unloading_releases_both()
     {
         Init();

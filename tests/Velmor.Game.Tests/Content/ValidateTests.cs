@@ -78,7 +78,7 @@ public class ValidateTests
     [InlineData("boot/tables/AIMobCalcList.csv", "3,1,3", "3,1,3\n2,1,1", "AIMobCalcList.csv:5: column 'index'", "duplicate key 2")]
     public void TableFaultsReachTheCheckWithTheirLine(string file, string oldText, string newText, string where, string message)
     {
-        using var copy = new ContentFolder();
+        using var copy = new ContentFolder("boot", "resources/Data");
         copy.Replace(file, oldText, newText);
         var report = ContentLint.Run(copy.Root);
         Assert.Contains(report.Errors, e => e.Where.EndsWith(where, StringComparison.Ordinal) && e.Message.Contains(message, StringComparison.Ordinal));

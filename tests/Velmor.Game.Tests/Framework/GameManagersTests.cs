@@ -65,6 +65,23 @@ public class GameManagersTests
     }
 
     [Fact]
+    public void A_class_swapped_for_a_stand_in_on_one_thread_is_made_as_registered_on_another()
+    {
+        var classes = new Velmor.Misc.ClassFactories<object>([new("Shown", static () => "shipped"), new("Gone", static () => "kept")]);
+        classes.Register("Shown", static () => "stand-in");
+        Assert.True(classes.Unregister("Gone"));
+        Assert.False(classes.Unregister("Gone"));
+        object? elsewhere = null, gone = null;
+        var other = new Thread(() => { elsewhere = classes.Create("Shown"); gone = classes.Create("Gone"); });
+        other.Start();
+        other.Join();
+        Assert.Equal("stand-in", classes.Create("Shown"));
+        Assert.Null(classes.Create("Gone"));
+        Assert.Equal("shipped", elsewhere);
+        Assert.Equal("kept", gone);
+    }
+
+    [Fact]
     public void Stopping_the_game_after_its_mode_and_interface_managers_are_gone_makes_no_manager_anew()
     {
         using var game = new GameHarness();

@@ -39,7 +39,7 @@ public class GameSceneTests
         File.Delete(content.PathOf("resources/Camera/BaseCamera.json"));
         using var game = new GameHarness(content.Root);
         Assert.False(game.RunToGame());
-        Assert.True(game.Log.Contains(LogLevel.Info, "GameScene - OnLoad - CameraMgr init fail"), game.LogText());
+        Assert.True(game.Log.Contains(LogLevel.Error, "GameScene - OnLoad - CameraMgr init fail"), game.LogText());
         Assert.IsType<NullScene>(SceneMgr.Instance.CurrentScene);
         Assert.True(game.Host.Engine.QuitRequested);
     }

@@ -212,7 +212,7 @@ public class SceneMgrTests
             using var run = new GameHarness();
             Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - InitializeScenes() - Scene : GAME"));
             Assert.True(run.Log.Contains(LogLevel.Error, "SceneMgr - Initialize - InitializeScenes() - fail!"));
-            Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - SceneMgr init fail!!!"));
+            Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - OnCreate - SceneMgr init fail!!!"));
             Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));
         }
         finally { SceneClassRegistry.Register("Velmor.Scene.GameScene", () => new GameScene()); }

@@ -35,7 +35,7 @@ public class ContentCheckTests
     [InlineData("resources/Data/Preload_500000002.json", "400000004", "400000005", "Data/Preload_500000002.json", 0, "IDs[1]", "no MobPublic row with index 400000005")]
     public void BrokenContentIsReported(string file, string oldText, string newText, string errorFile, int line, string? column, string message)
     {
-        using var content = new ContentFolder();
+        using var content = new ContentFolder("boot", "resources/Data");
         content.Replace(file, oldText, newText);
 
         var errors = ContentValidator.Check(content.Root);
@@ -46,7 +46,7 @@ public class ContentCheckTests
     [Fact]
     public void MissingRecipeAndMissingSpawnFileAreReported()
     {
-        using var content = new ContentFolder();
+        using var content = new ContentFolder("boot", "resources/Data");
         File.Delete(content.PathOf("boot/sounds/WM_M4_s1.sound.json"));
         File.Delete(content.PathOf("resources/Data/Stage_101000002.json"));
 

@@ -52,7 +52,7 @@ public class TableMgrTests
     [Fact]
     public void A_broken_table_file_fails_the_start_naming_file_line_and_column()
     {
-        using var copy = new ContentFolder();
+        using var copy = new ContentFolder("boot", "resources/Data");
         copy.Replace("boot/tables/WorldTable.csv", "500000002,world_depot,world_depot,5,", "500000002,world_depot,world_depot,five,");
         using var host = new HeadlessHost();
         host.Engine.App.ContentRoot = copy.Root;

@@ -93,6 +93,36 @@ public class PopupTests
         Assert.Equal((quality, -12f, -30f, 27f), (data.Quality, data.BGM, data.EffectSound, data.Sensitivity));
     }
 
+    [Theory]
+    [InlineData(CommonData.QualityKey, 999f, 5f)]
+    [InlineData(CommonData.QualityKey, -4f, 0f)]
+    [InlineData(CommonData.BGMKey, 45f, 20f)]
+    [InlineData(CommonData.EffectKey, -500f, -80f)]
+    [InlineData(CommonData.SensitivityKey, 0f, 1f)]
+    [InlineData(CommonData.SensitivityKey, float.NaN, CommonData.DefaultSensitivity)]
+    public void A_stored_option_out_of_range_is_clamped_with_a_warning(string key, float stored, float used)
+    {
+        using var game = new GameHarness(autoMatch: false);
+        Assert.True(game.RunUntilScene(SceneID.INTRO));
+        if (key == CommonData.QualityKey) Prefs.SetInt(key, (int)stored);
+        else Prefs.SetFloat(key, stored);
+        game.Log.Clear();
+        CommonData.Instance.GetOptionAll();
+        var data = CommonData.Instance;
+        float value = key switch
+        {
+            CommonData.QualityKey => data.Quality,
+            CommonData.BGMKey => data.BGM,
+            CommonData.EffectKey => data.EffectSound,
+            _ => data.Sensitivity,
+        };
+        Assert.Equal(used, value);
+        var warning = Assert.Single(game.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning));
+        Assert.StartsWith($"CommonData - option \"{key}\" ", warning);
+        Assert.EndsWith($"; using {used.ToString(System.Globalization.CultureInfo.InvariantCulture)}", warning);
+        if (key == CommonData.QualityKey) Assert.Equal((int)used, QualityLevel.Current.Level);
+    }
+
     [Fact]
     public void Over_the_game_the_option_popup_stops_the_clock_and_closing_it_restores_the_time_scale_to_one()
     {

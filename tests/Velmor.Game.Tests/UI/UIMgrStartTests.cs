@@ -24,7 +24,7 @@ public class UIMgrStartTests
         if (fault != "no template") content.Write(fade, tree.ToJsonString());
         using var run = new GameHarness(content.Root);
         Assert.True(run.Log.Contains(LogLevel.Error, error));
-        Assert.True(run.Log.Contains(LogLevel.Info, "GameApp - OnCreate - UIMgr init fail!!!!"));
+        Assert.True(run.Log.Contains(LogLevel.Error, "GameApp - OnCreate - UIMgr init fail!!!!"));
         Assert.False(run.Log.Contains(LogLevel.Info, "UIMgr Init Success!!!"));
     }
 }
