@@ -4,6 +4,7 @@ using Velmor.Bench;
 
 var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
+    ["combat"] = ("a firefight in world A: 40 dummies, rifle 10/s, shotgun 2/s, a drum a second: combat's own ms per frame (mean, worst), bytes per frame", CombatBench.Run),
     ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
     ["gameframe"] = ("one frame of the game scene with its world and HUD, headless: ms per frame, bytes per frame", GameFrameBench.Run),
     ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),
