@@ -29,19 +29,10 @@ internal static class CombatBench
 
     public static int Run(string[] args)
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                default: Console.Error.WriteLine($"combat: unknown option '{args[i]}' (--content DIR)"); return 2;
-            }
-        }
-        content ??= Velmor.Desktop.ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("combat: no 'content' folder found; use --content DIR"); return 2; }
+        var content = GameBench.ContentRoot(args, "combat");
+        if (content == null) return 2;
 
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        Velmor.Engine.Diagnostics.Log.AddSink(new GameBench.QuietSink());
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
         if (!game.Start() || !game.RunUntilScene(SceneID.INTRO) || !game.RunToGame())
         {
@@ -75,14 +66,22 @@ internal static class CombatBench
         driver.Drums = drums;
         driver.Objhp = WorldMgr.Instance.WorldData!.Objhp;
 
+        // Quiet, firing, quiet again: the better quiet figure is the baseline, so the order of the
+        // measurements (warm caches, the machine's other work) does not count as combat.
         driver.Firing = false;
         host.Step(WarmupFrames);
         var quiet = Measure(host);
         driver.Firing = true;
         host.Step(WarmupFrames);
+        driver.Shots = driver.Blasts = driver.Booms = driver.Kills = 0;
         var firing = Measure(host);
+        int rounds = Rounds;
+        driver.Firing = false;
+        host.Step(WarmupFrames);
+        var quiet2 = Measure(host);
+        if (quiet2.Mean < quiet.Mean) quiet = quiet2;
 
-        Console.WriteLine($"combat: world '{WorldMgr.Instance.WorldRoot?.Name}', {Dummies} dummies, {drums.Length} drums; per {MeasuredFrames} frames {driver.Shots} rifle shots, {driver.Blasts} shotgun blasts, {driver.Booms} drum explosions, {driver.Kills} kills (all rounds)");
+        Console.WriteLine($"combat: world '{WorldMgr.Instance.WorldRoot?.Name}', {Dummies} dummies, {drums.Length} drums; per {MeasuredFrames} frames {driver.Shots / rounds} rifle shots, {driver.Blasts / rounds} shotgun blasts, {driver.Booms / rounds} drum explosions, {driver.Kills / rounds} kills");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"combat: scene without firing {quiet.Mean:F4} ms per frame (worst {quiet.Worst:F4}), with firing {firing.Mean:F4} ms (worst {firing.Worst:F4})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -115,10 +114,6 @@ internal static class CombatBench
         return (best, worst, worstBytes);
     }
 
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
-    }
 
     /// <summary>Fires the routines on their clock and keeps the scene re-usable: dummies revived, drums re-armed, the magazine full.</summary>
     private sealed class CombatDriver : Behaviour

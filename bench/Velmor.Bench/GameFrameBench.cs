@@ -28,20 +28,11 @@ internal static class GameFrameBench
 
     public static int Run(string[] args)
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                default: Console.Error.WriteLine($"gameframe: unknown option '{args[i]}' (--content DIR)"); return 2;
-            }
-        }
-        content ??= Velmor.Desktop.ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("gameframe: no 'content' folder found; use --content DIR"); return 2; }
+        var content = GameBench.ContentRoot(args, "gameframe");
+        if (content == null) return 2;
 
         double empty = EmptyFrame();
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        Velmor.Engine.Diagnostics.Log.AddSink(new GameBench.QuietSink());
         // Results and options stay in memory: a measurement leaves nothing in the user's folder.
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
         if (!game.Start()) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
@@ -97,10 +88,6 @@ internal static class GameFrameBench
         return Measure(host).Ms;
     }
 
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
-    }
 
     private sealed class HudDriver : Behaviour
     {

@@ -125,25 +125,11 @@ public sealed class CombatWindowTests : IDisposable
         Assert.True(Shot("5-drum-boom").Differs(drumAim, 440, 200, 840, 520) > 0.2, "no explosion");
 
         if (pulse == null) return;
-        var (ql, _) = Read(quiet);
-        var (fl, _) = Read(firing);
+        var (ql, _) = Audio.PrivatePulseAudio.ReadRaw(quiet);
+        var (fl, _) = Audio.PrivatePulseAudio.ReadRaw(firing);
         Assert.True(ql.Length > 22050 && fl.Length > 22050, $"recordings too short ({ql.Length}, {fl.Length})");
         double before = Db(ql, 0, ql.Length), during = Db(fl, 0, fl.Length);
         _output.WriteLine($"recorded: {before:F1} dB the second before, {during:F1} dB while firing");
         Assert.True(during - before >= 20, $"firing {during:F1} dB against {before:F1} dB the second before");
-    }
-
-    private static (float[] Left, float[] Right) Read(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        int frames = bytes.Length / 4;
-        var l = new float[frames];
-        var r = new float[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            l[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
-            r[i] = BitConverter.ToInt16(bytes, i * 4 + 2) / 32768f;
-        }
-        return (l, r);
     }
 }
