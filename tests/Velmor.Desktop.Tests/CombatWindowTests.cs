@@ -81,7 +81,7 @@ public sealed class CombatWindowTests : IDisposable
             shot 1-aim
             rec "{{quiet}}"; sleep 1; unrec
             rec "{{firing}}"
-            xdotool mousedown 1; sleep 0.2; shot 2-firing; sleep 0.8; xdotool mouseup 1
+            xdotool mousedown 1; sleep 0.2; shot 2-firing; sleep 1.1; xdotool mouseup 1
             unrec
             sleep 1.7
             shot 3-dummy-down
