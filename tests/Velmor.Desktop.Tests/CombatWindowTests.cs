@@ -5,9 +5,9 @@ namespace Velmor.Desktop.Tests;
 
 /// <summary>
 /// A match in world A with a target dummy in front of the first cover, played with the real
-/// mouse: raised to aim, turned by mouse motion, firing held with the left button at the dummy
-/// (it flashes and falls, the score moves) and then at the drum beside the planter (it blows up,
-/// leaving its broken shell and a blast mark). The music is turned down in the options and the
+/// mouse: raised to aim, turned by mouse motion, firing held with the left button at the drum
+/// beside the planter (it blows up, leaving its broken shell and a blast mark) and then at the
+/// dummy (it falls, the score moves). The music is turned down in the options and the
 /// private sound server's recording hears the shots. Screenshots are kept in VELMOR_SHOTS_DIR when set.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -51,7 +51,7 @@ public sealed class CombatWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Firing_at_a_dummy_and_a_drum_with_the_mouse_kills_the_one_and_blows_up_the_other_and_is_heard()
+    public void Firing_at_a_drum_and_a_dummy_with_the_mouse_blows_up_the_one_and_kills_the_other_and_is_heard()
     {
         bool withSound = Audio.PrivatePulseAudio.FindProgram("pulseaudio") != null && Audio.PrivatePulseAudio.FindProgram("parecord") != null;
         using var pulse = withSound ? new Audio.PrivatePulseAudio() : null;
@@ -76,23 +76,26 @@ public sealed class CombatWindowTests : IDisposable
             sleep 1
             xdotool mousedown 3
             sleep 1.2
-            for i in 1 2 3 4 5; do xdotool mousemove_relative -- 0 12; sleep 0.05; done
-            sleep 0.5
             shot 1-aim
+            # From the raised aim: to the drum beside the planter, left and a little down.
+            for i in $(seq 1 12); do xdotool mousemove_relative -- -6 2; sleep 0.1; done
+            sleep 0.6
+            shot 2-drum-aim
             rec "{{quiet}}"; sleep 1; unrec
             rec "{{firing}}"
-            xdotool mousedown 1; sleep 0.2; shot 2-firing; sleep 1.1; xdotool mouseup 1
-            unrec
-            sleep 1.7
-            shot 3-dummy-down
-            for i in 1 2 3 4 5 6; do xdotool mousemove_relative -- -14 -5; sleep 0.05; done
-            sleep 0.6
-            shot 4-drum-aim
             xdotool mousedown 1; sleep 0.5; xdotool mouseup 1
+            unrec
             sleep 0.1
-            shot 5-drum-boom
-            sleep 0.5
-            shot 6-drum-after
+            shot 3-drum-boom
+            sleep 1.5
+            shot 4-drum-after
+            # Back right to the dummy, below the first aim.
+            for i in $(seq 1 12); do xdotool mousemove_relative -- 5 1; sleep 0.1; done; xdotool mousemove_relative -- 0 4
+            sleep 0.6
+            shot 5-dummy-aim
+            xdotool mousedown 1; sleep 1.8; xdotool mouseup 1
+            sleep 1.7
+            shot 6-dummy-down
             xdotool mouseup 3
             sleep 0.3
             kill $app
@@ -106,28 +109,28 @@ public sealed class CombatWindowTests : IDisposable
         Assert.Contains("[info] TargetDummyMgr - a target dummy stands at <-3.0, 0.0, 13.0>", text);
         Assert.DoesNotContain("[error]", text);
 
-        var aim = Shot("1-aim");
-        var down = Shot("3-dummy-down");
+        // The drum: red in front of the crosshair, then gone, a blast and its mark instead.
+        var drumAim = Shot("2-drum-aim");
+        var after = Shot("4-drum-after");
+        static bool DrumRed((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 70 && p.B < 60;
+        int redBefore = Count(drumAim, 540, 260, 740, 460, DrumRed);
+        Assert.True(redBefore > 300, $"no drum in view ({redBefore} red pixels)");
+        Assert.True(Count(after, 540, 260, 740, 460, DrumRed) < redBefore / 3, "the drum still stands");
+        Assert.True(Shot("3-drum-boom").Differs(drumAim, 440, 160, 840, 480) > 0.2, "no explosion");
+
         // The dummy stands in the middle of the view; killed, it lies on the ground (its 0.02 s hit
         // flash is too short to catch reliably; the headless tests check it).
-        Assert.True(down.Differs(aim, 560, 200, 720, 400) > 0.3, "the dummy is still standing");
+        var dummyAim = Shot("5-dummy-aim");
+        var down = Shot("6-dummy-down");
+        Assert.True(down.Differs(dummyAim, 560, 160, 720, 400) > 0.3, "the dummy is still standing");
         // The score's orange digits: one "0" before, "200" after the kill.
         static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 100 && p.B < 90;
-        Assert.True(Count(down, 1000, 25, 1190, 80, Orange) > 2 * Count(aim, 1000, 25, 1190, 80, Orange), "the score did not move");
-
-        // The drum: red in front of the crosshair, then gone, a blast and its mark instead.
-        var drumAim = Shot("4-drum-aim");
-        var after = Shot("6-drum-after");
-        static bool DrumRed((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 70 && p.B < 60;
-        int redBefore = Count(drumAim, 560, 300, 760, 520, DrumRed);
-        Assert.True(redBefore > 300, $"no drum in view ({redBefore} red pixels)");
-        Assert.True(Count(after, 560, 300, 760, 520, DrumRed) < redBefore / 3, "the drum still stands");
-        Assert.True(Shot("5-drum-boom").Differs(drumAim, 440, 200, 840, 520) > 0.2, "no explosion");
+        Assert.True(Count(down, 1000, 25, 1190, 80, Orange) > 2 * Count(dummyAim, 1000, 25, 1190, 80, Orange), "the score did not move");
 
         if (pulse == null) return;
         var (ql, _) = Audio.PrivatePulseAudio.ReadRaw(quiet);
         var (fl, _) = Audio.PrivatePulseAudio.ReadRaw(firing);
-        Assert.True(ql.Length > 22050 && fl.Length > 22050, $"recordings too short ({ql.Length}, {fl.Length})");
+        Assert.True(ql.Length > 22050 && fl.Length > 11025, $"recordings too short ({ql.Length}, {fl.Length})");
         double before = Db(ql, 0, ql.Length), during = Db(fl, 0, fl.Length);
         _output.WriteLine($"recorded: {before:F1} dB the second before, {during:F1} dB while firing");
         Assert.True(during - before >= 20, $"firing {during:F1} dB against {before:F1} dB the second before");
