@@ -135,6 +135,17 @@ public sealed class PlayerFiringTests : IDisposable
         Assert.Equal(116, a.Info!.HP);
     }
 
+    [Fact]
+    public void Pellets_on_the_shooters_own_parts_are_cleared_in_place_and_the_others_keep_their_places()
+    {
+        var a = Dummy(-3);
+        var pellets = new[] { Hit(_avatar.Head!), Body(a), Hit(_avatar.Spine!) };
+        Assert.Equal(3, _avatar.DropOwnParts(pellets, compact: false));
+        Assert.Null(pellets[0].hitTransform);
+        Assert.Same(a.Spine, pellets[1].hitTransform);
+        Assert.Null(pellets[2].hitTransform);
+    }
+
     [Theory]
     [InlineData("Concrete", true, "fx_Splinter01_Ground", "Hit_Concrete")]
     [InlineData("Wood", true, "fx_Splinter01_Wood", "Hit_Wood")]

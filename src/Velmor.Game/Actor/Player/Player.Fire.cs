@@ -35,7 +35,7 @@ public partial class Player
     private static readonly eSoundType[] MetalSounds = [eSoundType.Hit_Metal1, eSoundType.Hit_Metal2, eSoundType.Hit_Metal3, eSoundType.Hit_Metal4, eSoundType.Hit_Metal5];
     private static readonly eSoundType[] GroundSounds = [eSoundType.Hit_Ground1, eSoundType.Hit_Ground2, eSoundType.Hit_Ground3, eSoundType.Hit_Ground4, eSoundType.Hit_Ground5];
 
-    // The pellets' rays (tracers), kept for the next blast.
+    // The pellets' wall hits (their tracers), one buffer for every blast.
     private RayValue[] _subRayValue = new RayValue[8];
     private Action? _sniperKick;
 
