@@ -97,6 +97,11 @@ public class ValidateTests
     [InlineData("boot/tables/PlayerBase.csv", "R Hand/Weapon_Dummy_R,", "R Hand/Weapon_Dummy_X,", "player': m_player001_meca.json", "no node at the weapondummyright path")]
     [InlineData("boot/tables/PlayerBase.csv", ",200000001,200000002,", ",200009999,200000002,", "PlayerBase.csv:2: column 'weapon1'", "no WeaponTable row with index 200009999")]
     [InlineData("boot/tables/PlayerState.csv", "3,769,", "3,768,", "PlayerState.csv:4: column 'actionid'", "action 768 is mapped twice")]
+    [InlineData("streaming/Desktop/mob/anim/attack_sit_left.clip.json", "\"parameter\": \"fire\"", "\"parameter\": \"shoot\"", "MobState.csv: id 1536: column 'animid'", "clip 'attack_sit_left' (anim/attack_sit_left.clip.json) of state 'Base.attack_rifle' has no \"fire\" event")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [1.4081, 0, 0.352]", "\"position\": [2.2, 0, 0.352]", "world_yard.scene.json", "\"PlayerWaypoints/Player_WP_1\": the melee box reaches 2.96 m from the waypoint; every point of it must lie within 2.3 m")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-8, 0, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "\"position\": [-8, 3, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "world_yard.scene.json", "\"MobStartPos/MobStart_1\" has no navigation-mesh point within 0.2 m")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-7, 0, 26.4]", "\"position\": [-7, 0.5, 26.4]", "world_yard.scene.json", "\"MobWaypoints/Mob_WP_1\" has no navigation-mesh point within 0.2 m")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [1.4081, 0, 0.352]", "\"position\": [1.4081, 0.6, 0.352]", "world_yard.scene.json", "\"PlayerWaypoints/Player_WP_1\": the melee box's footprint (its centre on its floor) has no navigation-mesh point within 0.2 m")]
     public void BrokenGameRulesAreNamed(string file, string oldText, string newText, string where, string message)
     {
         using var f = new ContentFolder();
@@ -107,6 +112,15 @@ public class ValidateTests
         var report = ContentLint.Run(f.Root);
         Assert.True(report.Errors.Any(e => e.Where.Contains(where, StringComparison.Ordinal) && e.Message.Contains(message, StringComparison.Ordinal)),
             string.Join("\n", report.Errors));
+    }
+
+    [Fact]
+    public void ASpawnFileWithoutGroupsIsWarnedAbout()
+    {
+        using var f = new ContentFolder();
+        f.Replace("resources/Data/Stage_101000001.json", "\"mobgroup\":", "\"mobgroupx\":");
+        var report = ContentLint.Run(f.Root);
+        Assert.Contains(report.Warnings, w => w.Where == "resources/Data/Stage_101000001.json" && w.Message.Contains("no \"mobgroup\" list (stage 101000001", StringComparison.Ordinal));
     }
 
     [Fact]

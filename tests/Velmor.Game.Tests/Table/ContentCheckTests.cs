@@ -22,6 +22,9 @@ public class ContentCheckTests
     [InlineData("boot/tables/BulletTable.csv", "4,acid,bullet,15,4,", "4,acid,bullet,15,3,", "BulletTable.csv", 6, "bullettype", "differs from the row's index 4")]
     [InlineData("boot/tables/WorldTable.csv", "world_yard,270,2,30,100,200,", "world_yard,270,2,0,100,200,", "WorldTable.csv", 2, "objhp", "must be above 0, found 0")]
     [InlineData("boot/tables/WorldTable.csv", "world_yard,270,2,30,100,200,", "world_yard,270,2,30,100,-5,", "WorldTable.csv", 2, "barricadehp", "must be above 0, found -5")]
+    // A mob with no hit points, and a burst range that holds no count.
+    [InlineData("boot/tables/MobPublic.csv", ",0,0,0,0,100,50,1.0,3.0", ",0,0,0,0,0,50,1.0,3.0", "MobPublic.csv", 2, "maxhp", "must be above 0, found 0")]
+    [InlineData("boot/tables/MobPublic.csv", ",1.0,1,2,100,150\n400000002,", ",1.0,2,2,100,150\n400000002,", "MobPublic.csv", 2, "attackcountmax", "must be above attackcountmin (2), found 2")]
     // A sound the tables name but nobody described.
     [InlineData("resources/Data/SoundInfo.json", "\"WM_M60_s1\": {", "\"WM_M60_s9\": {", "Data/SoundInfo.json", 0, "WM_M60_s9", "is not an eSoundType member name")]
     [InlineData("resources/Data/SoundInfo.json", "\"Player_HeartBeat\": {", "\"WM_M60_s2\": {", "Data/SoundInfo.json", 0, "Player_HeartBeat", "the game plays this sound, but it has no description")]

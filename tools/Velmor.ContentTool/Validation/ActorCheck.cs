@@ -27,7 +27,7 @@ public static class ActorCheck
     private static readonly int[] SoldierOneShots = { 768, 1024, 2048, 2049, 2304, 2305, 4096, 4352 };
     private static readonly int[] SoldierAttacks = { 1536, 1537, 1538, 1539, 1540 };
 
-    public static void Run(TableSet tables, LoadedContent loaded, LintReport report)
+    public static void Run(string platformFolder, TableSet tables, LoadedContent loaded, LintReport report)
     {
         var playerStates = tables.GetTable<PlayerState>()?.dataArray ?? Array.Empty<PlayerStateData>();
         var mobStates = tables.GetTable<MobState>()?.dataArray ?? Array.Empty<MobStateData>();
@@ -46,7 +46,12 @@ public static class ActorCheck
             bool zombie = m.Sex == 9;
             States(tree, file, mobStates.Select(s => (s.MOBSTATEID, zombie ? s.Zombieanimid : s.Animid, "MobState.csv", zombie ? "zombieanimid" : "animid")),
                 zombie ? MobOneShots : SoldierOneShots, report);
-            if (!zombie) Looping(tree, file, mobStates.Where(s => Array.IndexOf(SoldierAttacks, s.MOBSTATEID) >= 0), report);
+            if (!zombie)
+            {
+                var attacks = mobStates.Where(s => Array.IndexOf(SoldierAttacks, s.MOBSTATEID) >= 0).ToList();
+                Looping(tree, file, attacks, report);
+                FireEvents(tree, file, Path.Combine(platformFolder, m.Bundlename), attacks, report);
+            }
             // Mobs walk through their mover and fall through their ragdoll.
             if (tree.Get<Velmor.AI.AINavMeshMove>() == null) report.Error(file, "a mob's root needs an AINavMeshMove (the AI walks it)");
             if (tree.Get<Ragdoll>() == null) report.Error(file, "a mob's root needs a Ragdoll (a shot mob falls)");
@@ -133,6 +138,45 @@ public static class ActorCheck
             int st = l < 0 ? -1 : graph.Layers[l].FindState(a.Animid[(dot + 1)..]);
             if (st >= 0 && !graph.Layers[l].States[st].Loop)
                 report.Error($"MobState.csv: id {a.MOBSTATEID}: column 'animid'", $"{file}: state '{a.Animid}' must loop (one \"fire\" event per cycle is one round)");
+        }
+    }
+
+    /// <summary>
+    /// Each clip a soldier's attack states play carries a "fire" event: the event spends a round
+    /// and shoots, so a clip without one leaves the burst unending and the player unhurt.
+    /// </summary>
+    private static void FireEvents(SceneObject root, string file, string bundleFolder, IEnumerable<MobStateData> attacks, LintReport report)
+    {
+        var graph = root.Get<Animator>()?.Controller;
+        if (graph == null || !Directory.Exists(bundleFolder)) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in attacks)
+        {
+            int dot = a.Animid.IndexOf('.');
+            if (dot <= 0) continue;
+            int l = graph.FindLayer(a.Animid[..dot]);
+            int st = l < 0 ? -1 : graph.Layers[l].FindState(a.Animid[(dot + 1)..]);
+            var motion = st < 0 ? null : graph.Layers[l].States[st].Motion;
+            if (motion == null) continue;
+            foreach (var clip in motion.ClipNames)
+            {
+                if (!seen.Add(clip)) continue;
+                var path = Directory.EnumerateFiles(bundleFolder, clip + ".clip.json", SearchOption.AllDirectories).FirstOrDefault();
+                if (path == null) continue; // an unresolved clip is the controller check's to name
+                var clipFile = Path.GetRelativePath(bundleFolder, path).Replace('\\', '/');
+                bool fire = false;
+                try
+                {
+                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+                    if (doc.RootElement.TryGetProperty("events", out var events) && events.ValueKind == System.Text.Json.JsonValueKind.Array)
+                        foreach (var e in events.EnumerateArray())
+                            if (e.ValueKind == System.Text.Json.JsonValueKind.Object && e.TryGetProperty("parameter", out var p)
+                                && p.ValueKind == System.Text.Json.JsonValueKind.String && p.GetString() == "fire") fire = true;
+                }
+                catch (System.Text.Json.JsonException) { continue; } // the file pass names broken JSON
+                if (!fire)
+                    report.Error($"MobState.csv: id {a.MOBSTATEID}: column 'animid'", $"{file}: clip '{clip}' ({clipFile}) of state '{a.Animid}' has no \"fire\" event (soldiers shoot on it)");
+            }
         }
     }
 

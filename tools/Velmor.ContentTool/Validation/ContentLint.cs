@@ -22,7 +22,7 @@ public static class ContentLint
         var loaded = FileCheck.Run(host, manifest, report);
         if (tables != null)
         {
-            ActorCheck.Run(tables, loaded, report);
+            ActorCheck.Run(host.PlatformFolder, tables, loaded, report);
             LevelCheck.Run(host, tables, loaded, report);
         }
         ScreenCheck.Run(loaded, report);

@@ -15,7 +15,7 @@ namespace Velmor.ContentTool.Validation;
 /// holders (the first player start leading to a player waypoint); the names the stages' spawn data
 /// uses; destroyables; and a navigation mesh on which the player can walk from its start through
 /// every waypoint and every mob can reach every mob waypoint. Shortfalls of the content set's
-/// own rules (melee and range boxes, their distances) are warnings.
+/// own rules that the game survives (a missing box, an odd waypoint direction) are warnings.
 /// </summary>
 public static class LevelCheck
 {
@@ -100,18 +100,46 @@ public static class LevelCheck
         return any;
     }
 
+    /// <summary>How far from its node any point of a box's footprint may lie: a zombie's reach less the 0.2 arrival slack.</summary>
+    public const float MeleeBoxReach = 2.3f, RangeBoxReach = 14.8f;
+
     private static void AttackBoxes(SceneObject obj, WayPoint wp, string file, LintReport report)
     {
         var name = $"PlayerWaypoints/{obj.Name}";
-        foreach (var (box, what, reach) in new[] { (wp.melee, "melee", 2.5f), (wp.range, "range", 15f) })
+        foreach (var (box, what, reach) in new[] { (wp.melee, "melee", MeleeBoxReach), (wp.range, "range", RangeBoxReach) })
         {
             if (box == null) { report.Warning(file, $"\"{name}\" has no {what} box"); continue; }
             if (!box.IsTrigger) report.Error(file, $"\"{name}\": the {what} box must be a trigger");
             if (Layers.NameOf(box.SceneObject.Layer) != "Waypoint") report.Error(file, $"\"{name}\": the {what} box must be on layer Waypoint (rays ignore it there)");
-            var c = Vector3.Transform(box.Center, box.Transform.WorldMatrix);
-            var d = new Vector2(c.X - obj.Transform.Position.X, c.Z - obj.Transform.Position.Z).Length();
-            if (d > reach) report.Warning(file, $"\"{name}\": the {what} box is {d:0.0} m from the waypoint (zombies reach {reach} m)");
+            float d = 0;
+            foreach (var p in Footprint(box))
+                d = MathF.Max(d, new Vector2(p.X - obj.Transform.Position.X, p.Z - obj.Transform.Position.Z).Length());
+            if (d > reach)
+                report.Error(file, $"\"{name}\": the {what} box reaches {d:0.00} m from the waypoint; every point of it must lie within {reach} m (zombies sent to its far side could not attack)");
         }
+    }
+
+    /// <summary>
+    /// The floor of a box (its world bounds' lowest y) at its centre and its four corners: the
+    /// points a zombie may be sent to.
+    /// </summary>
+    private static Vector3[] Footprint(BoxCollider box)
+    {
+        var world = box.Transform.WorldMatrix;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var h = box.Size / 2;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), world);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
+        }
+        return new[]
+        {
+            new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2),
+            new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, min.Y, min.Z),
+            new Vector3(min.X, min.Y, max.Z), new Vector3(max.X, min.Y, max.Z),
+        };
     }
 
     private static void Destroyables(SceneObject root, string file, LintReport report)
@@ -168,14 +196,23 @@ public static class LevelCheck
                 if (!Reach(route[i - 1].Obj.Transform.Position, route[i].Obj.Transform.Position))
                     report.Error(file, $"the navigation mesh has no path from \"{route[i - 1].Obj.Name}\" to \"{route[i].Obj.Name}\"");
         }
+        // Placement warps actors onto the mesh and zombies snap their targets to it within 0.2 m.
+        void OnMesh(Vector3 p, string what)
+        {
+            if (!mesh.SamplePosition(p, 0.2f, out _, out _)) report.Error(file, $"{what} has no navigation-mesh point within 0.2 m");
+        }
+        foreach (var (parent, holder) in new[] { (pstarts, "PlayerStartPos"), (mstarts, "MobStartPos") })
+            if (parent != null)
+                foreach (var s in TreeQuery.Children(parent)) OnMesh(s.Transform.Position, $"\"{holder}/{s.Name}\"");
+        foreach (var (obj, _) in mwps) OnMesh(obj.Transform.Position, $"\"MobWaypoints/{obj.Name}\"");
         foreach (var (obj, wp) in pwps)
             foreach (var (box, what) in new[] { (wp.melee, "melee"), (wp.range, "range") })
             {
                 if (box == null) continue;
-                var c = Vector3.Transform(box.Center, box.Transform.WorldMatrix);
-                var ground = new Vector3(c.X, 0, c.Z);
-                if (!mesh.SamplePosition(ground, 0.2f, out _, out _)) report.Error(file, $"\"PlayerWaypoints/{obj.Name}\": the {what} box's centre is not on the navigation mesh at y = 0 (zombies snap within 0.2 m)");
-                else if (mstarts != null && mstarts.Transform.ChildCount > 0 && !Reach(mstarts.Transform.Child(0).Position, ground))
+                var foot = Footprint(box);
+                if (!mesh.SamplePosition(foot[0], 0.2f, out _, out _))
+                    report.Error(file, $"\"PlayerWaypoints/{obj.Name}\": the {what} box's footprint (its centre on its floor) has no navigation-mesh point within 0.2 m (zombies snap within 0.2 m)");
+                else if (mstarts != null && mstarts.Transform.ChildCount > 0 && !Reach(mstarts.Transform.Child(0).Position, foot[0]))
                     report.Error(file, $"\"PlayerWaypoints/{obj.Name}\": mobs cannot walk to its {what} box");
             }
         if (mstarts != null)
@@ -223,6 +260,8 @@ public static class LevelCheck
                 }
             }
             var top = doc.RootElement;
+            if (top.ValueKind == JsonValueKind.Object && !top.TryGetProperty("mobgroup", out _))
+                report.Warning(file, $"no \"mobgroup\" list (stage {stage.Index} spawns no groups)");
             foreach (var list in new[] { "mob", "mobgroup" })
                 if (top.TryGetProperty(list, out var arr) && arr.ValueKind == JsonValueKind.Array)
                 {
