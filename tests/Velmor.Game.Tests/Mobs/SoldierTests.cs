@@ -35,6 +35,24 @@ public class SoldierTests
         Assert.InRange(shots, 0, count);
     }
 
+    [Fact]
+    public void A_sniper_carries_its_rifle_fires_one_round_in_its_attack_and_leaves_it()
+    {
+        using var g = new MobGame();
+        var info = new AIMobInfo { mobpublicid = MobGame.Sniper, mobaiStateid = 2, judgeperiod = 1f, startpos = "MobStart_2", waypoints = ["Mob_WP_2"] };
+        var mob = g.Mobs.CreateMob(MobGame.Sniper, g.Mobs.NextMobID(), g.Start("MobStart_2"), info)!;
+        Assert.NotNull(mob);
+        var minfo = mob.MobInfo!;
+        Assert.Equal("mob_sniper_svd", minfo.CurWeapon?.SceneObject.Name);
+        Assert.Equal(5, minfo.BulletNum); // the magazine starts full
+        mob.StartAIAgent();
+        Assert.True(g.RunUntil(() => mob.IsAttack, 60f), g.LogText());
+        Assert.Equal((uint)MobStateID.MOB_STATE_ATTACK1, mob.GlobalActionID);
+        Assert.Equal(1, minfo.FireCount);
+        Assert.True(g.RunUntil(() => !mob.IsAttack, 5f), g.LogText());
+        Assert.Equal(4, minfo.BulletNum);
+    }
+
     [Theory]
     [InlineData(1000f, 0f)]
     [InlineData(1500f, 0f)]

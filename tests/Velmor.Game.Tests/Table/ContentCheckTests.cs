@@ -35,7 +35,7 @@ public class ContentCheckTests
     [InlineData("resources/Data/Stage_101000002.json", "\"mobaiStateid\": 3,", "\"mobaiStateid\": 9,", "Data/Stage_101000002.json", 0, "mobgroup[1].mobs[0].mobaiStateid", "no AIMobState row with index 9")]
     [InlineData("resources/Data/Stage_101000001.json", "\"0\": 1", "\"5\": 1", "Data/Stage_101000001.json", 0, "mob[1].dicMission.5", "outside the 2 waypoints")]
     [InlineData("resources/Data/Stage_101000001.json", "\"mob\": [", "\"mob\": [ oops", "Data/Stage_101000001.json", 2, null, "not valid JSON")]
-    [InlineData("resources/Data/Preload_500000002.json", "400000004", "400000005", "Data/Preload_500000002.json", 0, "IDs[1]", "no MobPublic row with index 400000005")]
+    [InlineData("resources/Data/Preload_500000002.json", "400000004", "400000099", "Data/Preload_500000002.json", 0, "IDs[1]", "no MobPublic row with index 400000099")]
     public void BrokenContentIsReported(string file, string oldText, string newText, string errorFile, int line, string? column, string message)
     {
         using var content = new ContentFolder("boot", "resources/Data");

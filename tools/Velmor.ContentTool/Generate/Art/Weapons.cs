@@ -5,14 +5,14 @@ using static Velmor.ContentTool.Generate.Art.Kit;
 namespace Velmor.ContentTool.Generate.Art;
 
 /// <summary>
-/// The six weapon templates. Each has its origin at the grip with the barrel along +Z, a
+/// The seven weapon templates (the mob sniper last). Each has its origin at the grip with the barrel along +Z, a
 /// "FirePoint" at the muzzle and a "CartridgePoint" at the ejection port, and a box collider with a
 /// kinematic rigid body so the weapon can be dropped; the rocket launcher carries its rocket on
 /// "rocket_Dummy".
 /// </summary>
 public static class Weapons
 {
-    public static IReadOnlyList<Node> All() => new[] { RifleM4(), SniperL115(), Shotgun870(), HeavyM60(), Rpg7(), MobRifleAk() };
+    public static IReadOnlyList<Node> All() => new[] { RifleM4(), SniperL115(), Shotgun870(), HeavyM60(), Rpg7(), MobRifleAk(), MobSniperSvd() };
 
     private static Node Root(string name, Vector3 colliderCenter, Vector3 colliderSize, float mass)
     {
@@ -113,6 +113,20 @@ public static class Weapons
         Box(n, "magazine", "gun_steel", V(0, -0.06f, 0.16f), V(0.03f, 0.15f, 0.06f), V(25, 0, 0));
         Box(n, "grip", "gun_wood", V(0, -0.04f, 0.0f), V(0.032f, 0.09f, 0.045f), V(-15, 0, 0));
         Points(n, V(0, 0.05f, 0.64f), V(0.03f, 0.06f, 0.12f));
+        return n;
+    }
+
+    public static Node MobSniperSvd()
+    {
+        var n = Root("mob_sniper_svd", V(0, 0.03f, 0.22f), V(0.06f, 0.2f, 1.15f), 4.5f);
+        Box(n, "receiver", "gun_steel", V(0, 0.045f, 0.1f), V(0.05f, 0.08f, 0.36f));
+        Box(n, "handguard", "gun_wood", V(0, 0.045f, 0.38f), V(0.05f, 0.055f, 0.24f));
+        Tube(n, "barrel", "gun_black", V(0, 0.05f, 0.66f), 0.011f, 0.3f);
+        Box(n, "stock", "gun_wood", V(0, 0.02f, -0.2f), V(0.04f, 0.1f, 0.26f), V(-6, 0, 0));
+        Box(n, "magazine", "gun_steel", V(0, -0.05f, 0.14f), V(0.03f, 0.1f, 0.06f), V(12, 0, 0));
+        Box(n, "grip", "gun_wood", V(0, -0.04f, 0.0f), V(0.032f, 0.09f, 0.045f), V(-15, 0, 0));
+        Tube(n, "scope", "gun_black", V(0, 0.11f, 0.12f), 0.02f, 0.2f);
+        Points(n, V(0, 0.05f, 0.82f), V(0.03f, 0.06f, 0.12f));
         return n;
     }
 }
