@@ -300,7 +300,7 @@ public class ShippedEffectTests
         Assert.Empty(host.Log.Texts(LogLevel.Error));
         var described = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Resources, "Data", "EffectInfo.json")))
             .RootElement.EnumerateObject().Select(p => p.Name).ToList();
-        Assert.Equal(20, described.Count);
+        Assert.Equal(22, described.Count);
         foreach (var name in described)
         {
             var template = mgr.GetEffectSourceInfo(name)!.EffectObj;

@@ -42,6 +42,23 @@ public class ZombieTests
     }
 
     [Fact]
+    public void The_chainsaw_zombie_carries_its_saw_walks_into_the_melee_box_saws_and_hits_once()
+    {
+        using var g = new MobGame();
+        var zombie = Chaser(g, MobGame.Saw);
+        var saw = zombie.MobInfo!.CurWeapon!;
+        Assert.Equal("zombie_chainsaw", saw.SceneObject.Name);
+        Assert.True(g.RunUntil(() => zombie.IsAttack, 60f), g.LogText());
+        var cover = PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!;
+        Assert.True(Vector3.Distance(zombie.GetPosition(), cover.Transform.Position) < ZombieAttackReadyState.MeleeReach);
+        Assert.True(g.RunUntil(() => !zombie.IsAttack, 5f));
+        Assert.Equal(1, Hits(g, zombie));
+        // The clip's "zombie_saw" event played the saw from the saw itself.
+        Assert.Equal("chainsaw_attack", saw.SceneObject.Get<Velmor.Engine.Audio.AudioSource>()?.Clip?.Name);
+        Assert.False(g.HasLog(LogLevel.Error, "SoundMgr - SoundPlay dummy"), g.LogText());
+    }
+
+    [Fact]
     public void The_acid_spitter_stops_in_range_and_hits_once_a_second_after_its_spit()
     {
         using var g = new MobGame();

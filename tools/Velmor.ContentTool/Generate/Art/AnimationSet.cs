@@ -106,11 +106,17 @@ public static class AnimationSet
         (4096, "reload", "zombie_reload"), (4352, "gesture", "zombie_gesture"),
     };
 
-    /// <summary>The zombie attack kinds: controller name and the event its attack clip sends (none for the bomber).</summary>
+    /// <summary>
+    /// The zombie attack kinds: controller name and the event its attack clip sends (none for the
+    /// bomber). The chainsaw zombie hits as a melee zombie does; its clip also sends "zombie_saw"
+    /// (the saw's sound) as the blade comes down.
+    /// </summary>
     public static readonly (string Controller, string? AttackEvent)[] ZombieKinds =
     {
-        ("zombie_melee", "zombie_melee"), ("zombie_acid", "zombie_range"), ("zombie_bomber", null),
+        ("zombie_melee", "zombie_melee"), ("zombie_acid", "zombie_range"), ("zombie_bomber", null), ("zombie_saw", "zombie_melee"),
     };
+
+    public const string SawEvent = "zombie_saw";
 
     public static IReadOnlyList<AnimClip> MobClips()
     {
@@ -119,7 +125,11 @@ public static class AnimationSet
             ClipMaker.Copy(HumanoidClips.Die(), "zombie_die"), ClipMaker.Copy(HumanoidClips.Hit(), "zombie_damage"),
             ClipMaker.Copy(HumanoidClips.ZombieAttack(), "zombie_skill", keepEvents: false) };
         foreach (var (name, ev) in ZombieKinds)
-            list.Add(ev == null ? ClipMaker.Copy(HumanoidClips.ZombieAttack(), name + "_attack", keepEvents: false) : HumanoidClips.ZombieAttack(ev, name + "_attack"));
+        {
+            var clip = ev == null ? ClipMaker.Copy(HumanoidClips.ZombieAttack(), name + "_attack", keepEvents: false) : HumanoidClips.ZombieAttack(ev, name + "_attack");
+            if (name == "zombie_saw") clip.AddEvent(clip.Events.Count > 0 ? clip.Events[0].Time * 0.8f : 0.3f, "AnimEventKeyFunc", SawEvent);
+            list.Add(clip);
+        }
         foreach (bool stand in new[] { false, true })
             foreach (bool left in new[] { false, true })
             {

@@ -159,5 +159,19 @@ public static class Characters
     }
 
     public static IReadOnlyList<HumanoidLook> Players() => new[] { MalePlayer(), FemalePlayer() };
-    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier() };
+    /// <summary>The chainsaw zombie (705): a butcher's apron over a grey shirt, a saw in its right hand.</summary>
+    public static HumanoidLook SawZombie()
+    {
+        var c = new Colours("zombie_pants", "zombie_shirt_blue", "zombie_skin", "zombie_skin", "zombie_pants", "zombie_pants", "zombie_skin", "eye_black");
+        var p = Body(c, bulk: 1.15f, belly: 1.1f);
+        p.AddRange(new BodyPart[]
+        {
+            new(Spine1, "box", "zombie_skin_pale", V(0, 0.02f, 0.12f), V(0.34f, 0.36f, 0.02f)),
+            new(Spine1, "box", "zombie_wound", V(-0.06f, 0.0f, 0.135f), V(0.12f, 0.08f, 0.01f), V(0, 0, -20)),
+            new(Head, "box", "zombie_wound", V(0.05f, 0.18f, 0.08f), V(0.07f, 0.04f, 0.06f)),
+        });
+        return new HumanoidLook("m_zombie006_meca", false, "zombie_saw", 2.8f, 0.1f, p, GlowEyes("Material/eye_zombie").ToList());
+    }
+
+    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier(), SawZombie() };
 }

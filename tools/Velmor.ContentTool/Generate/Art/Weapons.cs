@@ -5,20 +5,22 @@ using static Velmor.ContentTool.Generate.Art.Kit;
 namespace Velmor.ContentTool.Generate.Art;
 
 /// <summary>
-/// The seven weapon templates (the mob sniper last). Each has its origin at the grip with the barrel along +Z, a
+/// The weapon templates: the player's five, the soldiers' rifle and sniper rifle, the zombie's chainsaw. Each has its origin at the grip with the barrel along +Z, a
 /// "FirePoint" at the muzzle and a "CartridgePoint" at the ejection port, and a box collider with a
 /// kinematic rigid body so the weapon can be dropped; the rocket launcher carries its rocket on
 /// "rocket_Dummy".
 /// </summary>
 public static class Weapons
 {
-    public static IReadOnlyList<Node> All() => new[] { RifleM4(), SniperL115(), Shotgun870(), HeavyM60(), Rpg7(), MobRifleAk(), MobSniperSvd() };
+    public static IReadOnlyList<Node> All() => new[] { RifleM4(), SniperL115(), Shotgun870(), HeavyM60(), Rpg7(), MobRifleAk(), MobSniperSvd(), ZombieChainsaw() };
 
     private static Node Root(string name, Vector3 colliderCenter, Vector3 colliderSize, float mass)
     {
         var n = new Node(name);
         n.With("BoxCollider", ("Center", J.V3(colliderCenter)), ("Size", J.V3(colliderSize)));
         n.With("RigidBody", ("Kinematic", true), ("UseGravity", false), ("Mass", J.N(mass)));
+        // A carrier's weapon sounds (a soldier's shots, the saw's motor) play from the weapon itself.
+        n.With("AudioSource");
         return n;
     }
 
@@ -127,6 +129,18 @@ public static class Weapons
         Box(n, "grip", "gun_wood", V(0, -0.04f, 0.0f), V(0.032f, 0.09f, 0.045f), V(-15, 0, 0));
         Tube(n, "scope", "gun_black", V(0, 0.11f, 0.12f), 0.02f, 0.2f);
         Points(n, V(0, 0.05f, 0.82f), V(0.03f, 0.06f, 0.12f));
+        return n;
+    }
+
+    /// <summary>The chainsaw zombie's saw: motor block at the grip, the bar and its chain ahead; "FirePoint" at the bar's tip.</summary>
+    public static Node ZombieChainsaw()
+    {
+        var n = Root("zombie_chainsaw", V(0, 0.02f, 0.25f), V(0.12f, 0.2f, 0.8f), 6f);
+        Box(n, "motor", "drum_red", V(0, 0.03f, 0.0f), V(0.12f, 0.16f, 0.24f));
+        Box(n, "handle", "gun_black", V(0, 0.13f, 0.02f), V(0.03f, 0.04f, 0.2f));
+        Box(n, "bar", "gun_steel", V(0, 0.02f, 0.38f), V(0.02f, 0.08f, 0.52f));
+        Box(n, "chain", "gun_black", V(0, 0.02f, 0.38f), V(0.025f, 0.095f, 0.5f));
+        Points(n, V(0, 0.02f, 0.64f), V(0.07f, 0.05f, 0.0f));
         return n;
     }
 }
