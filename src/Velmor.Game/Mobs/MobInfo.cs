@@ -42,6 +42,10 @@ public sealed class MobInfo : HumanInfo
         _originWalkSpeed = tb.Walkspeed;
         DieScore = tb.Diescore;
         HeadshotDieScore = tb.Headdiescore;
+        // A zombie with no hand weapon still has its uses (the 702's long moves) and its sub-weapon
+        // (the 704's turret): they come from the row, not from equipping a weapon.
+        SubWeaponNum = tb.Subweaponnum;
+        SubWeaponType = tb.Subweapontype;
         ExceptTargetAimed = false;
     }
 

@@ -23,19 +23,33 @@ public class Zombie : Mob
 
     protected override string AnimNameOf(MobStateData rec) => rec.Zombieanimid;
 
+    /// <summary>A zombie with no hand weapon (the 704) still gets its turret.</summary>
+    public override bool SetActorResource()
+    {
+        if (!base.SetActorResource()) return false;
+        if (PublicData?.Weapontype == 0) AttachTurret();
+        return true;
+    }
+
     public override bool EquipWeapon()
     {
         if (!base.EquipWeapon()) return false;
-        if (MobInfo?.MobType != TurretMobType || _sceneObject == null) return true;
+        AttachTurret();
+        return true;
+    }
+
+    private void AttachTurret()
+    {
+        if (MobInfo?.MobType != TurretMobType || _sceneObject == null) return;
+        if (_missileTurret != null) return;
         var node = _sceneObject.Transform.Find(TurretNodePath);
-        if (node == null) return true;
+        if (node == null) return;
         var turret = ResourceMgr.Instance.SpawnObject(TurretResource, null);
-        if (turret == null) return true;
+        if (turret == null) return;
         turret.Transform.SetParent(node, keepWorld: false);
         turret.Transform.SetLocal(Vector3.Zero, Quaternion.Identity, Vector3.One);
         _missileTurret = turret;
         _turretAnimator = turret.Get<Animator>();
-        return true;
     }
 
     public override void UnEquipWeapon()

@@ -117,7 +117,7 @@ public sealed class ZombieLongMoveState : State<HumanActor>
     }
 }
 
-/// <summary>A zombie gets ready; after 1.0 s it attacks when in reach (2.5, acid 15.0) of the player's waypoint, else moves again.</summary>
+/// <summary>A zombie gets ready; after 1.0 s it attacks when in reach (2.5; the acid spitter and a climber with long moves left 15.0) of the player's waypoint, else moves again.</summary>
 public sealed class ZombieAttackReadyState : State<HumanActor>
 {
     public static readonly ZombieAttackReadyState Instance = new();
@@ -152,7 +152,10 @@ public sealed class ZombieAttackReadyState : State<HumanActor>
             mob.SetGlobalAction(MobStateID.MOB_STATE_MOVE);
             return;
         }
-        float reach = info.MobType == 703 ? AcidReach : MeleeReach;
+        // A climber with long moves left readies at the range box, so it strikes from there (its
+        // finger hit spends one use) as the acid spitter does; otherwise it would walk back to the
+        // range box for ever and never attack.
+        float reach = info.MobType == 703 || (info.MobType == 702 && info.SubWeaponNum > 0) ? AcidReach : MeleeReach;
         if (MobStateUtil.DistanceTo(mob, wp) < reach) mob.SetGlobalAction(MobStateID.MOB_STATE_ATTACK0);
         else
         {

@@ -7,7 +7,7 @@ namespace Velmor.Game.Tests.Mobs;
 /// <summary>The whole game on the headless host in its first stage, with helpers to make and find mobs.</summary>
 internal sealed class MobGame : IDisposable
 {
-    public const int Melee = 400000001, Acid = 400000002, Bomber = 400000003, Rifle = 400000004, Sniper = 400000005, Saw = 400000008;
+    public const int Melee = 400000001, Acid = 400000002, Bomber = 400000003, Rifle = 400000004, Sniper = 400000005, Climber = 400000006, Saw = 400000008;
 
     private readonly ContentFolder? _content;
     public GameHarness Game { get; }

@@ -42,6 +42,18 @@ public class ZombieTests
     }
 
     [Fact]
+    public void The_climber_gets_its_two_uses_from_its_row_long_moves_while_it_has_them_and_attacks()
+    {
+        using var g = new MobGame();
+        var zombie = Chaser(g, MobGame.Climber);
+        Assert.Equal(2, zombie.MobInfo!.SubWeaponNum);
+        Assert.Equal(eMobStateObject.ZombieLongMoveState, MobUtils.findZombieMove(zombie));
+        Assert.True(g.RunUntil(() => zombie.IsAttack, 60f), $"{zombie.GlobalActionID} {zombie.GetPosition()} uses {zombie.MobInfo.SubWeaponNum} wp {PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!.Transform.Position}");
+        Assert.True(g.RunUntil(() => Hits(g, zombie) > 0, 5f), g.LogText());
+        Assert.Equal(1, zombie.MobInfo.SubWeaponNum);
+    }
+
+    [Fact]
     public void The_chainsaw_zombie_carries_its_saw_walks_into_the_melee_box_saws_and_hits_once()
     {
         using var g = new MobGame();

@@ -108,6 +108,7 @@ public static class ContentGenerator
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie001.png", SpriteArt.Portrait(Rgb(Palette.C(0xA9B59C)), Rgb(Palette.C(0x6E2222)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie002.png", SpriteArt.Portrait(Rgb(Palette.C(0x8FA37A)), Rgb(Palette.C(0x2B211C)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie004.png", SpriteArt.Portrait(Rgb(Palette.C(0xA3B45A)), Rgb(Palette.C(0x6C5277)), Raster.Rgb(184, 240, 64), false, true).ToPng());
+        set.Add(Streaming + "gamesprite/ui_portrait_m_zombie003.png", SpriteArt.Portrait(Rgb(Palette.C(0xA9B59C)), Rgb(Palette.C(0x6C5277)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie006.png", SpriteArt.Portrait(Rgb(Palette.C(0x8FA37A)), Rgb(Palette.C(0x5A4A3A)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_enemy001.png", SpriteArt.Portrait(Rgb(Palette.C(0xC68B63)), Rgb(Palette.C(0x5B6346)), Raster.Rgb(20, 20, 20), true, false).ToPng());
 

@@ -173,5 +173,20 @@ public static class Characters
         return new HumanoidLook("m_zombie006_meca", false, "zombie_saw", 2.8f, 0.1f, p, GlowEyes("Material/eye_zombie").ToList());
     }
 
-    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier(), SawZombie() };
+    /// <summary>The climber (702): lean, long-haired, a torn purple dress; its long finger strikes reach from afar.</summary>
+    public static HumanoidLook ClimberZombie()
+    {
+        var c = new Colours("zombie_shirt_purple", "zombie_skin_pale", "zombie_skin_pale", "zombie_skin_pale", "zombie_shirt_purple", "zombie_pants", "zombie_skin_pale", "eye_black");
+        var p = Body(c, bulk: 0.85f);
+        p.AddRange(new BodyPart[]
+        {
+            new(Head, "sphere", "hair_dark", V(0, 0.14f, -0.04f), V(0.24f, 0.24f, 0.22f)),
+            new(Head, "box", "hair_dark", V(0, 0.0f, -0.13f), V(0.18f, 0.3f, 0.06f)),
+            new(Pelvis, "box", "zombie_shirt_purple", V(0, -0.12f, 0), V(0.36f, 0.22f, 0.24f)),
+            new(Spine1, "box", "zombie_wound", V(0.07f, 0.04f, 0.1f), V(0.09f, 0.06f, 0.01f), V(0, 0, 15)),
+        });
+        return new HumanoidLook("m_zombie003_meca", false, "zombie_melee", 3.2f, 0.1f, p, GlowEyes("Material/eye_zombie").ToList());
+    }
+
+    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier(), SawZombie(), ClimberZombie() };
 }
