@@ -76,7 +76,11 @@ public class PlayerMessageTests
         g.Step();
         Assert.Equal((uint)action, avatar.GlobalActionID);
         Assert.IsType(state, avatar.GlobalState);
+        var grenade = avatar.Inven!.Grenade!;
         if (msg == MsgType.PLAYER_VICTORY) Assert.InRange(avatar.GetAnimator()!.GetInt(Player.CeremonyParam), 0, 1);
+        // Holding a grenade ready puts its model in the weapon's hand; otherwise it stays put away.
+        if (msg == MsgType.PLAYER_BOMB_READY) Assert.Same(avatar.Inven.WeaponTransform!.Parent, grenade.Transform.Parent);
+        Assert.Equal(msg == MsgType.PLAYER_BOMB_READY, grenade.ActiveSelf);
         Assert.False(g.HasLog(Velmor.Engine.Diagnostics.LogLevel.Error, ""), g.LogText());
     }
 }
