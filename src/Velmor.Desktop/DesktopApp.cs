@@ -118,6 +118,12 @@ public static class DesktopApp
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
         engine.SetService(TournamentSettings(engine, options, filePrefs));
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        if (options.TargetDummies.Length > 0)
+        {
+            var plan = new Velmor.Battle.TargetDummyPlan();
+            plan.Positions.AddRange(options.TargetDummies);
+            engine.SetService(plan);
+        }
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) return false;
         Velmor.Scene.SceneMgr.Instance.SceneEntered += id => Log.Info($"Scene entered: {id}");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Parsing;
@@ -101,11 +102,36 @@ public static class DesktopCommandLine
         var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
         demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
+        var targetDummy = new Option<Vector3[]>("--target-dummy")
+        {
+            Description = "Development: stand a target dummy (a soldier that only takes hits) at X,Y,Z facing the player at every stage start; repeatable",
+            HelpName = "X,Y,Z", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false,
+            CustomParser = r =>
+            {
+                var list = new Vector3[r.Tokens.Count];
+                for (int i = 0; i < r.Tokens.Count; i++)
+                {
+                    var text = r.Tokens[i].Value;
+                    var parts = text.Split(',');
+                    if (parts.Length != 3
+                        || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                        || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)
+                        || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
+                    {
+                        r.AddError($"--target-dummy must be three numbers X,Y,Z (metres, e.g. 2,0,10), not '{text}'");
+                        return [];
+                    }
+                    list[i] = new Vector3(x, y, z);
+                }
+                return list;
+            },
+        };
+
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy,
         };
         root.Validators.Add(r =>
         {
@@ -148,6 +174,7 @@ public static class DesktopCommandLine
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
             Demo = result.GetValue(demo) ?? DesktopApp.GameName,
             View = result.GetValue(view),
+            TargetDummies = result.GetValue(targetDummy) ?? [],
         };
     }
 }

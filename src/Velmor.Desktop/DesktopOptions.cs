@@ -25,4 +25,6 @@ public sealed class DesktopOptions
     public string Demo { get; set; } = DesktopApp.GameName;
     /// <summary>What the content viewer shows (--view), for --demo content.</summary>
     public string? View { get; set; }
+    /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
+    public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
 }

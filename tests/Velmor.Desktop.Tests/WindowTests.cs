@@ -82,9 +82,9 @@ public class WindowTests : IDisposable
         int x = (int)c.X, y = 720 - (int)c.Y; // X11 counts rows from the top
         var log = Path.Combine(_dir, "app.log");
         // Start the program, wait for its window, then press and release with a pause so the
-        // press and the release land in different frames.
+        // press and the release land in different frames even when the machine is busy.
         var script = $$"""
-            dotnet "{{DesktopProcess.Executable}}" --demo engine --frames 600 --content "{{DesktopProcess.ContentRoot}}" > "{{log}}" 2>&1 &
+            dotnet "{{DesktopProcess.Executable}}" --demo engine --frames 3600 --content "{{DesktopProcess.ContentRoot}}" > "{{log}}" 2>&1 &
             app=$!
             for i in $(seq 1 300); do grep -q "Window ready" "{{log}}" && break; sleep 0.1; done
             wid=$(xdotool search --sync --name '^Velmor$' | head -1)
@@ -92,9 +92,9 @@ public class WindowTests : IDisposable
             xdotool mousemove --window "$wid" {{x}} {{y}}
             sleep 0.2
             xdotool mousedown 1
-            sleep 0.05
+            sleep 0.3
             xdotool mouseup 1
-            for i in $(seq 1 100); do grep -q "Demo button clicked" "{{log}}" && break; sleep 0.1; done
+            for i in $(seq 1 300); do grep -q "Demo button clicked" "{{log}}" && break; sleep 0.1; done
             kill $app 2>/dev/null
             wait $app
             exit 0

@@ -134,6 +134,9 @@ public sealed class RigidBody : Behaviour
         _impulse += impulse;
     }
 
+    /// <summary>The sum of the impulses given since the last fixed step (applied at the next one).</summary>
+    public Vector3 PendingImpulse => _impulse;
+
     /// <summary>An impulse applied at a world point: also spins the body.</summary>
     public void AddImpulse(Vector3 impulse, Vector3 worldPoint)
     {

@@ -1,6 +1,5 @@
 using Velmor.Engine;
 using Velmor.Engine.Rendering;
-using Velmor.Engine.Routines;
 
 namespace Velmor;
 
@@ -14,6 +13,7 @@ public sealed class GameActorMono : Behaviour
     private SkinnedMeshRenderer? _renderer;
     private float _fWorldIntensity = 1f;
     private float _fMuzzleIntensity = 3f;
+    private double _flashUntil = -1;
 
     public bool IsValid => _monoCallback != null;
     public float WorldIntensity => _fWorldIntensity;
@@ -40,18 +40,20 @@ public sealed class GameActorMono : Behaviour
     protected override void OnIkPass(int layer) => _monoCallback?.AnimatorIKPass(layer);
     protected override void OnAnimEvent(string parameter) => _monoCallback?.AnimEventKeyFunc(parameter);
 
-    /// <summary>Lights the model up for <paramref name="fSec"/> seconds (the hit flash).</summary>
+    /// <summary>Lights the model up for <paramref name="fSec"/> seconds of game time (the hit flash); a new hit restarts it.</summary>
     public void MuzzleFlash(float fSec)
     {
         if (!IsActiveAndEnabled) return;
-        StartRoutine(DoMuzzleFlash(fSec));
+        _renderer?.Material?.SetFloat(Material.LightingScale, _fMuzzleIntensity);
+        // A deadline checked each frame instead of a routine per hit: hits in a firefight allocate nothing.
+        _flashUntil = Time.Now + fSec;
     }
 
-    public IEnumerator<object?> DoMuzzleFlash(float fSec)
+    protected override void Update()
     {
-        _renderer?.Material?.SetFloat(Material.LightingScale, _fMuzzleIntensity);
-        yield return Wait.Seconds(fSec);
-        _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+        if (_flashUntil < 0 || Time.Now < _flashUntil) return;
+        _flashUntil = -1;
+        MuzzleFlashOff();
     }
 
     public void MuzzleFlashOff() => _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);

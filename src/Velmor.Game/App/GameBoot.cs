@@ -20,6 +20,7 @@ public static class GameBoot
         engine.MakeCurrent();
         engine.App.ContentRoot = contentRoot;
         RegisterContent(engine.Content);
+        RegisterServices(engine);
         engine.AddUi();
         engine.Scenes.AddSource(new FolderSceneSource(BootFolder));
     }
@@ -56,6 +57,13 @@ public static class GameBoot
         engine.MakeCurrent();
         TheApp.GetGameApp()?.Shutdown();
         if (PlatformMgr.HasInstance) PlatformMgr.Instance.Terminate();
+    }
+
+    /// <summary>The game's own services that other subsystems find on the engine (a host or test may have put its own first).</summary>
+    public static void RegisterServices(Engine engine)
+    {
+        if (engine.GetService<Velmor.World.DestroyObjMgrFactory>() == null)
+            engine.SetService<Velmor.World.DestroyObjMgrFactory>(static () => new Velmor.Battle.DestroyObjMgr());
     }
 
     /// <summary>

@@ -137,18 +137,20 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     /// <summary>An idle copy of <paramref name="effectName"/> (the most recently returned one) or a new one; null when there is none.</summary>
     public EffectSource? GetEffectResource(string? effectName)
     {
-        if (effectName != null && _dicEffectSourcePool.TryGetValue(effectName, out var pool))
-        {
-            var pooled = pool.GetInstance();
-            if (pooled != null)
-            {
-                pooled.LifeTime = pooled.Time + Now;
-                InitEffectObject(pooled.EffectObj);
-                return pooled;
-            }
-        }
-        return MakeEffectResource(effectName);
+        if (effectName == null) return MakeEffectResource(effectName);
+        var pooled = Pooled(effectName);
+        // A firefight starts more copies a second than one return a frame keeps up with: a
+        // finished copy of this name still waiting in the play list is taken back first, so
+        // copies are reused instead of made without end.
+        if (pooled == null && ReclaimFinished(effectName)) pooled = Pooled(effectName);
+        if (pooled == null) return MakeEffectResource(effectName);
+        pooled.LifeTime = pooled.Time + Now;
+        InitEffectObject(pooled.EffectObj);
+        return pooled;
     }
+
+    private EffectSource? Pooled(string effectName) =>
+        _dicEffectSourcePool.TryGetValue(effectName, out var pool) ? pool.GetInstance() : null;
 
     public EffectSource? MakeEffectResource(string? effectName)
     {
@@ -303,6 +305,21 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     // ----- returning -----
 
     protected override void Update() => RestorePlayEffects();
+
+    /// <summary>Returns the first finished non-looping copy named <paramref name="effectName"/> to its pool; false when none is waiting.</summary>
+    private bool ReclaimFinished(string effectName)
+    {
+        float now = Now;
+        for (int i = 0; i < _listPlayEffect.Count; i++)
+        {
+            var s = _listPlayEffect[i];
+            if (s.Loop || now <= s.LifeTime || !string.Equals(s.EffectName, effectName, StringComparison.Ordinal)) continue;
+            _listPlayEffect.RemoveAt(i);
+            RestoreEffectSource(s);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Returns the first finished non-looping copy to its pool; at most one per frame.</summary>
     public void RestorePlayEffects()

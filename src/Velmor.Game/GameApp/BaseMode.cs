@@ -1,3 +1,4 @@
+using Velmor.Battle;
 using System.Numerics;
 using Velmor.Common;
 using Velmor.Engine;
@@ -112,6 +113,7 @@ public class BaseMode
         else
             EventMgr.Instance.SendDelayedMsg(StartDelay, avatar.ID, avatar.ID, PLAYER_HIDE, waypoint);
         SetAIInformation();
+        if (TargetDummyMgr.HasInstance) TargetDummyMgr.Instance.StandPlanned(avatar);
         SceneMgr.Instance.SendDelaySceneEvent(StartDelay, SceneMsgID.GAME_MSG_AISTART);
         return true;
     }

@@ -5,6 +5,7 @@ using Velmor.Sound;
 using Velmor.UI;
 using Velmor.VInput;
 using Velmor.VTime;
+using Velmor.VDecal;
 using Velmor.World;
 
 namespace Velmor.Scene;
@@ -165,7 +166,7 @@ public sealed class InfinitChallengeMode : BaseMode
         var data = CommonData.Instance;
         data.InfiniteChallengeCount += 1;
         TimeMgr.Instance.TimePause(eTimetype.gametime, true);
-        // Every decal is hidden here by the decal manager (with the decals).
+        if (DecalMgr.HasInstance) DecalMgr.Instance.DeactiveDecals();
         var stage = WorldMgr.Instance.StageData;
         if (stage == null)
         {

@@ -1,3 +1,4 @@
+using Velmor.Battle;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
@@ -7,6 +8,7 @@ using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.UI;
 using Velmor.VCamera;
+using Velmor.VDecal;
 using Velmor.VInput;
 using Velmor.VTime;
 using LoadingType = Velmor.Resource.eLoadingType;
@@ -29,18 +31,23 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
 
     /// <summary>
     /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!")
-    /// and bullets ("… BulletMgr init fail!!!") start between the players and the input, the AI ("…
-    /// AIMgr init fail!!!!") between the input and the cameras, and the decals ("… DecalMgr init
-    /// fail") between the cameras and the clock, as their managers are built.
+    /// start between the players and the bullets, the AI ("… AIMgr init fail!!!!") between the
+    /// input and the cameras, as their managers are built.
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
         new("PlayerMgr", t => PlayerMgr.Instance.Initialize(t!), () => { if (PlayerMgr.HasInstance) PlayerMgr.Instance.Terminate(); },
             "GameScene - OnLoad - PlayerMgr init fail!!!"),
+        new("BulletMgr", t => BulletMgr.Instance.Initialize(t), () => { if (BulletMgr.HasInstance) BulletMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - BulletMgr init fail!!!"),
+        new("TargetDummyMgr", t => TargetDummyMgr.Instance.Initialize(t), () => { if (TargetDummyMgr.HasInstance) TargetDummyMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - TargetDummyMgr init fail"),
         new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
             "GameScene - OnLoad - InputMgr init fail!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
+        new("DecalMgr", t => DecalMgr.Instance.Initialize(t), () => { if (DecalMgr.HasInstance) DecalMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - DecalMgr init fail"),
         new("TimeMgr", t => TimeMgr.Instance.Initialize(t), () => { if (TimeMgr.HasInstance) TimeMgr.Instance.Terminate(); },
             "GameScene - OnLoad - TimeMgr init fail!!!"),
     ];

@@ -166,8 +166,12 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         return TransitionSceneAsync(m_PrevScene);
     }
 
+    /// <summary>Raised for every scene event as it is delivered (before the scene sees it): the order of game events, for diagnostics and tests.</summary>
+    public event Action<uint, object?, object?>? SceneEventSent;
+
     public bool SendSceneEvent(uint uID, object? param1 = null, object? param2 = null)
     {
+        SceneEventSent?.Invoke(uID, param1, param2);
         if (m_CurrentScene == null) return false;
         return m_CurrentScene.OnEvent(uID, param1, param2);
     }

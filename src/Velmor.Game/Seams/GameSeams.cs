@@ -22,4 +22,7 @@ public static class GameSeams
 
     /// <summary>The mob manager's enemies, for the HUD's panels; none until the mob manager runs.</summary>
     public static IHudEnemySource? Enemies => GameRegistry.Service<IHudEnemySource>();
+
+    /// <summary>The enemies behind hits, for the battle resolution and explosions; none while no enemies run.</summary>
+    public static IMobLookup? Mobs => GameRegistry.Service<IMobLookup>();
 }

@@ -163,6 +163,14 @@ public class BaseCamera
 
     public virtual RayValue AimProcess(eLayerType type, bool isSniper) => _rayValue;
 
+    /// <summary>
+    /// Whether the last single aim ray hit anything, and where it went: without a hit the aim
+    /// returns its previous record, so a shot draws its tracer along this ray instead.
+    /// </summary>
+    public bool LastAimHit { get; protected set; }
+    public Vector3 LastAimOrigin { get; protected set; }
+    public Vector3 LastAimDirection { get; protected set; }
+
     // A controller that never aimed has no multi-hit result; callers walk the array, so they get one empty record.
     public virtual RayValue[] PierceAimProcess(eLayerType type, bool isSniper) => _rayValuePierce ?? new RayValue[1];
 

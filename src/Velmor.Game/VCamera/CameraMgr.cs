@@ -216,6 +216,15 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
 
     public float GetAimForce() => _activeCamera?.GetAimForce() ?? 0f;
     public float GetDistRatio() => _activeCamera?.DistRatio ?? 0f;
+
+    /// <summary>Whether the active camera's last single aim ray hit anything; its origin and direction either way (false without a camera).</summary>
+    public bool LastAim(out Vector3 origin, out Vector3 direction)
+    {
+        var cam = _activeCamera;
+        origin = cam?.LastAimOrigin ?? Vector3.Zero;
+        direction = cam?.LastAimDirection ?? Vector3.Zero;
+        return cam != null && cam.LastAimHit;
+    }
     public void AddAimForce(float power) => _activeCamera?.AddAimForce(power);
     public void SetResetAimValue(float value) => _activeCamera?.SetResetAimValue(value);
     public void BounceCamera(float dist, bool isEnemy) => _activeCamera?.BounceCamera(dist, isEnemy);

@@ -66,7 +66,10 @@ public partial class PersonCamera
         if (!isSniper && !IsFirstFire) d += SpreadVector(0.1f * _bulletSpreadValue);
         _rayDir = d;
         IsFirstFire = false;
-        if (Physics.Ray(o, d, float.PositiveInfinity, LayerMask(type), out hit))
+        LastAimOrigin = o;
+        LastAimDirection = d;
+        LastAimHit = Physics.Ray(o, d, float.PositiveInfinity, LayerMask(type), out hit);
+        if (LastAimHit)
         {
             _prevHitDist = hit.Distance;
             _rayValue = ToRayValue(hit);

@@ -272,6 +272,21 @@ public class EffectMgrTests
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
+    [Fact]
+    public void Copies_started_faster_than_one_a_frame_are_reused_once_finished_instead_of_made_without_end()
+    {
+        using var content = LegacyContent();
+        var (host, mgr, ok) = Start(content.Root);
+        using var _ = host;
+        Assert.True(ok);
+        // Three hits a frame of a one-second effect for five seconds: about 180 in flight at once.
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int k = 0; k < 3; k++) mgr.ShowEffect(eEffectType.fx_Shot_Hit, Vector3.Zero);
+            host.Step();
+        }
+        Assert.InRange(CopiesUnder(mgr, "fx_Shot_Hit"), 150, 200);
+    }
 }
 
 public class ShippedEffectTests
@@ -312,4 +327,5 @@ public class ShippedEffectTests
         host.Step();
         Assert.All(systems, s => Assert.True(s.IsEmitting || s.ParticleCount > 0));
     }
+
 }

@@ -121,7 +121,8 @@ public class PlayerCoverTests
         avatar.SetAnimatorSpeed(speed);
         int events = 0;
         var animator = avatar.GetAnimator()!;
-        void Count(string function, string parameter) { if (parameter == "fire") events++; }
+        // The magazine is kept full: shots now spend bullets, and a reload would pause the clip.
+        void Count(string function, string parameter) { if (parameter == "fire") { events++; avatar.Inven!.Weapon!.ReloadBullet(); } }
         animator.EventFired += Count;
         int before = avatar.FireRoutineCount;
         g.RunFor(2f);

@@ -19,7 +19,7 @@ namespace Velmor;
 /// switching weapons. Telegrams become actions here; its states run only on action changes and
 /// their own per-frame checks (telegrams are not passed on to them).
 /// </summary>
-public class Player : HumanActor
+public partial class Player : HumanActor
 {
     public const string ActionParamName = "ActionID";
     public const string LeftParam = "Left";
@@ -425,10 +425,10 @@ public class Player : HumanActor
             case "fire":
             case "fire1":
             case "fire2":
-                Engine.Engine.Require.Scheduler.Start(Fire(0f));
+                FireEvent(false);
                 break;
             case "fireshotgun":
-                Engine.Engine.Require.Scheduler.Start(FireShotgun(0f));
+                FireEvent(true);
                 break;
             case "move":
                 if (SoundMgr.HasInstance) SoundMgr.Instance.SoundPlay(eSoundType.Player_Footstep1, GetPosition());
@@ -437,23 +437,6 @@ public class Player : HumanActor
                 if (SoundMgr.HasInstance) SoundMgr.Instance.SoundPlay(eSoundType.Player_Footstep2, GetPosition());
                 break;
         }
-    }
-
-    /// <summary>
-    /// One shot of the current weapon, started by each "fire" event of the shot clip. This is where
-    /// the firing work (bullet spend, aim rays, hits, effects) takes the shot over.
-    /// </summary>
-    public virtual IEnumerator<object?> Fire(float time)
-    {
-        _fireRoutines++;
-        if (time > 0f) yield return Velmor.Engine.Routines.Wait.Seconds(time);
-    }
-
-    /// <summary>One shotgun blast, started by each "fireshotgun" event; the firing work takes it over here.</summary>
-    public virtual IEnumerator<object?> FireShotgun(float time)
-    {
-        _shotgunRoutines++;
-        if (time > 0f) yield return Velmor.Engine.Routines.Wait.Seconds(time);
     }
 
     // ----- upper-body aim -----

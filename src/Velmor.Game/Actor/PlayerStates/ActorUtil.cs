@@ -5,7 +5,7 @@ using Velmor.UI;
 namespace Velmor;
 
 /// <summary>The automatic reload request and the reload gauge on the HUD.</summary>
-public static class ActorUtil
+public static partial class ActorUtil
 {
     public const float ReloadDelay = 0.1f;
     public const float SniperReloadDelay = 0.2f;

@@ -26,7 +26,7 @@ public static class Decals
         yield return ("Decal/SniperLine", Line("SniperLine", "Material/FX/sniper_line"));
 
         var target = new Node("TargetPoint");
-        target.With("Projector", ("Material", J.Asset("Decal/EvemyTargetPoint")), ("OrthoSize", 1), ("Distance", 3), ("CastShadows", false));
+        target.With("Projector", ("Material", J.Asset("Decal/EvemyTargetPoint")), ("OrthoSize", 1), ("Distance", 2), ("CastShadows", false));
         yield return ("Decal/TargetPoint/TargetPoint", target);
 
         var mats = new Node("DecalMaterial");

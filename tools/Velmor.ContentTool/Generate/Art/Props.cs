@@ -27,7 +27,7 @@ public static class Props
         n.Add(intact);
         var broken = new Node(name + "_destroyed").Inactive();
         broken.With("BoxCollider", ("Center", J.V3(0, 0.3f, 0)), ("Size", J.V3(0.55f, 0.6f, 0.55f)));
-        broken.With("RigidBody", ("Kinematic", true), ("UseGravity", false), ("Mass", 8));
+        broken.With("RigidBody", ("Kinematic", true), ("UseGravity", false), ("Mass", 1));
         Cylinder(broken, "shell", "rust", V(0, 0.3f, 0), DrumRadius, 0.6f, V(0, 0, 12));
         Box(broken, "torn_lid", "metal_dark", V(0.1f, 0.62f, 0.05f), V(0.45f, 0.03f, 0.3f), V(25, 0, 30));
         n.Add(broken);

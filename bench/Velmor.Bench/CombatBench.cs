@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Velmor.Battle;
+using Velmor.Engine;
+using Velmor.Engine.Hosting;
+using Velmor.Game.Testing;
+using Velmor.Scene;
+using Velmor.VCamera;
+
+namespace Velmor.Bench;
+
+/// <summary>
+/// A firefight in world A on the headless host: the avatar, 40 target dummies 10-40 m along its
+/// aim, the rifle's shot at 10 a second, a shotgun blast twice a second and a bomb among the
+/// dummies once a second (dummies are stood up again when killed, magazines kept full). Prints
+/// the cost the firing adds per frame (the same scene without firing measured in the same run;
+/// mean and worst frame), the whole frame, and the bytes allocated per frame in steady state.
+/// `--only rifle|shotgun|bomb` fires one kind; `--no-kills` makes the dummies unkillable.
+/// </summary>
+internal static class CombatBench
+{
+    private const double GoalMs = 0.3;
+    private const int WarmupFrames = 240;
+    private const int MeasuredFrames = 600;
+    private const int Dummies = 40;
+
+    public static int Run(string[] args)
+    {
+        string? content = null, only = null;
+        bool noKills = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--no-kills": noKills = true; break;
+                default: Console.Error.WriteLine($"combat: unknown option '{args[i]}' (--content DIR, --only rifle|shotgun|bomb, --no-kills)"); return 2;
+            }
+        }
+        content ??= Velmor.Desktop.ContentLocator.Find();
+        if (content == null) { Console.Error.WriteLine("combat: no 'content' folder found; use --content DIR"); return 2; }
+
+        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
+        if (!game.Start() || !game.RunUntilScene(SceneID.INTRO) || !game.RunToGame())
+        {
+            Console.Error.WriteLine("combat: the game scene was not entered");
+            return 1;
+        }
+        var host = game.Host;
+        // The stage's start: the avatar in its first cover and the camera set up.
+        host.Step(WarmupFrames);
+        var avatar = PlayerMgr.Instance.Avatar;
+        if (avatar == null || !CameraMgr.HasInstance) { Console.Error.WriteLine("combat: no avatar or camera"); return 1; }
+        // The kick is taken off the rifle so the aim stays on the dummies' line (a player pulls the
+        // mouse down against it); the spread still applies.
+        var table = avatar.Inven!.Weapon!.Table!;
+        table.Recoilvertical = 0f;
+        table.Recoilhorizontal = 0f;
+        (CameraMgr.Instance.GetActiveCamera() as PersonCamera)?.SetWeaponValues(table);
+        // Risen out of cover to aim, so shots leave the cover wall.
+        avatar.OnInputAim(true);
+        host.Step(60);
+        avatar.AnimEventKeyFunc("fire");
+        CameraMgr.Instance.LastAim(out var o, out var d);
+        if (d.LengthSquared() < 1e-6f) { Console.Error.WriteLine("combat: the camera gave no aim"); return 1; }
+        d = Vector3.Normalize(new Vector3(d.X, 0f, d.Z));
+        var across = Vector3.Cross(Vector3.UnitY, d);
+        var ground = avatar.GetPosition().Y;
+        var rng = new Rng(5);
+        for (int i = 0; i < Dummies; i++)
+        {
+            float dist = 10f + 30f * i / (Dummies - 1);
+            // Every other dummy stands on the line of fire, the rest up to 3 m beside it.
+            var p = o + d * dist + across * (i % 2 == 0 ? 0f : rng.Float(-3f, 3f));
+            p.Y = ground;
+            var dummy = TargetDummyMgr.Instance.CreateDummy(TargetDummy.DefaultPublicID, p);
+            if (dummy == null) { Console.Error.WriteLine("combat: a dummy could not be made"); return 1; }
+            dummy.Face(avatar.GetPosition());
+            // Without kills the figure leaves out the ragdoll joints a death builds.
+            if (noKills) dummy.Info!.SetHP(int.MaxValue / 2, int.MaxValue / 2);
+        }
+
+        var driver = new SceneObject("CombatDriver").Add<Driver>();
+        driver.Avatar = avatar;
+        driver.Rifle = only is null or "rifle";
+        driver.Shotgun = only is null or "shotgun";
+        driver.Bomb = only is null or "bomb";
+        driver.BombAt = o + d * 25f;
+        driver.BombAt.Y = ground;
+
+        driver.Firing = false;
+        host.Step(WarmupFrames);
+        var quiet = Measure(host);
+        driver.Firing = true;
+        // Long enough for the effect, sound and decal pools to reach the firefight's size.
+        host.Step(3 * WarmupFrames);
+        driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
+        driver.AllocatingFrames = 0;
+        var firing = Measure(host);
+        Console.WriteLine($"combat: the shots themselves allocated {driver.ShotBytes} bytes in {driver.AllocatingFrames} of the measured frames (rifle {driver.RifleBytes}, shotgun {driver.ShotgunBytes})");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"combat: {Dummies} dummies, {driver.Shots} rifle shots, {driver.Blasts} shotgun blasts, {driver.Bombs} bombs, {Hits()} hits, {driver.Kills} kills"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"combat: firing costs {Math.Max(0, firing.Mean - quiet.Mean):F4} ms per frame (mean; goal <= {GoalMs} ms), worst frame {firing.Worst:F4} ms vs {quiet.Worst:F4} ms without firing"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"combat: whole frame {firing.Mean:F4} ms (without firing {quiet.Mean:F4} ms), {firing.Bytes:F1} bytes allocated per frame (goal 0; without firing {quiet.Bytes:F1})"));
+        return 0;
+    }
+
+    private static int Hits()
+    {
+        int n = 0;
+        foreach (var d in TargetDummyMgr.Instance.Dummies) n += d.DamageMessages + d.DieMessages;
+        return n;
+    }
+
+    private static (double Mean, double Worst, double Bytes) Measure(HeadlessHost host)
+    {
+        GC.Collect();
+        double worst = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            frame.Restart();
+            host.Step(1);
+            worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+        }
+        total.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (total.Elapsed.TotalMilliseconds / MeasuredFrames, worst, (double)bytes / MeasuredFrames);
+    }
+
+    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
+    {
+        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
+    }
+
+    /// <summary>Pulls the triggers on the game clock and stands killed dummies up again.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public MyAvatar? Avatar;
+        public Vector3 BombAt;
+        public bool Firing, Rifle, Shotgun, Bomb;
+        public int Shots, Blasts, Bombs, Kills, AllocatingFrames;
+        public long ShotBytes, RifleBytes, ShotgunBytes;
+        private int _frame;
+
+        protected override void Update()
+        {
+            if (!Firing || Avatar?.Inven?.Weapon is not { } weapon) return;
+            _frame++;
+            weapon.ReloadBullet();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (Rifle && _frame % 6 == 0) { Avatar.AnimEventKeyFunc("fire"); Shots++; }
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (Shotgun && _frame % 30 == 15) { Avatar.AnimEventKeyFunc("fireshotgun"); Blasts++; }
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (Bomb && _frame % 60 == 30) { BulletMgr.FireBomb(BombAt, Avatar.ID); Bombs++; }
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            RifleBytes += b1 - before;
+            ShotgunBytes += b2 - b1;
+            if (spent > 0) { ShotBytes += spent; AllocatingFrames++; }
+            var dummies = TargetDummyMgr.Instance.Dummies;
+            for (int i = 0; i < dummies.Count; i++)
+            {
+                var d = dummies[i];
+                if (!d.IsDeath) continue;
+                Kills++;
+                d.Info!.SetHP(d.Info.MaxHP, d.Info.MaxHP);
+                d.ActiveRagdoll(false);
+            }
+        }
+    }
+}

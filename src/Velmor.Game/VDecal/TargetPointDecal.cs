@@ -1,0 +1,94 @@
+using System.Numerics;
+using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Rendering;
+
+namespace Velmor.VDecal;
+
+/// <summary>
+/// Target markers: projectors held 2 m off the surface and pointing back at it, showing a material
+/// chosen by name from the list of "Decal/DecalMaterial". Each placement gives its own display time.
+/// </summary>
+public sealed class TargetPointDecal : BaseDecal
+{
+    public const string TemplatePath = "Decal/TargetPoint/TargetPoint";
+    public const string MaterialListPath = "Decal/DecalMaterial";
+    /// <summary>How far off the surface a projector stands.</summary>
+    public const float SurfaceDistance = 2.0f;
+
+    private readonly List<Projector> _projector = new();
+    private readonly List<Material> _materials = new();
+    private Material? _prevMaterial;
+    private string? _prevMaterialName;
+
+    public IReadOnlyList<Projector> Projectors => _projector;
+
+    public override bool Initialize(Transform? root)
+    {
+        if (!base.Initialize(root)) return false;
+        var template = DecalTemplates.Load(TemplatePath);
+        var list = DecalTemplates.Load(MaterialListPath)?.Get<DecalMaterial>();
+        if (template?.Get<Projector>() == null || list == null)
+        {
+            Log.Error(LoadFailLine);
+            return false;
+        }
+        MakeCopies(template, root!);
+        foreach (var copy in _decalObject) _projector.Add(copy!.Get<Projector>()!);
+        foreach (var material in list._DecalTexturetList)
+            if (material != null) _materials.Add(material);
+        return true;
+    }
+
+    public override void Terminate()
+    {
+        base.Terminate();
+        _projector.Clear();
+        _materials.Clear();
+        _prevMaterial = null;
+        _prevMaterialName = null;
+    }
+
+    public override void SetImage(string srcName)
+    {
+        var projector = _projector[_useDecalNumber];
+        if (srcName == _prevMaterialName)
+        {
+            projector.Material = _prevMaterial;
+            return;
+        }
+        Material? found = null;
+        for (int i = 0; i < _materials.Count; i++)
+        {
+            if (_materials[i].Name != srcName) continue;
+            found = _materials[i];
+            break;
+        }
+        if (found == null)
+        {
+            DecalTemplates.LogMissingImage();
+            return;
+        }
+        projector.Material = found;
+        // A material read from content takes the shader of the running build by its own name.
+        found.ResolveShader();
+        _prevMaterial = found;
+        _prevMaterialName = srcName;
+    }
+
+    public override void AddTimeController() => StartSlotTimer();
+
+    /// <summary>Places the next marker for <paramref name="time"/> seconds; false when the kind has no copies.</summary>
+    public bool SetDecal(string srcName, Vector3 pos, Vector3 normal, Vector3 scale, float time)
+    {
+        SetDisableTime(time);
+        var copy = CurrentSlot();
+        if (copy == null) return false;
+        SetImage(srcName);
+        copy.Transform.Position = pos + SurfaceDistance * normal;
+        copy.Transform.Rotation = MathX.LookRotation(-normal, Vector3.UnitY);
+        _projector[_useDecalNumber].OrthoSize = scale.Z;
+        ShowCurrentAndAdvance(copy);
+        return true;
+    }
+}
