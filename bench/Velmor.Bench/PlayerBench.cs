@@ -37,7 +37,13 @@ internal static class PlayerBench
         if (!host.RunUntil(() => InCover(avatar), 1200)) { Console.Error.WriteLine("player: the avatar did not reach its first cover"); return 1; }
         host.Step(GameFrames.WarmupFrames);
 
-        // Steady play: aimed, turning every frame, firing.
+        // Steady play: aimed, turning every frame, firing. The magazine is kept full (each shot spends
+        // a bullet, and the reload that an empty one asks for would end the burst).
+        var animator = avatar.GetAnimator();
+        var weapon = avatar.Inven?.Weapon;
+        if (animator == null || weapon == null) { Console.Error.WriteLine("player: the avatar has no animator or no weapon"); return 1; }
+        Action<string, string> refill = (_, parameter) => { if (parameter == "fire") weapon.ReloadBullet(); };
+        animator.EventFired += refill;
         var keys = mouse.Keys;
         keys.MouseDown(1);
         keys.MouseDown(0);
@@ -46,10 +52,15 @@ internal static class PlayerBench
         int firesBefore = avatar.FireRoutineCount;
         var (ms, bytes) = GameFrames.Measure(host);
         int fires = avatar.FireRoutineCount - firesBefore;
+        bool aiming = avatar.IsAiming, firing = avatar.IsAttack;
+        animator.EventFired -= refill;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"player: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {avatar.IsAiming}, firing {avatar.IsAttack} ({fires} shots into the firing routines over {GameFrames.Rounds * GameFrames.MeasuredFrames} frames), turned by the mouse every frame"));
+            $"player: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {aiming}, firing {firing} ({fires} shots into the firing routines over {GameFrames.Rounds * GameFrames.MeasuredFrames} frames), turned by the mouse every frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"player: steady play: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
+
+        // A frame that neither aims nor fires is not the steady play this measures.
+        if (!aiming || !firing || fires == 0) { Console.Error.WriteLine("player: the avatar stopped aiming or firing while measured"); return 1; }
 
         // One of each action, from its key to its end, back in cover.
         keys.MouseUp(0);
