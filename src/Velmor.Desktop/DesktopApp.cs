@@ -118,6 +118,7 @@ public static class DesktopApp
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
         engine.SetService(TournamentSettings(engine, options, filePrefs));
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });
         if (options.TargetDummies.Length > 0)
         {
             var plan = new Velmor.Battle.TargetDummyPlan();

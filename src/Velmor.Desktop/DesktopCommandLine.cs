@@ -129,9 +129,12 @@ public static class DesktopCommandLine
 
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
+        var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
+        var camera = new Option<string?>("--camera") { Description = "With --dev: the camera view to take once the avatar stands at its start", HelpName = string.Join("|", VCamera.DevOptions.CameraNames) };
+
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
         };
         root.Validators.Add(r =>
         {
@@ -140,6 +143,12 @@ public static class DesktopCommandLine
             else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
+            if (r.GetResult(camera) != null)
+            {
+                string kinds = string.Join(", ", VCamera.DevOptions.CameraNames);
+                if (!r.GetValue(dev)) r.AddError($"--camera needs --dev (kinds: {kinds})");
+                else if (!VCamera.DevOptions.TryParseCamera(r.GetValue(camera), out _)) r.AddError($"--camera must be one of {kinds}, not '{r.GetValue(camera)}'");
+            }
         });
 
         var result = root.Parse(args);
@@ -174,6 +183,8 @@ public static class DesktopCommandLine
             LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
             Demo = result.GetValue(demo) ?? DesktopApp.GameName,
             View = result.GetValue(view),
+            Dev = result.GetValue(dev),
+            Camera = VCamera.DevOptions.TryParseCamera(result.GetValue(camera), out var cameraView) ? cameraView : null,
             TargetDummies = result.GetValue(targetDummy) ?? [],
         };
     }

@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public string Demo { get; set; } = DesktopApp.GameName;
     /// <summary>What the content viewer shows (--view), for --demo content.</summary>
     public string? View { get; set; }
+    /// <summary>Developer keys in play (--dev).</summary>
+    public bool Dev { get; set; }
+    /// <summary>The developer camera view to take at the start (--camera, needs --dev).</summary>
+    public Velmor.VCamera.DevCameraView? Camera { get; set; }
     /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
     public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
 }

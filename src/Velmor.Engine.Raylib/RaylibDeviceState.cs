@@ -33,6 +33,17 @@ public sealed class RaylibDeviceState
     /// <summary>Held mouse buttons by raylib button number (left, right, middle, side, extra, forward, back).</summary>
     public readonly bool[] ButtonsDown = new bool[InputFrame.MouseButtons];
 
+    /// <summary>Pads by slot: present, with the name read when it appeared (null while absent).</summary>
+    public readonly bool[] PadAvailable = new bool[InputFrame.GamepadSlots];
+    public readonly string?[] PadNames = new string?[InputFrame.GamepadSlots];
+    /// <summary>Held pad buttons by slot and raylib button value (slot * <see cref="PadButtonSlots"/> + button).</summary>
+    public readonly bool[] PadButtons = new bool[InputFrame.GamepadSlots * PadButtonSlots];
+    /// <summary>Pad axes by slot and raylib axis value, as raylib reports them (sticks y down, triggers -1 at rest).</summary>
+    public readonly float[] PadAxes = new float[InputFrame.GamepadSlots * PadAxisSlots];
+    /// <summary>One more than the largest raylib gamepad button value.</summary>
+    public const int PadButtonSlots = (int)Rl.GamepadButton.RightThumb + 1;
+    public const int PadAxisSlots = (int)Rl.GamepadAxis.RightTrigger + 1;
+
     private readonly Rl.KeyboardKey[] _pressed = new Rl.KeyboardKey[MaxQueued];
     private readonly int[] _typed = new int[MaxQueued];
 
@@ -58,6 +69,11 @@ public sealed class RaylibDeviceState
     }
 
     public bool IsKeyDown(Rl.KeyboardKey key) { int i = (int)key; return (uint)i < KeySlots && KeysDown[i]; }
+
+    public void SetPadButton(int slot, Rl.GamepadButton button, bool down) => PadButtons[slot * PadButtonSlots + (int)button] = down;
+    public bool IsPadButtonDown(int slot, Rl.GamepadButton button) => PadButtons[slot * PadButtonSlots + (int)button];
+    public void SetPadAxis(int slot, Rl.GamepadAxis axis, float value) => PadAxes[slot * PadAxisSlots + (int)axis] = value;
+    public float PadAxis(int slot, Rl.GamepadAxis axis) => PadAxes[slot * PadAxisSlots + (int)axis];
 
     public void QueuePressed(Rl.KeyboardKey key)
     {

@@ -7,14 +7,15 @@ using static Raylib_cs.Raylib;
 namespace Velmor.Engine.Raylib;
 
 /// <summary>
-/// The window's keyboard and mouse as the engine's input backend. Every key is reported by its
+/// The window's keyboard, mouse and gamepads as the engine's input backend. Every key is reported by its
 /// <see cref="KeyCode"/> (a letter key has the code of its lower-case character), the mouse
 /// buttons as 323 and up, the mouse position in pixels from the bottom left, the wheel, typed
 /// characters and the window size. A key pressed and released between two polls still counts as
 /// pressed (raylib queues presses). Touch screens are not read: on the desktop the mouse drives
 /// touch 0, which the engine's input does itself. The cursor is captured (raylib's disabled cursor:
 /// hidden, held in the window, its movement still reported) while the engine asks for it and the
-/// window has the focus, and released as soon as either ends.
+/// window has the focus, and released as soon as either ends. Gamepads 0-3 are read through
+/// raylib's gamepad functions; a pad's name is read only when it appears, so polling allocates nothing.
 /// </summary>
 public sealed class RaylibInputDevice : IInputBackend
 {
@@ -66,6 +67,17 @@ public sealed class RaylibInputDevice : IInputBackend
         s.Focused = IsWindowFocused();
         s.Wheel = GetMouseWheelMoveV();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) s.QueueTyped(c);
+        for (int p = 0; p < InputFrame.GamepadSlots; p++)
+        {
+            bool available = IsGamepadAvailable(p);
+            if (available && !s.PadAvailable[p]) s.PadNames[p] = PadName(p);
+            else if (!available) s.PadNames[p] = null;
+            s.PadAvailable[p] = available;
+            for (int b = 1; b < RaylibDeviceState.PadButtonSlots; b++)
+                s.SetPadButton(p, (Rl.GamepadButton)b, available && IsGamepadButtonDown(p, (Rl.GamepadButton)b));
+            for (int a = 0; a < RaylibDeviceState.PadAxisSlots; a++)
+                s.SetPadAxis(p, (Rl.GamepadAxis)a, available ? GetGamepadAxisMovement(p, (Rl.GamepadAxis)a) : 0f);
+        }
     }
 
     /// <summary>Turns one poll's device state into the engine's input frame (no native calls).</summary>
@@ -92,6 +104,7 @@ public sealed class RaylibInputDevice : IInputBackend
         frame.Focused = s.Focused;
         frame.MousePosition = ToEngine(s.MousePosition, s.WindowSize.Y);
         frame.Scroll = s.Wheel;
+        WritePads(s, frame);
         var typed = s.Typed;
         for (int i = 0; i < typed.Length; i++)
         {
@@ -104,6 +117,33 @@ public sealed class RaylibInputDevice : IInputBackend
                 frame.Type((char)(0xD800 + (c >> 10)));
                 frame.Type((char)(0xDC00 + (c & 0x3FF)));
             }
+        }
+    }
+
+    private static unsafe string PadName(int slot)
+    {
+        sbyte* name = GetGamepadName(slot);
+        return name == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>
+    /// Raylib's pads in engine terms. Raylib numbers its buttons in the engine's order from 1
+    /// (0 is "unknown"); stick y grows downwards there and triggers rest at -1.
+    /// </summary>
+    private static void WritePads(RaylibDeviceState s, InputFrame frame)
+    {
+        for (int p = 0; p < InputFrame.GamepadSlots; p++)
+        {
+            bool on = s.PadAvailable[p];
+            frame.SetGamepad(p, on, s.PadNames[p]);
+            for (int b = 0; b < Gamepad.ButtonCount; b++)
+                frame.SetGamepadButton(p, (GamepadButton)b, on && s.IsPadButtonDown(p, (Rl.GamepadButton)(b + 1)));
+            frame.SetGamepadAxis(p, GamepadAxis.LeftX, on ? s.PadAxis(p, Rl.GamepadAxis.LeftX) : 0f);
+            frame.SetGamepadAxis(p, GamepadAxis.LeftY, on ? -s.PadAxis(p, Rl.GamepadAxis.LeftY) : 0f);
+            frame.SetGamepadAxis(p, GamepadAxis.RightX, on ? s.PadAxis(p, Rl.GamepadAxis.RightX) : 0f);
+            frame.SetGamepadAxis(p, GamepadAxis.RightY, on ? -s.PadAxis(p, Rl.GamepadAxis.RightY) : 0f);
+            frame.SetGamepadAxis(p, GamepadAxis.LeftTrigger, on ? (s.PadAxis(p, Rl.GamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
+            frame.SetGamepadAxis(p, GamepadAxis.RightTrigger, on ? (s.PadAxis(p, Rl.GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
         }
     }
 

@@ -27,6 +27,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Rl.Shader _greyTone;
     private readonly bool _greyToneValid;
     private readonly int _greyScaleLoc;
+    private readonly PassProgram _silhouette;
+    private readonly PassProgram _outline;
     private Rl.Material _unlit;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private readonly Dictionary<(uint Shader, string Name), int> _uniformLocations = new();
@@ -48,7 +50,50 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _greyToneValid = _greyTone.Id != 0 && _greyTone.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!_greyToneValid) Log.Error($"Shader '{Shaders.GreyToneName}' failed to compile; the grey-tone pass copies the image unchanged");
         else _greyScaleLoc = GetShaderLocation(_greyTone, GreyToneEffect.ScaleProperty);
+        _silhouette = new PassProgram(ShaderSources.SilhouetteFragment, Shaders.SilhouetteName, mask: true);
+        _outline = new PassProgram(ShaderSources.OutlineFragment, Shaders.OutlineName, mask: false);
         _unlit = LoadMaterialDefault();
+    }
+
+    /// <summary>A full-screen pass program with a colour, the texel size and optionally a mask image.</summary>
+    private sealed class PassProgram
+    {
+        public readonly Rl.Shader Shader;
+        public readonly bool Valid;
+        private readonly int _color, _color2, _texel, _mask, _mask2;
+
+        public PassProgram(string fragment, string name, bool mask)
+        {
+            Shader = LoadShaderFromMemory((string)null!, fragment);
+            Valid = Shader.Id != 0 && Shader.Id != Rl.Rlgl.GetShaderIdDefault();
+            if (!Valid)
+            {
+                Log.Error($"Shader '{name}' failed to compile; its pass copies the image unchanged");
+                return;
+            }
+            _color = GetShaderLocation(Shader, "_Color");
+            _texel = GetShaderLocation(Shader, "_Texel");
+            _mask = mask ? GetShaderLocation(Shader, "_MaskTex") : -1;
+            _mask2 = mask ? GetShaderLocation(Shader, "_MaskTex2") : -1;
+            _color2 = mask ? GetShaderLocation(Shader, "_Color2") : -1;
+        }
+
+        /// <summary>Starts drawing through the program with this pass's values.</summary>
+        public void Begin(Color color, Vector2 texel, Rl.Texture2D? mask, Color color2 = default, Rl.Texture2D? mask2 = null)
+        {
+            BeginShaderMode(Shader);
+            var c = new Vector4(color.R, color.G, color.B, color.A);
+            SetShaderValue(Shader, _color, &c, Rl.ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, _texel, &texel, Rl.ShaderUniformDataType.Vec2);
+            if (mask is { } m && _mask >= 0) SetShaderValueTexture(Shader, _mask, m);
+            if (_color2 >= 0)
+            {
+                // Without a second mask the first one stands in, drawn with no weight.
+                var c2 = mask2 != null ? new Vector4(color2.R, color2.G, color2.B, color2.A) : Vector4.Zero;
+                SetShaderValue(Shader, _color2, &c2, Rl.ShaderUniformDataType.Vec4);
+                if (_mask2 >= 0 && (mask2 ?? mask) is { } m2) SetShaderValueTexture(Shader, _mask2, m2);
+            }
+        }
     }
 
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
@@ -142,8 +187,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var shader = v.OverrideShader ?? mat.Shader;
         bool lit = shader.Lit && _lit.Valid;
         bool missing = ReferenceEquals(shader, Shaders.Missing) || (shader.Lit && !_lit.Valid);
-        var color = missing ? Color.Magenta : mat.Color;
-        var texture = missing ? _textures.White : _textures.Get(mat.Texture);
+        // The mask of a silhouette: every object flat white.
+        bool simple = ReferenceEquals(shader, Shaders.DrawSimple);
+        var color = missing ? Color.Magenta : simple ? Color.White : mat.Color;
+        var texture = missing || simple ? _textures.White : _textures.Get(mat.Texture);
 
         if (lit && count >= InstancingThreshold)
         {
@@ -248,19 +295,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var src = _textures.Get(p.Source);
             bool toTarget = p.Destination != null;
             if (toTarget) BeginTextureMode(_textures.Get(p.Destination!));
-            bool grey = p.Material != null && ReferenceEquals(p.Material.Shader, Shaders.GreyTone) && _greyToneValid;
+            var passShader = p.Material?.Shader;
+            bool grey = ReferenceEquals(passShader, Shaders.GreyTone) && _greyToneValid;
+            bool program = false;
             if (grey)
             {
                 float scale = p.Material!.GetFloat(GreyToneEffect.ScaleProperty, 0f);
                 SetShaderValue(_greyTone, _greyScaleLoc, &scale, Rl.ShaderUniformDataType.Float);
                 BeginShaderMode(_greyTone);
             }
+            else if (ReferenceEquals(passShader, Shaders.Silhouette) && _silhouette.Valid && p.Mask != null)
+            {
+                var mask = _textures.Get(p.Mask).Texture;
+                _silhouette.Begin(p.Material!.Color, new Vector2(1f / mask.Width, 1f / mask.Height), mask,
+                    p.Material.GetColor(Shaders.SecondColor, Color.White), p.Mask2 != null ? _textures.Get(p.Mask2).Texture : null);
+                program = true;
+            }
+            else if (ReferenceEquals(passShader, Shaders.Outline) && _outline.Valid)
+            {
+                _outline.Begin(p.Material!.Color, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), null);
+                program = true;
+            }
             // Render targets are stored upside down: flip while copying.
             var rect = toTarget ? new UI.Rect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect;
             float top = toTarget ? 0 : GetScreenHeight() - rect.Y - rect.Height;
             DrawTexturePro(src.Texture, new Rl.Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
                 new Rl.Rectangle(rect.X, top, rect.Width, rect.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
-            if (grey) EndShaderMode();
+            if (grey || program) EndShaderMode();
             if (toTarget) EndTextureMode();
         }
     }

@@ -90,6 +90,60 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
+    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
+    /// edge and a light fill inside. _Texel is one texel of the masks.
+    /// </summary>
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform sampler2D _MaskTex2;
+        uniform vec4 _Color;
+        uniform vec4 _Color2;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        // Rim and fill of one mask; the neighbours are clamped so no rim wraps round from the far edge.
+        float cover(sampler2D mask, vec2 uv)
+        {
+            float m = texture(mask, uv).r;
+            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
+            float n = max(max(texture(mask, clamp(uv + dx, 0.0, 1.0)).r, texture(mask, clamp(uv - dx, 0.0, 1.0)).r),
+                          max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
+            return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
+        }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec3 rgb = mix(c.rgb, _Color.rgb, cover(_MaskTex, fragTexCoord));
+            rgb = mix(rgb, _Color2.rgb, cover(_MaskTex2, fragTexCoord) * _Color2.a);
+            finalColor = vec4(rgb, c.a);
+        }
+        """;
+
+    /// <summary>Outline pass: edges of the image's brightness (Sobel) drawn in _Color.</summary>
+    public const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        float lum(vec2 o) { return dot(texture(texture0, clamp(fragTexCoord + o * _Texel, 0.0, 1.0)).rgb, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            float gx = -lum(vec2(-1, -1)) - 2.0 * lum(vec2(-1, 0)) - lum(vec2(-1, 1)) + lum(vec2(1, -1)) + 2.0 * lum(vec2(1, 0)) + lum(vec2(1, 1));
+            float gy = -lum(vec2(-1, -1)) - 2.0 * lum(vec2(0, -1)) - lum(vec2(1, -1)) + lum(vec2(-1, 1)) + 2.0 * lum(vec2(0, 1)) + lum(vec2(1, 1));
+            float edge = clamp(length(vec2(gx, gy)) * 2.0 - 0.15, 0.0, 1.0);
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(mix(c.rgb, _Color.rgb, edge * _Color.a), c.a);
+        }
+        """;
+
     public static string LitVertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
 }

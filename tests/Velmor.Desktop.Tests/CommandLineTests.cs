@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--content /no/such/folder", "'/no/such/folder' does not exist")]
     [InlineData("--touch maybe", "maybe")]
+    [InlineData("--camera fly", "--camera needs --dev (kinds: tps, observer, fly, flyover, closeup, vehicle, free)")]
+    [InlineData("--dev --camera drone", "--camera must be one of tps, observer, fly, flyover, closeup, vehicle, free, not 'drone'")]
+    [InlineData("--dev --camera 3", "not '3'")]
     public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
     {
         var r = DesktopProcess.Run(args.Split(' '));
@@ -41,10 +44,11 @@ public class CommandLineTests
     [Theory]
     [InlineData("", "InputMgr - keyboard and mouse input")]
     [InlineData("--touch", "InputMgr - touch input")]
+    [InlineData("--dev --camera vehicle", "Dev camera - vehicle")]
     public void A_match_is_played_with_keyboard_and_mouse_unless_touch_is_asked_for(string flag, string expected)
     {
         var args = new List<string> { "--headless", "--auto-match", "--frames", "600", "--content", DesktopProcess.ContentRoot };
-        if (flag.Length > 0) args.Add(flag);
+        if (flag.Length > 0) args.AddRange(flag.Split(' '));
         var r = DesktopProcess.Run(args);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("Scene entered: GAME", r.Output);

@@ -154,4 +154,35 @@ public class RaylibInputTests : IDisposable
         Frame(s => { s.Captured = false; s.Focused = false; });
         Assert.False(_input.CursorCaptured || _input.Focused || _input.MousePresent);
     }
+
+    [Fact]
+    public void Raylib_pads_read_in_engine_terms()
+    {
+        Frame(s =>
+        {
+            s.PadAvailable[1] = true;
+            s.PadNames[1] = "Xbox Controller";
+            s.SetPadButton(1, Rl.GamepadButton.RightFaceDown, true);
+            s.SetPadButton(1, Rl.GamepadButton.MiddleRight, true);
+            s.SetPadButton(1, Rl.GamepadButton.LeftFaceLeft, true);
+            s.SetPadAxis(1, Rl.GamepadAxis.RightY, 0.8f);
+            s.SetPadAxis(1, Rl.GamepadAxis.LeftX, -0.25f);
+            s.SetPadAxis(1, Rl.GamepadAxis.RightTrigger, 1f);
+            s.SetPadAxis(1, Rl.GamepadAxis.LeftTrigger, -1f);
+        });
+        var pad = _input.GetGamepad(1);
+        Assert.True(pad.Connected);
+        Assert.Equal("Xbox Controller", pad.Name);
+        Assert.True(pad.ButtonPressed(GamepadButton.A) && pad.ButtonHeld(GamepadButton.Start) && pad.ButtonHeld(GamepadButton.DPadLeft));
+        Assert.False(pad.ButtonHeld(GamepadButton.B) || pad.ButtonHeld(GamepadButton.Back));
+        Assert.Equal(-0.8f, pad.Axis(GamepadAxis.RightY), 4); // raylib's y grows downwards
+        Assert.Equal(-0.25f, pad.Axis(GamepadAxis.LeftX), 4);
+        Assert.Equal(1f, pad.Axis(GamepadAxis.RightTrigger), 4);
+        Assert.Equal(0f, pad.Axis(GamepadAxis.LeftTrigger), 4); // triggers rest at -1 in raylib
+        Assert.False(_input.GetGamepad(0).Connected);
+
+        Frame(s => s.PadAvailable[1] = false);
+        Assert.True(pad.DisconnectedThisFrame && pad.ButtonReleased(GamepadButton.A));
+        Assert.Equal(0f, pad.Axis(GamepadAxis.RightY));
+    }
 }

@@ -12,12 +12,13 @@ namespace Velmor.Desktop.Demos;
 public static class EngineDemo
 {
     /// <summary>Scenes the --demo flag accepts.</summary>
-    public static readonly string[] Names = { "engine", "stress", "physics", ContentViewerDemo.Name };
+    public static readonly string[] Names = { "engine", "stress", "physics", ContentViewerDemo.Name, ScreenEffectsDemo.Name };
 
     /// <summary>Builds the named scene; <paramref name="frames"/> is the run's frame budget (0: until closed), which scripted demos time their script by.</summary>
     public static void Build(Velmor.Engine.Engine engine, string name, int seed, long frames)
     {
         if (name == "physics") PhysicsDemo.Build(engine, seed, frames);
+        else if (name == ScreenEffectsDemo.Name) ScreenEffectsDemo.Build(engine);
         else Build(engine, name, seed);
     }
 

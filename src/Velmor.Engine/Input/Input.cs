@@ -28,6 +28,7 @@ public sealed class Input
     private bool _mouseTouchPendingEnd;
     private HashSet<string>? _unknownAxes;
     private int _deltaHold;
+    private readonly Gamepad[] _pads = CreatePads();
 
     /// <summary>Polls after a capture or release whose mouse movement is dropped (the cursor jumps then).</summary>
     public const int CaptureSettleFrames = 2;
@@ -61,6 +62,18 @@ public sealed class Input
     public bool Focused { get; private set; } = true;
     /// <summary>True when the mouse is present and free to point at screen controls.</summary>
     public bool MousePointing => MousePresent && !CursorCaptured;
+
+    /// <summary>Gamepad slots 0..3; each slot keeps its object, connected or not.</summary>
+    public ReadOnlySpan<Gamepad> Gamepads => _pads;
+    public Gamepad GetGamepad(int slot) =>
+        (uint)slot < (uint)_pads.Length ? _pads[slot] : throw new ArgumentOutOfRangeException(nameof(slot), $"Gamepad slot {slot} is out of range (0..{_pads.Length - 1})");
+    /// <summary>
+    /// The slot of the pad that last pressed a button or moved an axis past half way, or -1. Stays on
+    /// a pad that is unplugged, so the game can tell the player's pad went away.
+    /// </summary>
+    public int LastUsedGamepad { get; private set; } = -1;
+    /// <summary>True in the frame the last-used pad was unplugged.</summary>
+    public bool LastUsedGamepadLost => LastUsedGamepad >= 0 && _pads[LastUsedGamepad].DisconnectedThisFrame;
 
     public int TouchCount => _touchCount;
     /// <summary>This frame's touches, in the order the device lists them; ended ones follow.</summary>
@@ -148,6 +161,15 @@ public sealed class Input
         }
 
         UpdateTouches(frame);
+        for (int i = 0; i < _pads.Length; i++)
+            if (_pads[i].Update(frame)) LastUsedGamepad = i;
+    }
+
+    private static Gamepad[] CreatePads()
+    {
+        var pads = new Gamepad[InputFrame.GamepadSlots];
+        for (int i = 0; i < pads.Length; i++) pads[i] = new Gamepad(i);
+        return pads;
     }
 
     private void UpdateTouches(InputFrame frame)

@@ -15,11 +15,17 @@ public sealed class InputFrame
     public const int MouseButtons = 7;
     public const int MaxTouches = 16;
     public const int MaxTypedChars = 64;
+    /// <summary>Gamepad slots (0..3).</summary>
+    public const int GamepadSlots = 4;
 
     internal readonly bool[] Held = new bool[KeySlots];
     internal readonly bool[] Tapped = new bool[KeySlots];
     internal readonly RawTouch[] TouchBuffer = new RawTouch[MaxTouches];
     internal readonly char[] TypedBuffer = new char[MaxTypedChars];
+    internal readonly bool[] PadConnected = new bool[GamepadSlots];
+    internal readonly string?[] PadNames = new string?[GamepadSlots];
+    internal readonly bool[] PadButtons = new bool[GamepadSlots * Gamepad.ButtonCount];
+    internal readonly float[] PadAxes = new float[GamepadSlots * Gamepad.AxisCount];
     internal int TouchCount;
     internal int TypedCount;
 
@@ -64,6 +70,31 @@ public sealed class InputFrame
     public void SetMouseButton(int button, bool held)
     {
         if ((uint)button < MouseButtons) SetKey(KeyCode.Mouse0 + button, held);
+    }
+
+    /// <summary>
+    /// Reports whether a pad is in <paramref name="slot"/> and its name. Like held keys this persists
+    /// until changed; the name is only read when the pad appears, so keep passing the same string.
+    /// </summary>
+    public void SetGamepad(int slot, bool connected, string? name = null)
+    {
+        if ((uint)slot >= GamepadSlots) return;
+        PadConnected[slot] = connected;
+        if (name != null || !connected) PadNames[slot] = name;
+    }
+
+    public bool IsGamepadSet(int slot) => (uint)slot < GamepadSlots && PadConnected[slot];
+
+    /// <summary>Sets whether a pad's button is held now.</summary>
+    public void SetGamepadButton(int slot, GamepadButton button, bool held)
+    {
+        if ((uint)slot < GamepadSlots && (uint)button < Gamepad.ButtonCount) PadButtons[slot * Gamepad.ButtonCount + (int)button] = held;
+    }
+
+    /// <summary>Sets a pad's axis (sticks -1..1 with right/up positive, triggers 0..1).</summary>
+    public void SetGamepadAxis(int slot, GamepadAxis axis, float value)
+    {
+        if ((uint)slot < GamepadSlots && (uint)axis < Gamepad.AxisCount) PadAxes[slot * Gamepad.AxisCount + (int)axis] = value;
     }
 
     /// <summary>Reports a finger on the screen this poll. Ids must be unique within a poll.</summary>

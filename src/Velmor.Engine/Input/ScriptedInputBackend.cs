@@ -17,6 +17,9 @@ public sealed class ScriptedInputBackend : IInputBackend
     private readonly List<(long Frame, Action<ScriptedInputBackend> Action)> _schedule = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _scroll;
+    private readonly string?[] _padNames = new string?[InputFrame.GamepadSlots];
+    private readonly bool[] _padButtons = new bool[InputFrame.GamepadSlots * Gamepad.ButtonCount];
+    private readonly float[] _padAxes = new float[InputFrame.GamepadSlots * Gamepad.AxisCount];
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
@@ -62,6 +65,46 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>Plugs a pad into <paramref name="slot"/> (0..3); it reads at rest until scripted.</summary>
+    public void ConnectGamepad(int slot, string name = "Scripted Gamepad")
+    {
+        CheckSlot(slot);
+        _padNames[slot] = name;
+    }
+
+    /// <summary>Unplugs the pad in <paramref name="slot"/>; its buttons and axes return to rest.</summary>
+    public void DisconnectGamepad(int slot)
+    {
+        CheckSlot(slot);
+        _padNames[slot] = null;
+        Array.Clear(_padButtons, slot * Gamepad.ButtonCount, Gamepad.ButtonCount);
+        Array.Clear(_padAxes, slot * Gamepad.AxisCount, Gamepad.AxisCount);
+    }
+
+    public void GamepadButtonDown(int slot, GamepadButton button) => _padButtons[PadButton(slot, button)] = true;
+    public void GamepadButtonUp(int slot, GamepadButton button) => _padButtons[PadButton(slot, button)] = false;
+    /// <summary>Sets an axis (sticks -1..1 right/up positive, triggers 0..1); it stays until changed.</summary>
+    public void SetGamepadAxis(int slot, GamepadAxis axis, float value)
+    {
+        CheckSlot(slot);
+        if ((uint)axis >= Gamepad.AxisCount) throw new ArgumentOutOfRangeException(nameof(axis), $"Unknown gamepad axis {axis}");
+        _padAxes[slot * Gamepad.AxisCount + (int)axis] = value;
+    }
+
+    private int PadButton(int slot, GamepadButton button)
+    {
+        CheckSlot(slot);
+        if ((uint)button >= Gamepad.ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), $"Unknown gamepad button {button}");
+        // A script pressing a pad that is not plugged in is a fault in the test, not a silent no-op.
+        if (_padNames[slot] == null) throw new InvalidOperationException($"Gamepad {slot} is not connected (call ConnectGamepad first)");
+        return slot * Gamepad.ButtonCount + (int)button;
+    }
+
+    private static void CheckSlot(int slot)
+    {
+        if ((uint)slot >= InputFrame.GamepadSlots) throw new ArgumentOutOfRangeException(nameof(slot), $"Gamepad slot {slot} is out of range (0..{InputFrame.GamepadSlots - 1})");
+    }
+
     public void Poll(InputFrame frame)
     {
         for (int i = 0; i < _schedule.Count; i++)
@@ -88,5 +131,11 @@ public sealed class ScriptedInputBackend : IInputBackend
         _cancel.Clear();
         for (int i = 0; i < _typed.Length; i++) frame.Type(_typed[i]);
         _typed.Clear();
+        for (int p = 0; p < InputFrame.GamepadSlots; p++)
+        {
+            frame.SetGamepad(p, _padNames[p] != null, _padNames[p]);
+            for (int b = 0; b < Gamepad.ButtonCount; b++) frame.SetGamepadButton(p, (GamepadButton)b, _padButtons[p * Gamepad.ButtonCount + b]);
+            for (int a = 0; a < Gamepad.AxisCount; a++) frame.SetGamepadAxis(p, (GamepadAxis)a, _padAxes[p * Gamepad.AxisCount + a]);
+        }
     }
 }

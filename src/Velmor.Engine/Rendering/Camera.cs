@@ -28,6 +28,11 @@ public sealed class Camera : Behaviour
     public bool WantsDepth { get; set; }
     /// <summary>When set, every object this camera draws uses this shader (keeping its material's colour).</summary>
     public Shader? OverrideShader { get; set; }
+    /// <summary>
+    /// When true a renderer on the "Default" layer is culled by the layer of its nearest ancestor
+    /// on another layer (a character's meshes under a root on the character's layer).
+    /// </summary>
+    public bool CullByOwnerLayer { get; set; }
     /// <summary>Whether the global fog applies to this camera (null: follow the render settings).</summary>
     public bool? Fog { get; set; }
 
@@ -136,7 +141,7 @@ public sealed class Camera : Behaviour
         FieldOfView = other.FieldOfView; Near = other.Near; Far = other.Far;
         ClearMode = other.ClearMode; BackgroundColor = other.BackgroundColor; CullingMask = other.CullingMask;
         Depth = other.Depth; Viewport = other.Viewport; TargetTexture = other.TargetTexture;
-        WantsDepth = other.WantsDepth; OverrideShader = other.OverrideShader; Fog = other.Fog;
+        WantsDepth = other.WantsDepth; OverrideShader = other.OverrideShader; Fog = other.Fog; CullByOwnerLayer = other.CullByOwnerLayer;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
     }
 

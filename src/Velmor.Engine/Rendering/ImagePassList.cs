@@ -11,4 +11,8 @@ public sealed class ImagePassList
     /// <summary>Draws source into destination through the material (a null material copies the image).</summary>
     public void Blit(RenderTexture source, RenderTexture? destination, Material? material = null) =>
         _passes.Add(new ImagePass { Source = source, Destination = destination, Material = material });
+
+    /// <summary>As <see cref="Blit(RenderTexture, RenderTexture?, Material?)"/>, with a second image the shader reads.</summary>
+    public void Blit(RenderTexture source, RenderTexture? destination, Material material, RenderTexture mask, RenderTexture? mask2 = null) =>
+        _passes.Add(new ImagePass { Source = source, Destination = destination, Material = material, Mask = mask, Mask2 = mask2 });
 }

@@ -139,8 +139,12 @@ public sealed class ParticleSystem : Renderer
         UpdateBounds();
     }
 
+    /// <summary>Bursts scaled by the render settings' particle share, never under one particle.</summary>
+    private static int BurstCount(int count, float share) => count <= 0 ? 0 : Math.Max(1, (int)MathF.Round(count * share));
+
     private void Emit(float dt)
     {
+        float share = Engine.Current?.FindSystem<RenderSystem>()?.Settings.ParticleShare ?? 1f;
         float remaining = dt;
         int guard = 0;
         while (_emitting && remaining > 0 && guard++ < 1000)
@@ -149,10 +153,11 @@ public sealed class ParticleSystem : Renderer
             float end = _time + step;
             while (_nextBurst < Bursts.Length && Bursts[_nextBurst].Time <= end)
             {
-                for (int k = 0; k < Bursts[_nextBurst].Count; k++) Spawn();
+                int burst = BurstCount(Bursts[_nextBurst].Count, share);
+                for (int k = 0; k < burst; k++) Spawn();
                 _nextBurst++;
             }
-            _emitCarry += EmissionRate * step;
+            _emitCarry += EmissionRate * share * step;
             while (_emitCarry >= 1f) { _emitCarry -= 1f; Spawn(); }
             _time = end;
             remaining -= step;

@@ -204,11 +204,12 @@ public sealed class RenderSystem : EngineSystem
         v.WantsDepth = cam.WantsDepth;
 
         int mask = cam.CullingMask;
+        bool byOwner = cam.CullByOwnerLayer;
         int visible = 0, culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!Layers.InMask(r.SceneObject.Layer, mask)) continue;
+            if (!Layers.InMask(byOwner ? OwnerLayer(r.SceneObject) : r.SceneObject.Layer, mask)) continue;
             try
             {
                 if (!r.GetWorldSphere(out var center, out float radius)) continue;
@@ -229,15 +230,30 @@ public sealed class RenderSystem : EngineSystem
         cam.RaiseAfterRender();
     }
 
+    /// <summary>The object's layer, or for one on "Default" that of its nearest ancestor on another layer.</summary>
+    private static int OwnerLayer(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.Layer != 0) return t.SceneObject.Layer;
+        return 0;
+    }
+
     private void RecordImagePasses(Camera cam, CameraView v)
     {
         var effects = cam.ImageEffects;
         int active = 0;
         for (int i = 0; i < effects.Count; i++) if (effects[i].IsActiveAndEnabled && effects[i].IsActive) active++;
-        if (active == 0) return;
-        int w = (int)v.PixelRect.Width, h = (int)v.PixelRect.Height;
+        // A view of the window below full render scale is drawn small and scaled up by its last pass.
+        float scale = v.Output == null ? MathX.Clamp(Settings.RenderScale, 0.1f, 1f) : 1f;
+        if (active == 0 && scale >= 1f) return;
+        int w = Math.Max(1, (int)(v.PixelRect.Width * scale)), h = Math.Max(1, (int)(v.PixelRect.Height * scale));
         var src = Rent(w, h, true);
         v.SceneTarget = src;
+        if (active == 0)
+        {
+            v.Passes.Blit(src, v.Output);
+            return;
+        }
         int done = 0;
         for (int i = 0; i < effects.Count; i++)
         {
@@ -251,6 +267,9 @@ public sealed class RenderSystem : EngineSystem
             src = dst;
         }
     }
+
+    /// <summary>A temporary target for this frame's drawing (image effects' own steps); it goes back to the pool after the frame.</summary>
+    public RenderTexture RentForFrame(int w, int h, bool depth) => Rent(w, h, depth);
 
     private RenderTexture Rent(int w, int h, bool depth)
     {

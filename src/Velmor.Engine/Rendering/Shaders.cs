@@ -12,6 +12,11 @@ public static class Shaders
     public const string AdditiveName = "Velmor/Additive";
     public const string GreyToneName = "Velmor/GreyTone";
     public const string MissingName = "Velmor/Missing";
+    public const string SilhouetteName = "Velmor/Silhouette";
+    public const string DrawSimpleName = "Velmor/DrawSimple";
+    public const string OutlineName = "Velmor/Outline";
+    /// <summary>Colour property of the silhouette pass's second mask.</summary>
+    public const string SecondColor = "_Color2";
 
     private static readonly Dictionary<string, Shader> ByNameMap = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
@@ -23,6 +28,17 @@ public static class Shaders
     public static readonly Shader Additive = Add(new Shader(AdditiveName, BlendMode.Additive));
     /// <summary>Full-screen pass mixing the image toward grey by the float "_Scale" (0 colour, 1 grey).</summary>
     public static readonly Shader GreyTone = Add(new Shader(GreyToneName));
+    /// <summary>
+    /// Full-screen pass that lays a mask image (the pass's <see cref="ImagePass.Mask"/>) over the
+    /// image in the material's colour, and a second one (<see cref="ImagePass.Mask2"/>, when set) in
+    /// its colour property <see cref="SecondColor"/>: a solid rim along each mask's edge and a light
+    /// fill inside. The masks may be smaller than the image.
+    /// </summary>
+    public static readonly Shader Silhouette = Add(new Shader(SilhouetteName));
+    /// <summary>Replacement shader that draws every object flat white (the masks of the silhouette pass).</summary>
+    public static readonly Shader DrawSimple = Add(new Shader(DrawSimpleName));
+    /// <summary>Full-screen pass that darkens the image's edges in the material's colour (float "_Width": rim width in pixels).</summary>
+    public static readonly Shader Outline = Add(new Shader(OutlineName));
     /// <summary>What a material draws with when its shader is unknown or failed to build: plain magenta.</summary>
     public static readonly Shader Missing = Add(new Shader(MissingName));
 

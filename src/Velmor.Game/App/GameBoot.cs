@@ -80,7 +80,7 @@ public static class GameBoot
         c.Register<DontDestroyGameObj>();
         c.Register<PermissionRationaleDialog>();
         c.Register<InAppPurchasing>();
-        c.Register<Velmor.Effect.MonotoneEffect>();
+        Velmor.VCamera.CameraMgr.RegisterContentTypes(c);
         GameComponents.Register(c);
     }
 }

@@ -61,6 +61,8 @@ public class BaseCamera
     public bool Auto { get => _bAuto; set => _bAuto = value; }
     public bool AutoPlay { get => _bAutoPlay; set => _bAutoPlay = value; }
     public Actor? Owner => _Owner;
+    /// <summary>The HUD handed in on activation.</summary>
+    public Component? UIIngame => _uiingame;
     public Actor? TargetMob => _TargetMob;
     public bool IsBounce => _isBounce;
     public bool IsBounceX => _isBounceX;
@@ -221,9 +223,9 @@ public class BaseCamera
     private static float OwnerDefenseRate(Actor owner) => (owner as HumanActor)?.Info?.DefenseRate ?? 0f;
 
     /// <summary>Switches the main camera's post-processing effect, when it has one.</summary>
-    private void SetPostProcessing(bool on)
+    protected void SetPostProcessing(bool on)
     {
-        // The post-processing effect comes with the screen effects; until they are part of the game
-        // the main camera has none.
+        var effect = _cameraObj != null && _cameraObj.IsAlive ? _cameraObj.Get<Velmor.Effect.PostEffect>() : null;
+        if (effect != null) effect.Enabled = on;
     }
 }

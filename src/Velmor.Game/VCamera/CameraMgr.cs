@@ -7,6 +7,7 @@ using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Rendering;
 using Velmor.Engine.Routines;
 using Velmor.Resource;
+using Velmor.VInput;
 
 namespace Velmor.VCamera;
 
@@ -36,6 +37,10 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     private Camera? _activeCameraComponent;
     private eCameraType _activeCameraType = eCameraType.eNone;
     private Dictionary<int, BaseCamera>? _dicCameras;
+    private DevCameraSwitch? _devSwitch;
+
+    /// <summary>The developer's camera keys, when the host asked for them (<see cref="DevOptions"/>).</summary>
+    public DevCameraSwitch? DevSwitch => _devSwitch;
 
     /// <summary>Makes controllers in place of the built-in ones (tests); one per thread, as an engine runs on one.</summary>
     [ThreadStatic] internal static Func<eCameraType, BaseCamera?>? ControllerFactory;
@@ -50,7 +55,15 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     }
 
     /// <summary>The game's component types the main camera template uses (the engine's are registered by the engine).</summary>
-    public static void RegisterContentTypes(ComponentRegistry registry) => registry.Register<MonotoneEffect>();
+    public static void RegisterContentTypes(ComponentRegistry registry)
+    {
+        registry.Register<MonotoneEffect>();
+        registry.Register<PostEffect>();
+        registry.Register<PostEffects>();
+        registry.Register<HighlightCamera>();
+        registry.Register<CameraFogSetting>();
+        registry.Register<SkyboxRotCam>();
+    }
 
     // ----- start and stop -----
 
@@ -62,6 +75,8 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
         _aimPoint = new SceneObject("AimPoint", Transform);
         if (!CreateMainCamera()) return false;
         CreateCameras();
+        var dev = GameRegistry.Service<DevOptions>();
+        _devSwitch = dev is { Dev: true } ? new DevCameraSwitch(this, dev.Camera) : null;
         return true;
     }
 
@@ -79,6 +94,7 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
         }
         _activeCamera = null;
         _activeCameraComponent = null;
+        _devSwitch = null;
     }
 
     private bool CreateMainCamera()
@@ -126,18 +142,25 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
     private static BaseCamera? CreateController(eCameraType kind)
     {
         if (ControllerFactory != null) return ControllerFactory(kind);
-        // The free, vehicle, transition, event and observer controllers come with the other camera
-        // kinds; until they are part of the game only the third-person rig exists.
         return kind switch
         {
             eCameraType.eTPS => new ThirdPersonCamera(),
+            eCameraType.eVPS => new VehiclePersonCamera(),
+            eCameraType.eObserverCam => new ObserverCamera(),
+            eCameraType.eTransition => new TransitionCamera(),
+            eCameraType.eEventCam => new EventCamera(),
+            eCameraType.eFree => new FreeCamera(),
             _ => null,
         };
     }
 
     // ----- per-frame passes -----
 
-    protected override void Update() => _activeCamera?.Tick();
+    protected override void Update()
+    {
+        _devSwitch?.Tick();
+        _activeCamera?.Tick();
+    }
     protected override void OnFixedStep() => _activeCamera?.FixedTick();
     protected override void PostUpdate() => _activeCamera?.LateTick();
 
@@ -152,8 +175,11 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
         }
         _activeCamera = cam;
         _activeCameraType = type;
+        // The player's commands drive the third-person rig only; away from it they wait.
+        if (InputMgr.HasInstance) InputMgr.Instance.CommandsSuspended = type != eCameraType.eTPS;
         bool ok = cam.Initialize(owner);
-        if (ok && mob != null) cam.SetMonster(mob);
+        // The enemy of an earlier activation never carries over: none handed in means none.
+        if (ok) cam.SetMonster(mob);
         return ok;
     }
 

@@ -102,6 +102,13 @@ public partial class PersonCamera : BaseCamera
         if (!base.Initialize(owner)) return false;
         SetWeaponInfoValue(owner);
         BuildStanceTable();
+        // Another controller may have left the main camera elsewhere (a close-up zooms to 10°): the
+        // rig starts at its stance's own view, not blended from what it finds.
+        if ((uint)ShotType < (uint)eShotType.eMax)
+        {
+            CameraFov = _dicCamFov[(int)ShotType];
+            _camBackPos = _dicShotPos[(int)ShotType];
+        }
         _limitedVertAngle = 25f;
         _limitedHoriAngle = 60f;
         // A new run starts facing the cover: the shared aim angles of an earlier game would
@@ -280,7 +287,7 @@ public partial class PersonCamera : BaseCamera
     }
 
     /// <summary>The aiming sensitivity option (20 by default, which turns by the input unscaled).</summary>
-    private static float Sensitivity => CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
+    protected static float Sensitivity => CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
 
     private void ClampAimAngles()
     {

@@ -41,12 +41,19 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         set { if (_curInputCommand != null) _curInputCommand.InputControl = value; }
     }
 
+    /// <summary>
+    /// True while a camera other than the third-person rig is active: the current command is not
+    /// run, so the player neither moves nor fires; it runs again once the rig is back.
+    /// </summary>
+    public bool CommandsSuspended { get; set; }
+
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
         _pcInput = new PCInputCommand();
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
+        CommandsSuspended = false;
         bool touch = GameRegistry.Service<InputOptions>()?.Touch ?? false;
         MakeCurrent(touch ? _mobileInput : _pcInput);
         Log.Info(touch ? "InputMgr - touch input" : "InputMgr - keyboard and mouse input");
@@ -90,7 +97,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     {
         var command = _curInputCommand;
         if (command == null) return;
-        command.OnUpdate((float)Time.Now, Time.Delta);
+        if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
         if (input.KeyPressed(KeyCode.Escape)) OnEscape();

@@ -110,6 +110,7 @@ public sealed class WorldMgr : VMonoPersistSingleton<WorldMgr>, ICommonMgr
         }
         root.Transform.SetParent(Transform, keepWorld: true);
         _worldRoot = root;
+        Velmor.Effect.SkyDome.Create(root.Transform);
         SetLevelPoints();
         AssetBundleManager.UnloadAssetBundle(param.Bundlename);
         PreLoadMobs(param);

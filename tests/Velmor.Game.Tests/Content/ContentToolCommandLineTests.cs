@@ -21,6 +21,10 @@ public class ContentToolCommandLineTests
     [InlineData("render-sound only-a-name", "render-sound: ", "OUT.wav")]
     [InlineData("render-sound a b c", "'c'", "OUT.wav")]
     [InlineData("effect-textures --check", "'--check'", "--content")]
+    [InlineData("import-gltf model.glb", "--as", "BUNDLE/ASSET")]
+    [InlineData("import-gltf --as player/x", "import-gltf: ", "FILE")]
+    [InlineData("export-gltf", "export-gltf: ", "NAME")]
+    [InlineData("export-gltf player/x --out", "export-gltf: ", "--out")]
     public void ABadCommandOrFlagPrintsWhatIsWrongAndTheUsageAndExits2(string args, string fault, string usage)
     {
         var (exit, output, error) = Run(args);
@@ -32,11 +36,13 @@ public class ContentToolCommandLineTests
     }
 
     [Theory]
-    [InlineData("", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures" })]
-    [InlineData("--help", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures" })]
+    [InlineData("", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "screens", "import-gltf", "export-gltf" })]
+    [InlineData("--help", new[] { "validate", "generate", "manifest", "render-sound", "effect-textures", "screens", "import-gltf", "export-gltf" })]
     [InlineData("generate --help", new[] { "--check", "--content" })]
     [InlineData("manifest -h", new[] { "--check", "--content", "--platform" })]
     [InlineData("render-sound --help", new[] { "NAME", "OUT.wav", "--content" })]
+    [InlineData("import-gltf --help", new[] { "FILE", "--as", "--force", "--content" })]
+    [InlineData("export-gltf --help", new[] { "NAME", "--out", "--content" })]
     public void HelpPrintsTheUsageAndExits0(string args, string[] listed)
     {
         var (exit, output, error) = Run(args);

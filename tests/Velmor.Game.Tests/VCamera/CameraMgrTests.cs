@@ -124,8 +124,8 @@ public sealed class CameraMgrTests : IDisposable
         Assert.Equal(0f, mgr.GetAimForce());
         mgr.SetCameraHorizental(3, 1);
         Assert.True(host.Log.Contains(LogLevel.Info, "Camera - SetCameraHorizental - CameraType is none"));
-        // A kind without a controller (only the third-person rig is built) cannot be activated.
-        Assert.False(mgr.SetActiveCamera(eCameraType.eFree, null, null));
+        // A kind without a controller (there is none for the first-person kind) cannot be activated.
+        Assert.False(mgr.SetActiveCamera(eCameraType.eFPS, null, null));
         Assert.True(host.Log.Contains(LogLevel.Error, "CameraMgr - SetActiveCamera fail"));
     }
 

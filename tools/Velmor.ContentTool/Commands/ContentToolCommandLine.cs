@@ -22,6 +22,9 @@ public static class ContentToolCommandLine
         new(BuildManifestCommand.Define, BuildManifestCommand.Execute),
         new(RenderSoundCommand.Define, RenderSoundCommand.Execute),
         new(EffectTexturesCommand.Define, EffectTexturesCommand.Execute),
+        new(ScreensCommand.Define, ScreensCommand.Execute),
+        new(ExportGltfCommand.Define, ExportGltfCommand.Execute),
+        new(ImportGltfCommand.Define, ImportGltfCommand.Execute),
     ];
 
     /// <summary>Runs the tool with its whole command line (command name first); returns the exit code.</summary>
@@ -33,6 +36,8 @@ public static class ContentToolCommandLine
             var command = c.Define();
             var execute = c.Execute;
             command.SetAction(parse => execute(parse, output, error));
+            // A command's own sub-commands run through the same entry.
+            foreach (var sub in command.Subcommands) sub.SetAction(parse => execute(parse, output, error));
             root.Subcommands.Add(command);
         }
         // No command at all: the usage, as for --help.
