@@ -48,7 +48,8 @@ internal static class PlayerBench
         keys.MouseDown(1);
         keys.MouseDown(0);
         mouse.Sway = true;
-        host.Step(GameFrames.WarmupFrames);
+        // Long enough for the bullet holes and shot effects to fill their pools: then every shot reuses.
+        host.Step(4 * GameFrames.WarmupFrames);
         int firesBefore = avatar.FireRoutineCount;
         var (ms, bytes) = GameFrames.Measure(host);
         int fires = avatar.FireRoutineCount - firesBefore;
