@@ -62,6 +62,17 @@ public sealed class PlayerWindowTests : IDisposable
     internal static int Shirt(PngImage img, int x0, int y0, int x1, int y1) =>
         Count(img, x0, y0, x1, y1, p => p.G > 80 && p.B > 80 && p.R < 60 && p.G > p.R + 40);
 
+    /// <summary>The share of the weapon panel's pixels where one image shows icon (bright) and the other not.</summary>
+    private static double IconDiffers(PngImage a, PngImage b)
+    {
+        static bool Bright((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 170 && p.B > 170;
+        int differ = 0, all = 0;
+        for (int y = IconY0; y < IconY1; y++)
+            for (int x = IconX0; x < IconX1; x++, all++)
+                if (Bright(a[x, y]) != Bright(b[x, y])) differ++;
+        return (double)differ / all;
+    }
+
     private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
     {
         int n = 0;
@@ -156,9 +167,10 @@ public sealed class PlayerWindowTests : IDisposable
         // 2 puts the second weapon's icon on top, 1 the first again.
         var secondWeapon = Shot("6-second-weapon");
         var firstWeapon = Shot("7-first-weapon");
-        Assert.True(secondWeapon.Differs(third, IconX0, IconY0, IconX1, IconY1) > 0.05, "2 did not swap the weapon icons");
-        Assert.True(firstWeapon.Differs(secondWeapon, IconX0, IconY0, IconX1, IconY1) > 0.05, "1 did not swap the weapon icons back");
-        Assert.True(firstWeapon.Differs(third, IconX0, IconY0, IconX1, IconY1) < 0.03, "the first weapon's icon is not the one shown at the start");
+        // The icons are compared by their bright pixels only: enemies walk behind the translucent panel.
+        Assert.True(IconDiffers(secondWeapon, third) > 0.05, "2 did not swap the weapon icons");
+        Assert.True(IconDiffers(firstWeapon, secondWeapon) > 0.05, "1 did not swap the weapon icons back");
+        Assert.True(IconDiffers(firstWeapon, third) < 0.03, "the first weapon's icon is not the one shown at the start");
 
         // Esc: the option popup with its yellow title.
         var title = Shot("8-options")[640, 150];

@@ -70,6 +70,10 @@ internal sealed class ContactTracker
                 if (o == a || !o._valid) continue;
                 if (a._body == null && o._body == null) continue;
                 if (a._body != null && a._body == o._body) continue;
+                // A body-less collider (an actor's root trigger) never touches the bodies of its own
+                // subtree (the actor's bones): those pairs would be there every step and say nothing.
+                if (a._body == null && o._body != null && o._body.Transform.IsChildOf(a.Transform)) continue;
+                if (o._body == null && a._body != null && a._body.Transform.IsChildOf(o.Transform)) continue;
                 if (o._listens && o._id < a._id) continue; // tested from the other side
                 if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
                 if (!a._bounds.Expanded(Skin).Overlaps(o._bounds)) continue;

@@ -44,7 +44,9 @@ public class HumanActor : RagdollActor
         if (!SetActorResource()) return false;
         if (!SetActionMap()) return false;
         if (!InitRagdoll()) return false;
-        _monoCallback = _sceneObject!.Add<GameActorMono>();
+        // A body taken back from the pool already carries its callback component: reuse it, or
+        // every event and hit would reach the actor twice.
+        _monoCallback = _sceneObject!.Get<GameActorMono>() ?? _sceneObject.Add<GameActorMono>();
         _monoCallback.SetGameActorMonoCallback(this);
         _NavMeshAgent = _sceneObject.Get<NavAgent>();
         if (_NavMeshAgent == null)

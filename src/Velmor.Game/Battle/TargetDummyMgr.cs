@@ -8,8 +8,9 @@ namespace Velmor.Battle;
 /// <summary>
 /// Keeps the target dummies of the running game: stands the planned ones at every stage start
 /// facing the avatar, updates them, and answers the enemy lookups for them. It serves the engine's
-/// <see cref="IMobLookup"/> and passes lookups it cannot answer on to the provider it found when it
-/// started (the mob manager), so dummies and real enemies are found through the one seam.
+/// <see cref="IMobLookup"/> while dummies stand and passes lookups it cannot answer on to the
+/// provider it found then (the mob manager), so dummies and real enemies are found through the one
+/// seam; without dummies the mob manager serves the lookup alone.
 /// </summary>
 public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr, IMobLookup
 {
@@ -17,7 +18,7 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
     private IMobLookup? _next;
     private bool _isProvider;
     // Dummies take ids from the top of the enemy range down, so the spawners' ids (counted up
-    // from the bottom, again each stage) never meet them.
+    // from the bottom) never meet them.
     private int _nextID = (int)eGameObjIDs.MobMax;
 
     public override int ExecutionOrder => ExecutionOrders.MobMgr;
@@ -28,20 +29,31 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
     {
         AttachToParent(refParent);
         SceneObject.Name = "TargetDummyMgr";
+        return true;
+    }
+
+    public void Terminate() => ClearDummies();
+
+    /// <summary>Serves the enemy lookup in front of its current provider, once the first dummy stands.</summary>
+    private void TakeLookup()
+    {
+        if (_isProvider) return;
         var current = GameRegistry.Service<IMobLookup>();
         _next = ReferenceEquals(current, this) ? null : current;
         GameRegistry.Provide<IMobLookup>(this);
         _isProvider = true;
-        return true;
     }
 
-    public void Terminate()
+    /// <summary>Hands the enemy lookup back to the provider it was taken from.</summary>
+    private void ReleaseLookup()
     {
-        ClearDummies();
         if (!_isProvider) return;
         _isProvider = false;
-        GameRegistry.Withdraw<IMobLookup>(this);
-        if (_next != null && Engine.Engine.Current != null) GameRegistry.Provide(_next);
+        if (Engine.Engine.Current != null)
+        {
+            GameRegistry.Withdraw<IMobLookup>(this);
+            if (_next != null) GameRegistry.Provide(_next);
+        }
         _next = null;
     }
 
@@ -77,6 +89,7 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
         dummy.SetPosition(ref pos);
         entities.RegisterEntity(dummy);
         _dummies.Add(dummy);
+        TakeLookup();
         return dummy;
     }
 
@@ -88,6 +101,7 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
             d.Terminate();
         }
         _dummies.Clear();
+        ReleaseLookup();
     }
 
     protected override void Update()

@@ -15,6 +15,7 @@ public static class GameComponents
         r.Register<WayPoint>();
         r.Register<StartPos>();
         r.Register<PlayerNavMove>();
+        r.Register<Velmor.AI.AINavMeshMove>();
         r.Register<DecalBox>();
         r.Register<DecalMaterial>();
     }

@@ -1,8 +1,10 @@
 using Velmor.Battle;
 using System.Numerics;
+using Velmor.AI;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
+using Velmor.Mobs;
 using Velmor.UI;
 using Velmor.VCamera;
 using Velmor.VInput;
@@ -154,7 +156,7 @@ public class BaseMode
     /// <summary>Hands the stage to the AI manager's spawn set-up.</summary>
     public virtual bool SetAIInformation()
     {
-        // The AI manager (with the enemy AI) takes WorldMgr.StageData here.
+        if (AIMgr.HasInstance) AIMgr.Instance.SetAIInfo(WorldMgr.Instance.StageData);
         return true;
     }
 
@@ -314,22 +316,18 @@ public class BaseMode
     }
 
     /// <summary>Whether the AI manager reports the stage's spawning and fighting finished.</summary>
-    protected static bool IsAIFinished()
-    {
-        // The AI manager (with the enemy AI) answers this; without it the stage never runs out of enemies.
-        return false;
-    }
+    protected static bool IsAIFinished() => AIMgr.HasInstance && AIMgr.Instance.IsFinish();
 
     public virtual bool OnEvent(uint uID, object? param1, object? param2)
     {
         switch ((SceneMsgID)uID)
         {
             case SceneMsgID.GAME_MSG_RESET_ATTACK_TARGET:
-                // Every enemy resets its attack target through the mob manager (with the enemies).
+                if (MobMgr.HasInstance) MobMgr.Instance.MobResetAttackTarget();
                 return true;
             case SceneMsgID.GAME_MSG_AISTART:
                 _bFinish = false;
-                // The AI manager starts the game's AI here (with the enemy AI).
+                if (AIMgr.HasInstance) AIMgr.Instance.StartGameAI(true);
                 return true;
             default:
                 return false;

@@ -1,3 +1,4 @@
+using Velmor.AI;
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
 using Velmor.Resource;
@@ -87,8 +88,10 @@ public sealed class InfinitChallengeMode : BaseMode
     /// <summary>The first stage sets the spawners up; later stages reset them (clearing the last stage's).</summary>
     public override bool SetAIInformation()
     {
-        // The AI manager (with the enemy AI) takes WorldMgr.StageData here: its spawn set-up on the
-        // first stage, its spawn reset on later ones.
+        if (!AIMgr.HasInstance) return true;
+        var stage = WorldMgr.Instance.StageData;
+        if (CommonData.Instance.InfiniteChallengeCount == 0) AIMgr.Instance.SetAIInfo(stage);
+        else AIMgr.Instance.ResetAIInfo(stage);
         return true;
     }
 

@@ -1,9 +1,11 @@
+using Velmor.AI;
 using Velmor.Battle;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
+using Velmor.Mobs;
 using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.UI;
@@ -30,20 +32,23 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
     public const float ZoomHideDelay = 0.2f;
 
     /// <summary>
-    /// The per-game managers, in start order. The mobs ("GameScene - OnLoad - MobMgr init fail!!!")
-    /// start between the players and the bullets, the AI ("… AIMgr init fail!!!!") between the
-    /// input and the cameras, as their managers are built.
+    /// The per-game managers, in start order; each logs its own line when it does not start
+    /// ("GameScene - OnLoad - MobMgr init fail!!!", "… AIMgr init fail!!!!", …).
     /// </summary>
     public static IReadOnlyList<ManagerStep> Managers { get; } =
     [
         new("PlayerMgr", t => PlayerMgr.Instance.Initialize(t!), () => { if (PlayerMgr.HasInstance) PlayerMgr.Instance.Terminate(); },
             "GameScene - OnLoad - PlayerMgr init fail!!!"),
+        new("MobMgr", t => MobMgr.Instance.Initialize(t!), () => { if (MobMgr.HasInstance) MobMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - MobMgr init fail!!!"),
         new("BulletMgr", t => BulletMgr.Instance.Initialize(t), () => { if (BulletMgr.HasInstance) BulletMgr.Instance.Terminate(); },
             "GameScene - OnLoad - BulletMgr init fail!!!"),
         new("TargetDummyMgr", t => TargetDummyMgr.Instance.Initialize(t), () => { if (TargetDummyMgr.HasInstance) TargetDummyMgr.Instance.Terminate(); },
             "GameScene - OnLoad - TargetDummyMgr init fail"),
         new("InputMgr", t => InputMgr.Instance.Initialize(t), () => { if (InputMgr.HasInstance) InputMgr.Instance.Terminate(); },
             "GameScene - OnLoad - InputMgr init fail!!!"),
+        new("AIMgr", t => AIMgr.Instance.Initialize(t!), () => { if (AIMgr.HasInstance) AIMgr.Instance.Terminate(); },
+            "GameScene - OnLoad - AIMgr init fail!!!!"),
         new("CameraMgr", t => CameraMgr.Instance.Initialize(t), () => { if (CameraMgr.HasInstance) CameraMgr.Instance.Terminate(); },
             "GameScene - OnLoad - CameraMgr init fail"),
         new("DecalMgr", t => DecalMgr.Instance.Initialize(t), () => { if (DecalMgr.HasInstance) DecalMgr.Instance.Terminate(); },

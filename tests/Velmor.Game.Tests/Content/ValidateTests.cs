@@ -91,6 +91,8 @@ public class ValidateTests
     [InlineData("resources/Data/Stage_101000001.json", "\"Mob_WP_5\"", "\"Mob_WP_9\"", "Data/Stage_101000001.json: mob[0].waypoints[1]", "'Mob_WP_9' is not a mob waypoint")]
     [InlineData("resources/UI/UIGame.json", "\"name\": \"btn_reload\"", "\"name\": \"btn_reloading\"", "resources/UI/UIGame.json", "no control \"btn_reload\"")]
     [InlineData("streaming/Desktop/weapon/rpg7.json", "\"name\": \"rocket_Dummy\"", "\"name\": \"rocket\"", "weapon': rpg7.json", "needs the node \"rocket_Dummy\"")]
+    [InlineData("streaming/Desktop/mob/m_zombie002_meca.json", "{ \"type\": \"AINavMeshMove\" },", "", "m_zombie002_meca.json", "needs an AINavMeshMove")]
+    [InlineData("streaming/Desktop/mob/soldier.controller.json", "\"name\": \"attack_rifle\",\n          \"tag\": \"Attack\",\n          \"loop\": true", "\"name\": \"attack_rifle\",\n          \"tag\": \"Attack\",\n          \"loop\": false", "MobState.csv: id 1536: column 'animid'", "must loop")]
     [InlineData("streaming/Desktop/player/f_player001_meca.json", "{ \"type\": \"PlayerNavMove\" },", "", "player': f_player001_meca.json", "needs a PlayerNavMove")]
     [InlineData("boot/tables/PlayerBase.csv", "R Hand/Weapon_Dummy_R,", "R Hand/Weapon_Dummy_X,", "player': m_player001_meca.json", "no node at the weapondummyright path")]
     [InlineData("boot/tables/PlayerBase.csv", ",200000001,200000002,", ",200009999,200000002,", "PlayerBase.csv:2: column 'weapon1'", "no WeaponTable row with index 200009999")]

@@ -21,8 +21,11 @@ public static class ActorCheck
 
     /// <summary>Player actions whose states must end (non-looping): die, change weapon.</summary>
     private static readonly int[] PlayerOneShots = { 2048, 4352 };
-    /// <summary>Mob states whose clips must end: die, damage, attacks, skill casts and skills, reload, gesture.</summary>
+    /// <summary>Zombie states whose clips must end: die, damage, attacks, skill casts and skills, reload, gesture.</summary>
     private static readonly int[] MobOneShots = { 768, 1024, 1536, 1537, 1538, 1539, 1540, 2048, 2049, 2304, 2305, 4096, 4352 };
+    /// <summary>A soldier's attacks loop instead (one "fire" event per cycle, the burst ends by its count).</summary>
+    private static readonly int[] SoldierOneShots = { 768, 1024, 2048, 2049, 2304, 2305, 4096, 4352 };
+    private static readonly int[] SoldierAttacks = { 1536, 1537, 1538, 1539, 1540 };
 
     public static void Run(TableSet tables, LoadedContent loaded, LintReport report)
     {
@@ -41,7 +44,12 @@ public static class ActorCheck
             if (!Find(loaded, m.Bundlename, m.Resname, where, "resname", report, out var tree, out var file)) continue;
             Humanoid(tree, file, player: false, m.Weapondummyright, m.Weapondummyleft, report);
             bool zombie = m.Sex == 9;
-            States(tree, file, mobStates.Select(s => (s.MOBSTATEID, zombie ? s.Zombieanimid : s.Animid, "MobState.csv", zombie ? "zombieanimid" : "animid")), MobOneShots, report);
+            States(tree, file, mobStates.Select(s => (s.MOBSTATEID, zombie ? s.Zombieanimid : s.Animid, "MobState.csv", zombie ? "zombieanimid" : "animid")),
+                zombie ? MobOneShots : SoldierOneShots, report);
+            if (!zombie) Looping(tree, file, mobStates.Where(s => Array.IndexOf(SoldierAttacks, s.MOBSTATEID) >= 0), report);
+            // Mobs walk through their mover and fall through their ragdoll.
+            if (tree.Get<Velmor.AI.AINavMeshMove>() == null) report.Error(file, "a mob's root needs an AINavMeshMove (the AI walks it)");
+            if (tree.Get<Ragdoll>() == null) report.Error(file, "a mob's root needs a Ragdoll (a shot mob falls)");
             if (!loaded.HasFile("gamesprite", m.Iconname))
                 report.Error($"{where}: column 'iconname'", $"no sprite '{m.Iconname}' in bundle 'gamesprite' (the HUD's enemy portrait)");
         }
@@ -111,6 +119,21 @@ public static class ActorCheck
         if (skinned == null) report.Error(file, "no skinned renderer child (the body)");
         else if (skinned.Material == null || !skinned.Material.HasFloat(Material.LightingScale))
             report.Error(file, $"the skinned renderer's material needs the float \"{Material.LightingScale}\" (hit flash)");
+    }
+
+    private static void Looping(SceneObject root, string file, IEnumerable<MobStateData> attacks, LintReport report)
+    {
+        var graph = root.Get<Animator>()?.Controller;
+        if (graph == null) return;
+        foreach (var a in attacks)
+        {
+            int dot = a.Animid.IndexOf('.');
+            if (dot <= 0) continue;
+            int l = graph.FindLayer(a.Animid[..dot]);
+            int st = l < 0 ? -1 : graph.Layers[l].FindState(a.Animid[(dot + 1)..]);
+            if (st >= 0 && !graph.Layers[l].States[st].Loop)
+                report.Error($"MobState.csv: id {a.MOBSTATEID}: column 'animid'", $"{file}: state '{a.Animid}' must loop (one \"fire\" event per cycle is one round)");
+        }
     }
 
     private static void States(SceneObject root, string file, IEnumerable<(int Id, string Name, string Table, string Column)> states, int[] oneShots, LintReport report)

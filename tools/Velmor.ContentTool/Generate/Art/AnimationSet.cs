@@ -125,8 +125,8 @@ public static class AnimationSet
             {
                 list.Add(HumanoidClips.Hide(stand, left));
                 list.Add(HumanoidClips.Aim(stand, left));
-                // Soldiers send no firing event: the attack is a one-shot burst pose.
-                list.Add(ClipMaker.Copy(HumanoidClips.Shoot(stand, left), Corner("attack", stand, left), loop: false, keepEvents: false));
+                // A soldier's attack loops with one "fire" event per cycle: each event is one round of its burst.
+                list.Add(ClipMaker.Copy(HumanoidClips.Shoot(stand, left), Corner("attack", stand, left), loop: true, eventParameter: "fire"));
             }
         return list;
     }
@@ -147,7 +147,7 @@ public static class AnimationSet
                 "reload" => State(s, "reload", loop: false),
                 "gesture" => State(s, "gesture", loop: false),
                 _ when s.StartsWith("attack_ready", StringComparison.Ordinal) => Blend(s, "aim", "Aim"),
-                _ when s.StartsWith("attack_", StringComparison.Ordinal) => Blend(s, "attack", "Attack", loop: false),
+                _ when s.StartsWith("attack_", StringComparison.Ordinal) => Blend(s, "attack", "Attack", loop: true),
                 _ => State(s, "throw", loop: false),
             });
         }

@@ -45,8 +45,10 @@ public static class HumanoidBuilder
             ("StoppingDistance", J.N(look.StoppingDistance)), ("PlacementDistance", 1.5));
         root.With("Animator", ("Controller", J.Asset(look.Controller)));
         root.With("Ragdoll", ("Animator", J.Ref(".", "Animator")));
-        // The player's walks from waypoint to waypoint go through its navigation mover.
-        if (look.IsPlayer) root.With("PlayerNavMove");
+        // Walks go through a navigation mover: the player's from cover to cover, the enemies' for their AI.
+        root.With(look.IsPlayer ? "PlayerNavMove" : "AINavMeshMove");
+        // An enemy's voice plays on its own source, so it follows the body and can be stopped.
+        if (!look.IsPlayer) root.With("AudioSource");
         // Blasts find the actor by its root: a trigger so it never holds up the ragdoll or blocks shots.
         root.With("CapsuleCollider", ("IsTrigger", true), ("Center", J.V3(0, 0.9f, 0)), ("Radius", 0.35), ("Height", 1.8));
 

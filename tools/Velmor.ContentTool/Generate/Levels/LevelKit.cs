@@ -55,7 +55,7 @@ public static class LevelKit
 
     /// <summary>
     /// A waypoint named in its final form ("Player_WP_3"), facing <paramref name="yaw"/>, with its
-    /// melee volume (within 2.5 m, on open ground) and range volume (within 15 m) as trigger boxes on
+    /// melee volume (wholly within 2.3 m, on open ground) and range volume (within 15 m) as trigger boxes on
     /// layer "Waypoint".
     /// </summary>
     public static Node WayPoint(Node parent, string type, int number, Vector3 position, float yaw, string pos, string dir,
@@ -69,7 +69,7 @@ public static class LevelKit
         };
         if (meleeOffset is { } m)
         {
-            var box = new Node("melee").OnLayer("Waypoint").At(m);
+            var box = new Node("melee").OnLayer("Waypoint").At(WithinMeleeReach(m));
             box.With("BoxCollider", ("IsTrigger", true), ("Center", J.V3(0, 0.5f, 0)), ("Size", J.V3(1.2f, 1f, 1.2f)));
             n.Add(box);
             fields.Add(("melee", J.Ref(box.PathFromRootAfter(parent))));
@@ -84,6 +84,21 @@ public static class LevelKit
         n.With("WayPoint", fields.ToArray());
         parent.Add(n);
         return n;
+    }
+
+    /// <summary>How far from its waypoint's node any point of a melee box may lie: a zombie's reach (2.5) less its arrival slack (0.2).</summary>
+    public const float MeleeBoxReach = 2.3f;
+    private const float MeleeBoxHalf = 0.6f;
+
+    // A zombie sent to the far side of its box must still be within reach: the box is pulled toward
+    // the node along its own direction until its whole footprint lies within MeleeBoxReach.
+    private static Vector3 WithinMeleeReach(Vector3 offset)
+    {
+        var flat = new Vector2(offset.X, offset.Z);
+        float max = MeleeBoxReach - MeleeBoxHalf * MathF.Sqrt(2f);
+        if (flat.Length() <= max) return offset;
+        flat = flat / flat.Length() * max;
+        return new Vector3(flat.X, offset.Y, flat.Y);
     }
 
     public static Node Start(Node parent, string name, Vector3 position, float yaw, string? waypointPath)

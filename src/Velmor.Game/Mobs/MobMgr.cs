@@ -1,0 +1,282 @@
+using System.Numerics;
+using Velmor.Common;
+using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
+using Velmor.Resource;
+using Velmor.VCamera;
+
+namespace Velmor.Mobs;
+
+/// <summary>
+/// Owns the living mobs of the game scene: creates them from their rows, registers them as
+/// entities, updates them every frame and places their HUD panels, answers lookups and destroys
+/// them. A destroyed mob leaves the list and the entity registry at once; what it holds is
+/// released after the frame's updates, because it is usually destroyed from inside its own state.
+/// While it runs it offers the enemies to the HUD and the mob lookups to the battle code.
+/// </summary>
+public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnemySource, IMobLookup
+{
+    public const int FirstMobID = (int)eGameObjIDs.Mob + 1;
+    /// <summary>Head panels rise by the distance to the avatar × 1.5 ÷ 20, at least 0.5 (1.0 without an avatar).</summary>
+    public const float PanelLiftMin = 0.5f;
+
+    private readonly List<Mob> _listMob = new();
+    // The per-frame pass runs over a copy (reused, grown only when the list outgrows it), so that
+    // mobs leaving the list during the pass never make another one skip its frame.
+    private Mob[] _snapshot = new Mob[16];
+    private readonly List<Mob> _pendingRelease = new();
+    private readonly HashSet<int> _warnedRows = new();
+    private int iMobIndex;
+    private int _lastMobID = FirstMobID - 1;
+
+    public override int ExecutionOrder => ExecutionOrders.MobMgr;
+
+    public bool Initialize(Transform refParent)
+    {
+        AttachToParent(refParent);
+        SceneObject.HideFlags = HideFlags.None;
+        SceneObject.Name = "MobMgr";
+        _lastMobID = FirstMobID - 1;
+        iMobIndex = 0;
+        _warnedRows.Clear();
+        // A stand-in installed before the game started (a test's own enemies) is kept.
+        if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
+        if (GameRegistry.Service<IMobLookup>() == null) GameRegistry.Provide<IMobLookup>(this);
+        return true;
+    }
+
+    public void Terminate()
+    {
+        ClearMobs();
+        GameRegistry.Withdraw<IHudEnemySource>(this);
+        GameRegistry.Withdraw<IMobLookup>(this);
+    }
+
+    /// <summary>
+    /// The next mob id. Ids keep counting for the whole game scene (900000001 first), so a telegram
+    /// still on its way to a mob of an earlier stage never reaches a newer one.
+    /// </summary>
+    public int NextMobID() => ++_lastMobID;
+
+    /// <summary>Whether a warning about mob row <paramref name="row"/> is still to be given (true once per row and scene).</summary>
+    public bool WarnOnce(int row) => _warnedRows.Add(row);
+
+    // ----- creation and removal -----
+
+    public Mob? CreateMob(int publicID, int uid, Transform? pos, object? aiData)
+    {
+        var tables = TableMgr.Instance;
+        var pub = tables.GetMobPublicData(publicID);
+        if (pub == null)
+        {
+            Log.Error("MobMgr - CreateMob - MobPublic Table is null");
+            return null;
+        }
+        var baseRow = tables.GetMobBaseData(pub.Protoindex);
+        if (baseRow == null)
+        {
+            Log.Error("MobMgr - CreateMob - MobBase Table is null");
+            return null;
+        }
+        var entities = EntityMgr.Instance;
+        if (entities.GetEntityFromID(uid) != null)
+        {
+            Log.Info("MobMgr - CreateMob - Mob already exist");
+            return null;
+        }
+        Mob mob = baseRow.Sex == (int)eSex.zombie ? new Zombie() : new Mob();
+        // The id is the mob's before its set-up, so the states and the agent it starts know it.
+        mob.SetEntityType(eEntity_Type.eMob, uid);
+        if (!mob.Initialize(publicID, Transform, pos, aiData))
+        {
+            Discard(mob);
+            Log.Error("MobMgr - CreateMob - mob row " + publicID + " could not be set up (id " + uid + ")");
+            return null;
+        }
+        entities.RegisterEntity(mob);
+        mob.Root!.Transform.SetParent(Transform, keepWorld: true);
+        mob.Listed = true;
+        _listMob.Add(mob);
+        Log.Info("MobMgr - created mob " + uid + " (row " + publicID + ", " + baseRow.Resname + ")");
+        return mob;
+    }
+
+    // A mob whose set-up failed: its body (if any) is destroyed, never pooled half made.
+    private static void Discard(Mob mob)
+    {
+        var root = mob.Root;
+        mob.Terminate();
+        if (root != null && root.IsAlive) SceneObject.Destroy(root);
+    }
+
+    /// <summary>The end of a normal death: the mob leaves at once and its body goes to the pool intact.</summary>
+    public void DestroyMob(Mob? mob)
+    {
+        if (mob == null || !mob.Listed) return;
+        Remove(mob);
+    }
+
+    /// <summary>The bomber's self-destruct: as <see cref="DestroyMob(Mob)"/>, by id.</summary>
+    public void DestroyMob(int id)
+    {
+        var mob = FindMob(id);
+        if (mob == null)
+        {
+            Log.Error("DestroyMob mob id not found : " + id);
+            return;
+        }
+        Remove(mob);
+    }
+
+    private void Remove(Mob mob)
+    {
+        mob.Listed = false;
+        if (EntityMgr.HasInstance) EntityMgr.Instance.RemoveEntity(mob);
+        _listMob.Remove(mob);
+        if (iMobIndex >= _listMob.Count) iMobIndex = 0;
+        Log.Info("MobMgr - removed mob " + mob.ID);
+        MobLeft?.Invoke(mob);
+        _pendingRelease.Add(mob);
+    }
+
+    /// <summary>Raised when a mob leaves the manager by any way, before its release.</summary>
+    public event Action<Mob>? MobLeft;
+
+    // Releases what removed mobs held and pools their bodies, intact and standing.
+    private void ReleasePending()
+    {
+        for (int i = 0; i < _pendingRelease.Count; i++)
+        {
+            var mob = _pendingRelease[i];
+            var root = mob.Root;
+            mob.RestoreMob();
+            if (root != null && root.IsAlive && ResourceMgr.HasInstance) ResourceMgr.Instance.RecycleObject(root);
+        }
+        _pendingRelease.Clear();
+    }
+
+    public void ClearMobs()
+    {
+        ReleasePending();
+        for (int i = 0; i < _listMob.Count; i++)
+        {
+            var mob = _listMob[i];
+            mob.Listed = false;
+            if (EntityMgr.HasInstance) EntityMgr.Instance.RemoveEntity(mob);
+            MobLeft?.Invoke(mob);
+            mob.Terminate();
+        }
+        _listMob.Clear();
+        Array.Clear(_snapshot);
+        iMobIndex = 0;
+    }
+
+    // ----- lookups -----
+
+    public int GetMobCount() => _listMob.Count;
+    public Mob? GetMobAt(int index) => (uint)index < (uint)_listMob.Count ? _listMob[index] : null;
+    public int GetMobIndex(Mob? mob) => mob == null ? -1 : _listMob.IndexOf(mob);
+
+    public Mob? FindMob(int uid)
+    {
+        for (int i = 0; i < _listMob.Count; i++) if (_listMob[i].ID == uid) return _listMob[i];
+        return null;
+    }
+
+    public Mob? FindMobByObj(SceneObject? obj)
+    {
+        if (obj == null) return null;
+        for (int i = 0; i < _listMob.Count; i++) if (ReferenceEquals(_listMob[i].Root, obj)) return _listMob[i];
+        return null;
+    }
+
+    /// <summary>The first mob whose head or one of whose body parts is <paramref name="part"/>.</summary>
+    public Mob? FindMobByBodyPart(Transform? part)
+    {
+        if (part == null) return null;
+        for (int i = 0; i < _listMob.Count; i++) if (_listMob[i].IsBodyPart(part)) return _listMob[i];
+        return null;
+    }
+
+    /// <summary>The mob at the cycling cursor, which then moves on (wrapping); none when there are no mobs.</summary>
+    public Mob? GetRemainMob()
+    {
+        if (_listMob.Count == 0) return null;
+        if (iMobIndex >= _listMob.Count) iMobIndex = 0;
+        var mob = _listMob[iMobIndex];
+        iMobIndex = iMobIndex + 1 >= _listMob.Count ? 0 : iMobIndex + 1;
+        return mob;
+    }
+
+    /// <summary>Every walking mob picks its target again (the player changed cover).</summary>
+    public void MobResetAttackTarget()
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var mob = _snapshot[i];
+            if (mob.Listed && mob.IsMove) EventMgr.Instance.SendMsg(mob.ID, mob.ID, (uint)MsgType.MOB_ZOMBIE_RESET_TARGET, null);
+        }
+    }
+
+    public void TestObject()
+    {
+        foreach (var mob in _listMob)
+        {
+            Log.Info("Mob id : " + mob.ID);
+            int same = 0;
+            foreach (var other in _listMob) if (ReferenceEquals(other.Root, mob.Root)) same++;
+            Log.Info("Mob id : " + mob.ID + "----sameCount : " + same);
+        }
+    }
+
+    // ----- per frame -----
+
+    private int TakeSnapshot()
+    {
+        int n = _listMob.Count;
+        if (_snapshot.Length < n) _snapshot = new Mob[Math.Max(n, _snapshot.Length * 2)];
+        _listMob.CopyTo(_snapshot);
+        return n;
+    }
+
+    protected override void Update()
+    {
+        int n = TakeSnapshot();
+        var camera = CameraMgr.HasInstance ? CameraMgr.Instance.GetActiveCameraComponent() : null;
+        var avatar = PlayerMgr.HasInstance ? PlayerMgr.Instance.Avatar : null;
+        for (int i = 0; i < n; i++)
+        {
+            var mob = _snapshot[i];
+            // A mob removed earlier in this pass is not updated; every other one exactly once.
+            if (!mob.Listed) continue;
+            mob.OnUpdate();
+            if (camera != null && mob.Listed) PlaceHeadPanel(mob, camera, avatar);
+        }
+        Array.Clear(_snapshot, 0, n);
+    }
+
+    protected override void PostUpdate() => ReleasePending();
+
+    private static void PlaceHeadPanel(Mob mob, Engine.Rendering.Camera camera, MyAvatar? avatar)
+    {
+        var head = mob.Head;
+        var info = mob.Info;
+        if (head == null || info == null) return;
+        var h = head.Position;
+        float lift = 1f;
+        if (avatar != null && avatar.IsValid) lift = HeadPanelLift(Vector3.Distance(h, avatar.GetPosition()));
+        info.HeadScreenPoint = camera.WorldToScreen(h + new Vector3(0f, lift, 0f));
+    }
+
+    /// <summary>How far above the head the panel sits for a mob <paramref name="distance"/> from the avatar.</summary>
+    public static float HeadPanelLift(float distance) => Math.Max(PanelLiftMin, distance * 1.5f / 20f);
+
+    // ----- services -----
+
+    int IHudEnemySource.Count => _listMob.Count;
+    IHudEnemy? IHudEnemySource.GetMob(int index) => GetMobAt(index);
+    HumanActor? IMobLookup.FindMobByBodyPart(Transform? part) => FindMobByBodyPart(part);
+    HumanActor? IMobLookup.FindMobByObj(SceneObject? obj) => FindMobByObj(obj);
+    HumanActor? IMobLookup.FindMob(int id) => FindMob(id);
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Velmor.AI;
+using Velmor.Common;
+using Velmor.Engine.Diagnostics;
+using Velmor.Mobs;
+using Xunit;
+
+namespace Velmor.Game.Tests.Mobs;
+
+public class ThrottleTests
+{
+    private static object Entry(int row, float time, string start) => new
+    {
+        mobpublicid = row, mobaiStateid = 1, mobspawntime = time, judgeperiod = 60.0, mobtype = 701, mobspawntype = 0,
+        startpos = start, waypoints = new[] { "Mob_WP_1" }, romingpoints = Array.Empty<string>(),
+        dicMission = new Dictionary<string, int>(), dicSubMission = new Dictionary<string, int>(),
+    };
+
+    private static object Group(float time, int members) => new
+    {
+        mobpublicid = MobGame.Melee, mobaiStateid = 1, mobspawntime = time, judgeperiod = 60.0, mobtype = 701, mobspawntype = 0,
+        startpos = "MobStart_1", waypoints = new[] { "Mob_WP_1" }, romingpoints = Array.Empty<string>(),
+        dicMission = new Dictionary<string, int>(), dicSubMission = new Dictionary<string, int>(),
+        groupcheck = true, remainMob = 0, loaddummy = Array.Empty<string>(),
+        mobs = Enumerable.Range(0, members).Select(_ => Entry(MobGame.Melee, 0.1f, "MobStart_2")).ToArray(),
+    };
+
+    [Fact]
+    public void Tracked_group_members_above_the_stage_limit_hold_the_group_clock_while_singles_go_on()
+    {
+        using var content = new ContentFolder();
+        var description = new
+        {
+            mob = new[] { Entry(MobGame.Melee, 1f, "MobStart_3"), Entry(MobGame.Melee, 1f, "MobStart_3") },
+            mobgroup = new[] { Group(0.5f, 5), Group(1f, 0) },
+            mobeventgroup = Array.Empty<object>(),
+            bossmobgroup = new { },
+        };
+        content.Write("resources/Data/Stage_101000000.json", JsonSerializer.Serialize(description));
+        using var g = new MobGame(content);
+        var spawner = (InfinitModeSpawner)AIMgr.Instance.Spawner!.Spawner!;
+        // Stage 1 allows 4 living tracked members; the first group brings 6.
+        Assert.Equal(4, Velmor.World.WorldMgr.Instance.StageData!.Maxmobcount);
+        Assert.True(g.RunUntil(() => spawner.QueuedMobs == 0, 5f), g.LogText());
+        g.Game.RunFor(3f);
+        Assert.Equal(1, spawner.QueuedGroups);
+        Assert.Equal(8, g.Mobs.GetMobCount());
+        int leader = MobMgr.FirstMobID;
+        Assert.Equal(6, spawner.GroupCheck[leader].Count);
+        // Four members die: two tracked and four alive, and the group clock runs again.
+        for (int i = 1; i <= 4; i++) g.Mobs.DestroyMob(leader + i);
+        Assert.Equal(2, spawner.GroupCheck[leader].Count);
+        Assert.True(g.RunUntil(() => spawner.QueuedGroups == 0, 1.5f), g.LogText());
+        Assert.True(g.HasLog(LogLevel.Info, "MobMgr - created mob " + (MobMgr.FirstMobID + 8) + " (row 400000001, m_zombie002_meca)"));
+    }
+
+    [Fact]
+    public void A_missing_start_position_skips_its_mob_naming_the_position_and_the_stage_file()
+    {
+        using var content = new ContentFolder();
+        content.Replace("resources/Data/Stage_101000000.json", "\"startpos\": \"MobStart_3\"", "\"startpos\": \"MobStart_9\"");
+        using var g = new MobGame(content);
+        var spawner = (InfinitModeSpawner)AIMgr.Instance.Spawner!.Spawner!;
+        Assert.True(g.RunUntil(() => spawner.QueuedMobs == 0, 40f), g.LogText());
+        Assert.True(g.HasLog(LogLevel.Warning, "AIMobTaskMgr - CreateMob - Startpos is null..must be mobspawntype is ridevehicle"));
+        Assert.True(g.HasLog(LogLevel.Error, "AIMobSpawner - Data/Stage_101000000 mob[2]: no mob start position 'MobStart_9'"), g.LogText());
+    }
+}
+
+public class SpawnPlaceTests
+{
+    [Fact]
+    public void A_mob_waypoint_off_the_mesh_is_named_once_when_the_stage_is_set_up_and_its_mobs_still_spawn()
+    {
+        using var content = new ContentFolder();
+        content.EditWorld("world_yard", root =>
+            ContentFolder.Child(ContentFolder.Child(root, "MobWaypoints"), "Mob_WP_2")["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [0, 3, 20]}"));
+        using var g = new MobGame(content);
+        Assert.Equal(1, g.Game.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text == "AIMgr - Data/Stage_101000000: mob waypoint Mob_WP_2 has no navigation mesh within 0.2 m"));
+        Assert.True(g.RunUntil(() => g.Mobs.GetMobCount() > 0, 5f));
+    }
+}
