@@ -2,21 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Velmor.Battle;
+using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Hosting;
 using Velmor.Game.Testing;
 using Velmor.Scene;
 using Velmor.VCamera;
+using Velmor.World;
 
 namespace Velmor.Bench;
 
 /// <summary>
-/// A firefight in world A on the headless host: the avatar, 40 target dummies 10-40 m along its
-/// aim, the rifle's shot at 10 a second, a shotgun blast twice a second and a bomb among the
-/// dummies once a second (dummies are stood up again when killed, magazines kept full). Prints
-/// the cost the firing adds per frame (the same scene without firing measured in the same run;
-/// mean and worst frame), the whole frame, and the bytes allocated per frame in steady state.
-/// `--only rifle|shotgun|bomb` fires one kind; `--no-kills` makes the dummies unkillable.
+/// A firefight in world A on the headless host: the avatar risen to aim, 40 target dummies 10-40 m
+/// along its aim, the rifle's shot at 10 a second, a shotgun blast twice a second and one of the
+/// world's drums blown up once a second (drums are re-armed, killed dummies stood up again,
+/// magazines kept full). Prints the cost the firing adds per frame (against the same scene
+/// without firing, measured before and after it in the same run, the better of the two; mean and
+/// worst frame), the whole frame, and the bytes allocated per frame in steady state.
+/// `--only rifle|shotgun|drum` fires one kind; `--no-kills` makes the dummies unkillable.
 /// </summary>
 internal static class CombatBench
 {
@@ -36,13 +39,13 @@ internal static class CombatBench
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--no-kills": noKills = true; break;
-                default: Console.Error.WriteLine($"combat: unknown option '{args[i]}' (--content DIR, --only rifle|shotgun|bomb, --no-kills)"); return 2;
+                default: Console.Error.WriteLine($"combat: unknown option '{args[i]}' (--content DIR, --only rifle|shotgun|drum, --no-kills)"); return 2;
             }
         }
         content ??= Velmor.Desktop.ContentLocator.Find();
         if (content == null) { Console.Error.WriteLine("combat: no 'content' folder found; use --content DIR"); return 2; }
 
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
         if (!game.Start() || !game.RunUntilScene(SceneID.INTRO) || !game.RunToGame())
         {
@@ -83,13 +86,16 @@ internal static class CombatBench
             if (noKills) dummy.Info!.SetHP(int.MaxValue / 2, int.MaxValue / 2);
         }
 
+        var drums = ((DestroyObjMgr)WorldMgr.Instance.DestroyObjMgr!).DestroyObjects.Where(x => x.Type == eDestroyObjType.drum).ToArray();
+        if (drums.Length == 0) { Console.Error.WriteLine("combat: world A has no drums"); return 1; }
+
         var driver = new SceneObject("CombatDriver").Add<Driver>();
         driver.Avatar = avatar;
         driver.Rifle = only is null or "rifle";
         driver.Shotgun = only is null or "shotgun";
-        driver.Bomb = only is null or "bomb";
-        driver.BombAt = o + d * 25f;
-        driver.BombAt.Y = ground;
+        driver.Drum = only is null or "drum";
+        driver.Drums = drums;
+        driver.Objhp = WorldMgr.Instance.WorldData!.Objhp;
 
         driver.Firing = false;
         host.Step(WarmupFrames);
@@ -100,9 +106,15 @@ internal static class CombatBench
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);
+        // Quiet again: the better quiet figure is the baseline, so the order of the measurements
+        // (warm caches, the machine's other work) does not count as combat.
+        driver.Firing = false;
+        host.Step(WarmupFrames);
+        var quiet2 = Measure(host);
+        if (quiet2.Mean < quiet.Mean) quiet = quiet2;
         Console.WriteLine($"combat: the shots themselves allocated {driver.ShotBytes} bytes in {driver.AllocatingFrames} of the measured frames (rifle {driver.RifleBytes}, shotgun {driver.ShotgunBytes})");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"combat: {Dummies} dummies, {driver.Shots} rifle shots, {driver.Blasts} shotgun blasts, {driver.Bombs} bombs, {Hits()} hits, {driver.Kills} kills"));
+            $"combat: {Dummies} dummies, {driver.Shots} rifle shots, {driver.Blasts} shotgun blasts, {driver.Booms} drum explosions ({drums.Length} drums), {Hits()} hits, {driver.Kills} kills"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"combat: firing costs {Math.Max(0, firing.Mean - quiet.Mean):F4} ms per frame (mean; goal <= {GoalMs} ms), worst frame {firing.Worst:F4} ms vs {quiet.Worst:F4} ms without firing"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -135,20 +147,17 @@ internal static class CombatBench
         return (total.Elapsed.TotalMilliseconds / MeasuredFrames, worst, (double)bytes / MeasuredFrames);
     }
 
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
-    }
-
-    /// <summary>Pulls the triggers on the game clock and stands killed dummies up again.</summary>
+    /// <summary>Pulls the triggers on the game clock, blows up a re-armed drum and stands killed dummies up again.</summary>
     private sealed class Driver : Behaviour
     {
         public MyAvatar? Avatar;
-        public Vector3 BombAt;
-        public bool Firing, Rifle, Shotgun, Bomb;
-        public int Shots, Blasts, Bombs, Kills, AllocatingFrames;
+        public DestroyObj[] Drums = [];
+        public int Objhp;
+        public bool Firing, Rifle, Shotgun, Drum;
+        public int Shots, Blasts, Booms, Kills, AllocatingFrames;
         public long ShotBytes, RifleBytes, ShotgunBytes;
-        private int _frame;
+        private int _frame, _nextDrum;
+        private object? _drumDamage;
 
         protected override void Update()
         {
@@ -160,7 +169,15 @@ internal static class CombatBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             if (Shotgun && _frame % 30 == 15) { Avatar.AnimEventKeyFunc("fireshotgun"); Blasts++; }
             long b2 = GC.GetAllocatedBytesForCurrentThread();
-            if (Bomb && _frame % 60 == 30) { BulletMgr.FireBomb(BombAt, Avatar.ID); Bombs++; }
+            if (Drum && _frame % 60 == 30)
+            {
+                var drum = Drums[_nextDrum++ % Drums.Length];
+                drum.Rearm(Objhp);
+                // Boxed once: the driver's own allocations would count against the game.
+                _drumDamage ??= new ObjectDamageInfo(Avatar.ID, Objhp, eEntity_Type.ePlayer);
+                EventMgr.Instance.SendMsg(Avatar.ID, drum.ID, (uint)MsgType.GAMEOBJ_DAMAGE, _drumDamage);
+                Booms++;
+            }
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             RifleBytes += b1 - before;
             ShotgunBytes += b2 - b1;
@@ -171,8 +188,7 @@ internal static class CombatBench
                 var d = dummies[i];
                 if (!d.IsDeath) continue;
                 Kills++;
-                d.Info!.SetHP(d.Info.MaxHP, d.Info.MaxHP);
-                d.ActiveRagdoll(false);
+                d.Revive();
             }
         }
     }

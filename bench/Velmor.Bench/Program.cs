@@ -5,7 +5,7 @@ using Velmor.Bench;
 var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
     ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
-    ["combat"] = ("a firefight in world A: rifle, shotgun and bombs on 40 target dummies: firing's cost per frame (mean, worst), whole frame, bytes per frame", CombatBench.Run),
+    ["combat"] = ("a firefight in world A: 40 dummies, rifle 10/s, shotgun 2/s, a drum a second: combat's own ms per frame (mean, worst), whole frame, bytes per frame", CombatBench.Run),
     ["enemies"] = ("40 zombies and soldiers with AI, navigation, animation and bone colliders on world A, headless: ms per frame, us per mob, bytes per frame; a spawn from the pool", EnemiesBench.Run),
     ["gameframe"] = ("one frame of the game scene with its world and HUD, headless: ms per frame, bytes per frame", GameFrameBench.Run),
     ["frameloop"] = ("engine frame loop with 1,000 active behaviours: ns per behaviour update, bytes per frame", FrameLoopBench.Run),

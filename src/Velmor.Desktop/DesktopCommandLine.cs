@@ -118,7 +118,7 @@ public static class DesktopCommandLine
                         || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
                     {
-                        r.AddError($"--target-dummy must be three numbers X,Y,Z (metres, e.g. 2,0,10), not '{text}'");
+                        r.AddError($"--target-dummy must be X,Y,Z in metres (e.g. 2,0,12), not '{text}'");
                         return [];
                     }
                     list[i] = new Vector3(x, y, z);

@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("--camera fly", "--camera needs --dev (kinds: tps, observer, fly, flyover, closeup, vehicle, free)")]
     [InlineData("--dev --camera drone", "--camera must be one of tps, observer, fly, flyover, closeup, vehicle, free, not 'drone'")]
     [InlineData("--dev --camera 3", "not '3'")]
+    [InlineData("--target-dummy 1,2", "--target-dummy must be X,Y,Z in metres (e.g. 2,0,12), not '1,2'")]
+    [InlineData("--target-dummy 1,x,2", "not '1,x,2'")]
     public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
     {
         var r = DesktopProcess.Run(args.Split(' '));
@@ -53,6 +55,16 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("Scene entered: GAME", r.Output);
         Assert.Contains(expected, r.Output);
+    }
+
+    [Fact]
+    public void Target_dummies_stand_where_the_flags_say_when_the_stage_starts()
+    {
+        var r = DesktopProcess.Run(["--headless", "--auto-match", "--frames", "600", "--content", DesktopProcess.ContentRoot,
+            "--target-dummy", "2,0,12", "--target-dummy", "-2.5,0,14"]);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("TargetDummyMgr - a target dummy stands at <2.0, 0.0, 12.0>", r.Output);
+        Assert.Contains("TargetDummyMgr - a target dummy stands at <-2.5, 0.0, 14.0>", r.Output);
     }
 
     [Fact]

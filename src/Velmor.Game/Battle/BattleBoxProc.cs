@@ -33,6 +33,9 @@ public static class BattleBoxProc
         else if (box._entityType == BattleBox.PlayerVsMob) Process_PlayerVsMob(ref box);
     }
 
+    /// <summary>The push on the head of a mob killed by a shot of <paramref name="damage"/>: 2.5 % of it, kept within [30, 50].</summary>
+    public static float HeadImpulse(float damage) => MathF.Max(MathF.Min(damage * ImpulsePerDamage, HeadImpulseMax), HeadImpulseMin);
+
     public static bool IsAttackKindShot(eAttacKind kind) =>
         kind == eAttacKind.headshot || kind == eAttacKind.bodyshot || kind == eAttacKind.critical;
 
@@ -122,8 +125,7 @@ public static class BattleBoxProc
                 SoundUtils.PlayerHeadKill((eSex)shooter.Info.Sex);
             var from = (box._Attacker as Actor)?.GetPosition() ?? Vector3.Zero;
             var to = box._hitObj != null ? box._hitObj.Transform.Position : hitPos;
-            float f = MathF.Max(MathF.Min(damage * ImpulsePerDamage, HeadImpulseMax), HeadImpulseMin);
-            head?.AddImpulse(SafeNormalize(to - from) * f);
+            head?.AddImpulse(SafeNormalize(to - from) * HeadImpulse(damage));
         }
         else
         {

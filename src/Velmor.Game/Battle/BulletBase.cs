@@ -96,7 +96,8 @@ public class BulletBase : GameActor
         var mob = GameSeams.Mobs?.FindMobByObj(obj);
         if (mob == null || _targetIDs.Contains(mob.ID)) return;
         _targetIDs.Add(mob.ID);
-        var attacker = PlayerMgr.HasInstance ? PlayerMgr.Instance.GetPlayer(info.OwnerID) : null;
+        // Credited to the player who set it off; a blast of anyone else hurts no enemy.
+        var attacker = EntityMgr.HasInstance ? EntityMgr.Instance.GetEntityFromID(info.OwnerID) as Player : null;
         var box = BlastBox(info, kind, collider, attacker, mob, BattleBox.PlayerVsMob, mob.Head?.SceneObject);
         BattleBoxProc.SwitchOn(ref box);
     }

@@ -139,6 +139,28 @@ public sealed class DestroyObj : GameActor
             DecalMgr.Instance.SetBulletHole(BlastMarks[Rng.Current.Int(0, BlastMarks.Length)], pos, Vector3.UnitY, BlastMarkScale);
     }
 
+    /// <summary>Stands the object up again, intact, with <paramref name="hp"/> hit points (benchmarks re-use their drums).</summary>
+    public void Rearm(float hp)
+    {
+        _disableHandle?.Kill();
+        _disableHandle = null;
+        _boom = false;
+        _objHealthPoint = hp;
+        if (_sceneObject == null) return;
+        _sceneObject.SetActive(true);
+        _destroySubObject[0]?.SetActive(true);
+        var broken = _destroySubObject[1];
+        if (broken == null) return;
+        if (_dynamicRigidbody != null)
+        {
+            _dynamicRigidbody.Kinematic = true;
+            _dynamicRigidbody.UseGravity = false;
+        }
+        broken.Transform.LocalPosition = Vector3.Zero;
+        broken.Transform.LocalRotation = Quaternion.Identity;
+        broken.SetActive(false);
+    }
+
     // A reset of the world in between destroys the object and moves the generation on: then nothing is left to switch off.
     private void DisableAfterBoom()
     {

@@ -64,6 +64,13 @@ public sealed class TargetDummy : HumanActor, IMobScoreSource
         if (d.LengthSquared() > 1e-6f) HeadingDir = Vector3.Normalize(d);
     }
 
+    /// <summary>Stands a killed dummy up again with its full hit points (benchmarks re-use their dummies).</summary>
+    public void Revive()
+    {
+        if (_public != null) _actorInfo?.SetHP(_public.Maxhp, _public.Maxhp);
+        if (_animator != null) ActiveRagdoll(false);
+    }
+
     public override bool HandleMessage(ref Telegram msg)
     {
         switch ((MsgType)msg.Msg)

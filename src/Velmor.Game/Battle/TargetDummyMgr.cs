@@ -68,7 +68,7 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
             var dummy = CreateDummy(plan.PublicID, p);
             if (dummy == null) continue;
             if (avatar != null) dummy.Face(avatar.GetPosition());
-            Log.Info("TargetDummyMgr - dummy " + dummy.ID + " stands at " + Format(p));
+            Log.Info("TargetDummyMgr - a target dummy stands at " + p.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " (id " + dummy.ID + ")");
         }
     }
 
@@ -130,9 +130,4 @@ public sealed class TargetDummyMgr : VMonoSingleton<TargetDummyMgr>, ICommonMgr,
         for (int i = 0; i < _dummies.Count; i++) if (_dummies[i].ID == id) return _dummies[i];
         return _next?.FindMob(id);
     }
-
-    private static string Format(Vector3 p) =>
-        p.X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ","
-        + p.Y.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ","
-        + p.Z.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 }

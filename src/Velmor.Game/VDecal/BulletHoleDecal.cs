@@ -22,9 +22,8 @@ public sealed class BulletHoleDecal : BaseDecal
     public const float SurfaceOffset = 0.01f;
 
     private readonly List<SpriteRenderer> _decalRenderer = new();
-    private readonly List<Sprite> _sprites = new();
-    private Sprite? _prevSprite;
-    private string? _prevSpriteName;
+    // The sprites by name, with the last one found.
+    private readonly DecalImages<Sprite> _sprites = new(static s => s.Name);
 
     public IReadOnlyList<SpriteRenderer> Renderers => _decalRenderer;
 
@@ -50,33 +49,13 @@ public sealed class BulletHoleDecal : BaseDecal
         base.Terminate();
         _decalRenderer.Clear();
         _sprites.Clear();
-        _prevSprite = null;
-        _prevSpriteName = null;
     }
 
     public override void SetImage(string spriteName)
     {
-        var renderer = _decalRenderer[_useDecalNumber];
-        if (spriteName == _prevSpriteName)
-        {
-            renderer.Sprite = _prevSprite;
-            return;
-        }
-        Sprite? found = null;
-        for (int i = 0; i < _sprites.Count; i++)
-        {
-            if (_sprites[i].Name != spriteName) continue;
-            found = _sprites[i];
-            break;
-        }
-        if (found == null)
-        {
-            DecalTemplates.LogMissingImage();
-            return;
-        }
-        renderer.Sprite = found;
-        _prevSprite = found;
-        _prevSpriteName = spriteName;
+        // An unknown name leaves the slot showing what it showed before.
+        var sprite = _sprites.Pick(spriteName, out _);
+        if (sprite != null) _decalRenderer[_useDecalNumber].Sprite = sprite;
     }
 
     /// <summary>Places the next hole; false (nothing placed) when the kind has no copies.</summary>

@@ -17,3 +17,46 @@ internal static class DecalTemplates
         Log.Error("DecalMgr - SetSprite - SpriteName is Null");
     }
 }
+
+/// <summary>
+/// The images one decal kind can show (sprites or materials), found by name; the last one found is
+/// kept with its name, so repeated placements of the same image search nothing.
+/// </summary>
+internal sealed class DecalImages<T> where T : class
+{
+    private readonly List<T> _images = new();
+    private readonly Func<T, string> _nameOf;
+    private T? _prev;
+    private string? _prevName;
+
+    public DecalImages(Func<T, string> nameOf) => _nameOf = nameOf;
+
+    public void Add(T image) => _images.Add(image);
+
+    public void Clear()
+    {
+        _images.Clear();
+        _prev = null;
+        _prevName = null;
+    }
+
+    /// <summary>
+    /// The image named <paramref name="name"/>; <paramref name="found"/> tells whether it was newly
+    /// searched out. None, after both lines of an unknown name, when the list does not hold it.
+    /// </summary>
+    public T? Pick(string name, out bool found)
+    {
+        found = false;
+        if (name == _prevName) return _prev;
+        for (int i = 0; i < _images.Count; i++)
+        {
+            if (_nameOf(_images[i]) != name) continue;
+            _prev = _images[i];
+            _prevName = name;
+            found = true;
+            return _prev;
+        }
+        DecalTemplates.LogMissingImage();
+        return null;
+    }
+}

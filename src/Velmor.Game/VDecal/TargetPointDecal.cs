@@ -17,9 +17,8 @@ public sealed class TargetPointDecal : BaseDecal
     public const float SurfaceDistance = 2.0f;
 
     private readonly List<Projector> _projector = new();
-    private readonly List<Material> _materials = new();
-    private Material? _prevMaterial;
-    private string? _prevMaterialName;
+    // The materials by name, with the last one found.
+    private readonly DecalImages<Material> _materials = new(static m => m.Name);
 
     public IReadOnlyList<Projector> Projectors => _projector;
 
@@ -45,35 +44,15 @@ public sealed class TargetPointDecal : BaseDecal
         base.Terminate();
         _projector.Clear();
         _materials.Clear();
-        _prevMaterial = null;
-        _prevMaterialName = null;
     }
 
     public override void SetImage(string srcName)
     {
-        var projector = _projector[_useDecalNumber];
-        if (srcName == _prevMaterialName)
-        {
-            projector.Material = _prevMaterial;
-            return;
-        }
-        Material? found = null;
-        for (int i = 0; i < _materials.Count; i++)
-        {
-            if (_materials[i].Name != srcName) continue;
-            found = _materials[i];
-            break;
-        }
-        if (found == null)
-        {
-            DecalTemplates.LogMissingImage();
-            return;
-        }
-        projector.Material = found;
+        var material = _materials.Pick(srcName, out bool found);
+        if (material == null) return;
+        _projector[_useDecalNumber].Material = material;
         // A material read from content takes the shader of the running build by its own name.
-        found.ResolveShader();
-        _prevMaterial = found;
-        _prevMaterialName = srcName;
+        if (found) material.ResolveShader();
     }
 
     public override void AddTimeController() => StartSlotTimer();

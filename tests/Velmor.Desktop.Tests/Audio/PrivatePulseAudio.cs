@@ -78,6 +78,21 @@ public sealed class PrivatePulseAudio : IDisposable
         return new Recording(p, file);
     }
 
+    /// <summary>A raw recording (16-bit stereo, as parecord writes it) as left and right channels of floats.</summary>
+    public static (float[] Left, float[] Right) ReadRaw(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int frames = bytes.Length / 4;
+        var l = new float[frames];
+        var r = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            l[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
+            r[i] = BitConverter.ToInt16(bytes, i * 4 + 2) / 32768f;
+        }
+        return (l, r);
+    }
+
     public sealed class Recording
     {
         private readonly Process _process;
@@ -88,16 +103,7 @@ public sealed class PrivatePulseAudio : IDisposable
         public (float[] Left, float[] Right) Stop()
         {
             PrivatePulseAudio.Stop(_process);
-            var bytes = File.ReadAllBytes(_file);
-            int frames = bytes.Length / 4;
-            var l = new float[frames];
-            var r = new float[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                l[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
-                r[i] = BitConverter.ToInt16(bytes, i * 4 + 2) / 32768f;
-            }
-            return (l, r);
+            return ReadRaw(_file);
         }
     }
 

@@ -107,10 +107,11 @@ public sealed class DestroyObjTests : IDisposable
         Assert.StartsWith("blast_mark00", mark.Renderers[0].Sprite!.Name);
         Assert.Equal(new Vector3(2, 2, 2), mark.DecalObjects[0]!.Transform.LocalScale);
         Assert.Equal(pos + new Vector3(0, 0.01f, 0), mark.DecalObjects[0]!.Transform.Position);
-        // Thrown: an impulse of 1 to 3 up on the 1 kg shell sends it up at 1 to 3 m/s.
-        _game.Step(1);
-        Assert.InRange(drum.DynamicRigidbody.Velocity.Y, 0.7f, 3f);
-        _game.RunFor(0.3f);
+        // Thrown: an impulse of 1 to 3 up on the 1 kg shell sends it up at 1 to 3 m/s (less what
+        // gravity took in the first fixed steps).
+        _game.RunFor(0.05f);
+        Assert.InRange(drum.DynamicRigidbody.Velocity.Y, 0.3f, 3f);
+        _game.RunFor(0.25f);
         StopSounds();
         Hit(drum, 20);
         Assert.Empty(Playing());

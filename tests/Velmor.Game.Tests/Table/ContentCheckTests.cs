@@ -20,6 +20,8 @@ public class ContentCheckTests
     [InlineData("boot/tables/WeaponTable.csv", ",229,21,", ",272,21,", "WeaponTable.csv", 2, "firesound", "272 is not an eSoundType value")]
     [InlineData("boot/tables/PlayerState.csv", "8,1280,Base.aim_rifle", "8,1024,Base.aim_rifle", "PlayerState.csv", 9, "actionid", "action 1024 is mapped twice")]
     [InlineData("boot/tables/BulletTable.csv", "4,acid,bullet,15,4,", "4,acid,bullet,15,3,", "BulletTable.csv", 6, "bullettype", "differs from the row's index 4")]
+    [InlineData("boot/tables/WorldTable.csv", "world_yard,270,2,30,100,200,", "world_yard,270,2,0,100,200,", "WorldTable.csv", 2, "objhp", "must be above 0, found 0")]
+    [InlineData("boot/tables/WorldTable.csv", "world_yard,270,2,30,100,200,", "world_yard,270,2,30,100,-5,", "WorldTable.csv", 2, "barricadehp", "must be above 0, found -5")]
     // A sound the tables name but nobody described.
     [InlineData("resources/Data/SoundInfo.json", "\"WM_M60_s1\": {", "\"WM_M60_s9\": {", "Data/SoundInfo.json", 0, "WM_M60_s9", "is not an eSoundType member name")]
     [InlineData("resources/Data/SoundInfo.json", "\"Player_HeartBeat\": {", "\"WM_M60_s2\": {", "Data/SoundInfo.json", 0, "Player_HeartBeat", "the game plays this sound, but it has no description")]

@@ -35,8 +35,7 @@ public partial class Player
     private static readonly eSoundType[] MetalSounds = [eSoundType.Hit_Metal1, eSoundType.Hit_Metal2, eSoundType.Hit_Metal3, eSoundType.Hit_Metal4, eSoundType.Hit_Metal5];
     private static readonly eSoundType[] GroundSounds = [eSoundType.Hit_Ground1, eSoundType.Hit_Ground2, eSoundType.Hit_Ground3, eSoundType.Hit_Ground4, eSoundType.Hit_Ground5];
 
-    // The piercing hits without this player's own parts, and the pellets' wall hits (tracers).
-    private readonly RayValue[] _pierceHits = new RayValue[PersonCamera.MaxPierceHits];
+    // The pellets' wall hits (their tracers), one buffer for every blast.
     private RayValue[] _subRayValue = new RayValue[8];
     private Action? _sniperKick;
 
@@ -135,15 +134,7 @@ public partial class Player
         MuzzleEffect(ray);
         CartridgeEffect();
         var layers = ShotLayers.Now();
-        int n = 0;
-        for (int i = 0; i < rays.Length && n < _pierceHits.Length; i++)
-        {
-            var node = rays[i].hitTransform;
-            // This player's own parts are not targets: they spend no entry and no penetration draw.
-            if (node != null && (node.SceneObject.Layer == layers.PHead || node.SceneObject.Layer == layers.PBody) && IsBodyPart(node)) continue;
-            _pierceHits[n++] = rays[i];
-        }
-        WalkHits(_pierceHits.AsSpan(0, n), eEntity_Type.eMob, false, in layers);
+        WalkHits(rays.AsSpan(0, DropOwnParts(rays, compact: true, in layers)), eEntity_Type.eMob, false, in layers);
     }
 
     private void ShootShotgun()
@@ -157,9 +148,10 @@ public partial class Player
         Array.Clear(_subRayValue);
         var cams = CameraMgr.HasInstance ? CameraMgr.Instance : null;
         var rays = cams?.ShotGunAimProcess(eLayerType.DamageCheck, n, ref _subRayValue) ?? [];
+        var layers = ShotLayers.Now();
+        DropOwnParts(rays, compact: false, in layers);
         MuzzleEffect(_subRayValue.AsSpan(0, Math.Min(n, _subRayValue.Length)));
         CartridgeEffect();
-        var layers = ShotLayers.Now();
         // Each pellet that ended on a wall gets its one hole here; the walk then goes on past it.
         for (int i = 0; i < rays.Length; i++)
         {
@@ -168,6 +160,32 @@ public partial class Player
         }
         WalkHits(rays, eEntity_Type.eMob, true, in layers);
         if (SceneMgr.HasInstance) SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_AIMSCALE);
+    }
+
+    /// <summary>
+    /// Takes this player's own head and body parts out of a shot's hits, in place: compacted for a
+    /// piercing ray (so they spend neither its entries nor its penetration draw, the rest cleared),
+    /// cleared for pellets. The count of hits left in front for a compacted list.
+    /// </summary>
+    internal int DropOwnParts(RayValue[] rays, bool compact) => DropOwnParts(rays, compact, ShotLayers.Now());
+
+    private int DropOwnParts(RayValue[] rays, bool compact, in ShotLayers layers)
+    {
+        int w = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            var node = rays[i].hitTransform;
+            bool own = node != null && (node.SceneObject.Layer == layers.PHead || node.SceneObject.Layer == layers.PBody) && IsBodyPart(node);
+            if (!compact)
+            {
+                if (own) rays[i] = default;
+                continue;
+            }
+            if (!own) rays[w++] = rays[i];
+        }
+        if (!compact) return rays.Length;
+        for (int i = w; i < rays.Length; i++) rays[i] = default;
+        return w;
     }
 
     private void SniperKick()

@@ -96,6 +96,11 @@ public static class TableChecks
                 at("resname", "empty; this names the level and its root object");
             if (row.Preloadmobs.Length > 0 && !ResourcePath.TryResolve(".", row.Preloadmobs, ResourcePath.TextSuffix, out _, out string problem))
                 at("preloadmobs", problem);
+            // Destroyable objects start with these hit points; at 0 or below they could never be destroyed.
+            if (row.Objhp <= 0)
+                at("objhp", $"must be above 0, found {row.Objhp}");
+            if (row.Barricadehp <= 0)
+                at("barricadehp", $"must be above 0, found {row.Barricadehp}");
         });
     }
 
