@@ -23,9 +23,10 @@ internal sealed class MobGame : IDisposable
     /// The game with a first stage whose one mob comes only after 15 minutes, so only a test's own
     /// mobs touch the player (and the stage does not clear under it).
     /// </summary>
-    public static MobGame Quiet()
+    public static MobGame Quiet(Action<ContentFolder>? edit = null)
     {
         var content = new ContentFolder();
+        edit?.Invoke(content);
         var entry = new
         {
             mobpublicid = Melee, mobaiStateid = 1, mobspawntime = 900.0, judgeperiod = 60.0, mobtype = 701, mobspawntype = 0,
