@@ -36,11 +36,13 @@ internal static class GameFrames
     public static (double Ms, double Bytes) Measure(HeadlessHost host)
     {
         double best = double.MaxValue, worstBytes = 0;
+        // Made before the first count: the stopwatch's own object is not the frames' allocation.
+        var sw = new Stopwatch();
         for (int r = 0; r < Rounds; r++)
         {
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Restart();
             host.Step(MeasuredFrames);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -27,6 +27,33 @@ internal static class PlayerBench
 
         double empty = GameFrames.EmptyFrame();
         Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
+
+        // The player's side alone: the same stage with its enemies held back (every spawn time moved
+        // far past the run), so the stage neither clears nor brings mobs into the measured frames.
+        using (var held = HoldEnemiesBack(content))
+        {
+            int code = SteadyPlay(held.Root, "steady play, enemies held back", empty, goal: true, actions: true);
+            if (code != 0) return code;
+        }
+        // The same play on the stage as shipped, with its enemies arriving: printed, no goal.
+        return SteadyPlay(content, "steady play with the stage's enemies", empty, goal: false, actions: false);
+    }
+
+    /// <summary>A copy of <paramref name="content"/> whose stage descriptions spawn nothing within any run of this bench.</summary>
+    private static ContentFolder HoldEnemiesBack(string content)
+    {
+        var copy = new ContentFolder();
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "resources", "Data"), "Stage_*.json"))
+        {
+            var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file),
+                "\"mobspawntime\"\\s*:\\s*[0-9.]+", "\"mobspawntime\": 100000.0");
+            copy.Write(Path.Combine("resources", "Data", Path.GetFileName(file)), text);
+        }
+        return copy;
+    }
+
+    private static int SteadyPlay(string content, string label, double empty, bool goal, bool actions)
+    {
         var mouse = new SwayingMouse();
         using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false,
             services: e => e.AddUi(mouse));
@@ -37,19 +64,36 @@ internal static class PlayerBench
         if (!host.RunUntil(() => InCover(avatar), 1200)) { Console.Error.WriteLine("player: the avatar did not reach its first cover"); return 1; }
         host.Step(GameFrames.WarmupFrames);
 
-        // Steady play: aimed, turning every frame, firing.
+        // Steady play: aimed, turning every frame, firing. The magazine is kept full (each shot spends
+        // a bullet, and the reload that an empty one asks for would end the burst).
+        var animator = avatar.GetAnimator();
+        var weapon = avatar.Inven?.Weapon;
+        if (animator == null || weapon == null) { Console.Error.WriteLine("player: the avatar has no animator or no weapon"); return 1; }
+        Action<string, string> refill = (_, parameter) => { if (parameter == "fire") weapon.ReloadBullet(); };
+        animator.EventFired += refill;
         var keys = mouse.Keys;
         keys.MouseDown(1);
         keys.MouseDown(0);
         mouse.Sway = true;
-        host.Step(GameFrames.WarmupFrames);
+        // Long enough for the bullet holes and shot effects to fill their pools: then every shot reuses.
+        host.Step(4 * GameFrames.WarmupFrames);
         int firesBefore = avatar.FireRoutineCount;
         var (ms, bytes) = GameFrames.Measure(host);
         int fires = avatar.FireRoutineCount - firesBefore;
+        bool aiming = avatar.IsAiming, firing = avatar.IsAttack;
+        animator.EventFired -= refill;
+        int mobs = Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"player: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {avatar.IsAiming}, firing {avatar.IsAttack} ({fires} shots into the firing routines over {GameFrames.Rounds * GameFrames.MeasuredFrames} frames), turned by the mouse every frame"));
+            $"player: {label}: avatar at {avatar.PlayerInfo?.CurWayPoint?.WayPointName}, aiming {aiming}, firing {firing} ({fires} shots into the firing routines over {GameFrames.Rounds * GameFrames.MeasuredFrames} frames), turned by the mouse every frame, {mobs} mobs"));
+        string goals = goal ? $" (goal <= {GoalMs} ms)" : "";
+        string byteGoal = goal ? " (goal 0)" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"player: steady play: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
+            $"player: {label}: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms){goals}, {bytes:F1} bytes allocated per frame{byteGoal}"));
+
+        // A frame that neither aims nor fires is not the steady play this measures.
+        if (!aiming || !firing || fires == 0) { Console.Error.WriteLine("player: the avatar stopped aiming or firing while measured"); return 1; }
+        if (goal && mobs != 0) { Console.Error.WriteLine("player: enemies came into the frames measured without them"); return 1; }
+        if (!actions) return 0;
 
         // One of each action, from its key to its end, back in cover.
         keys.MouseUp(0);

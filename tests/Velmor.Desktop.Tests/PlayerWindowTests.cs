@@ -58,9 +58,13 @@ public sealed class PlayerWindowTests : IDisposable
         }
     }
 
-    /// <summary>Pixels of the avatar's teal shirt in the box (top-left origin): the third-person camera shows the avatar.</summary>
+    /// <summary>
+    /// Pixels of the avatar's teal shirt in the box (top-left origin): the third-person camera shows
+    /// the avatar. Told by its hue (green and blue alike, well above red), not its brightness: the
+    /// stage banner dims the view a second after the start, and a loaded machine may take the shot then.
+    /// </summary>
     internal static int Shirt(PngImage img, int x0, int y0, int x1, int y1) =>
-        Count(img, x0, y0, x1, y1, p => p.G > 80 && p.B > 80 && p.R < 60 && p.G > p.R + 40);
+        Count(img, x0, y0, x1, y1, p => p.G >= 40 && p.G > p.R * 1.6f && p.B > p.R * 1.6f && Math.Abs(p.G - p.B) < 25);
 
     /// <summary>The share of the weapon panel's pixels where one image shows icon (bright) and the other not.</summary>
     private static double IconDiffers(PngImage a, PngImage b)

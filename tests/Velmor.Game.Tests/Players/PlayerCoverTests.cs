@@ -82,6 +82,9 @@ public class PlayerCoverTests
         // Released while in cover it sends nothing more.
         avatar.OnInputAim(false);
         Assert.True(avatar.IsSitdown);
+        // Back in the cover it was at: the log tells of one cover reached, not two.
+        g.RunFor(0.5f);
+        Assert.Single(g.Game.Log.Entries, e => e.Text.StartsWith("MyAvatar - cover ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,4 +55,32 @@ public class PlayerMessageTests
         Assert.Equal(events, avatar.FireShotgunRoutineCount - before);
         Assert.Equal(0, avatar.FireRoutineCount);
     }
+    public static TheoryData<MsgType, object?, ActionID, Type> ByMessageOnly => new()
+    {
+        // the telegram no control sends, its extra, the whole-body action it sets, the state that runs it
+        { MsgType.PLAYER_IDLE, null, ActionID.ACTION_IDLE, typeof(IdleState) },
+        { MsgType.PLAYER_TURN, 1, ActionID.ACTION_MOVE_TURN, typeof(Turn) },
+        { MsgType.PLAYER_BOMB_READY, null, ActionID.ACTION_GRENADE_READY, typeof(GrenadeReadyState) },
+        { MsgType.PLAYER_RPG_READY, null, ActionID.ACTION_RPG_READY, typeof(BazookaReadyState) },
+        { MsgType.PLAYER_VICTORY, null, ActionID.ACTION_VICTORY, typeof(GestureState) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ByMessageOnly))]
+    public void States_no_control_starts_are_reached_by_their_telegram(MsgType msg, object? extra, ActionID action, Type state)
+    {
+        using var g = new PlayerGame(100000000);
+        Assert.True(g.RunToCover("Player_WP_1"), g.LogText());
+        var avatar = g.Avatar;
+        Assert.True(Send(avatar, msg, extra));
+        g.Step();
+        Assert.Equal((uint)action, avatar.GlobalActionID);
+        Assert.IsType(state, avatar.GlobalState);
+        var grenade = avatar.Inven!.Grenade!;
+        if (msg == MsgType.PLAYER_VICTORY) Assert.InRange(avatar.GetAnimator()!.GetInt(Player.CeremonyParam), 0, 1);
+        // Holding a grenade ready puts its model in the weapon's hand; otherwise it stays put away.
+        if (msg == MsgType.PLAYER_BOMB_READY) Assert.Same(avatar.Inven.WeaponTransform!.Parent, grenade.Transform.Parent);
+        Assert.Equal(msg == MsgType.PLAYER_BOMB_READY, grenade.ActiveSelf);
+        Assert.False(g.HasLog(Velmor.Engine.Diagnostics.LogLevel.Error, ""), g.LogText());
+    }
 }

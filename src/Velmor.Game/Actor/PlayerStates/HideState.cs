@@ -23,6 +23,9 @@ public sealed class HideState : State<HumanActor>
         p.SetAnimatorSpeed(1f);
         if (info.MovingState == eMoveState.arrive && obj is WayPoint wp)
         {
+            // Only an arrival (or a placement at another waypoint) is a cover reached: going back down
+            // from aiming, a switch, a reload or a change of posture re-enters the cover it is at.
+            bool reached = info.CurWayPoint != wp || refEntity.PrevGlobalState is null or NullState or RunState or SpawnState;
             PlayerStateUtil.SetLeftStand(p, wp);
             p.ChangeHandler(PlayerInfo.IsLeftSide(wp));
             var node = wp.WPTransform;
@@ -31,7 +34,7 @@ public sealed class HideState : State<HumanActor>
             p.HeadingDir = node != null ? node.Forward : Vector3.UnitZ;
             info.CurWayPoint = wp;
             info.SetWayPointListNum(wp);
-            p.OnReachCover(wp);
+            if (reached) p.OnReachCover(wp);
             if (p.IsAvatar)
                 SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_MOVE_CHECK, info.CanMoveNextPos(eMoveDir.backward), info.CanMoveNextPos(eMoveDir.forward));
         }
