@@ -71,7 +71,7 @@ public sealed class MobVsPlayerTests : IDisposable
     }
 
     [Fact]
-    public void An_acid_missile_bursting_on_the_avatar_spares_it_and_still_breaks_nothing_else()
+    public void An_acid_missile_bursting_on_the_avatar_spares_it()
     {
         var target = _avatar.GetPosition();
         var mob = Spitter(target + new Vector3(0, 0, 8));
