@@ -42,6 +42,9 @@ public sealed class MobInfo : HumanInfo
         _originWalkSpeed = tb.Walkspeed;
         DieScore = tb.Diescore;
         HeadshotDieScore = tb.Headdiescore;
+        // An unarmed row keeps its own sub-weapon too (a climber's long moves); equipping sets them again.
+        SubWeaponNum = tb.Subweaponnum;
+        SubWeaponType = tb.Subweapontype;
         ExceptTargetAimed = false;
     }
 

@@ -89,6 +89,15 @@ public class ZombieTests
         Assert.Equal(30, Lost(hp0));
     }
 
+    [Fact]
+    public void An_unarmed_row_still_gives_its_mob_the_rows_sub_weapon_uses()
+    {
+        using var g = MobGame.Quiet(c => c.Replace("boot/tables/MobPublic.csv", ",1,300000002,1,0,0,0,0,100,50,", ",1,300000002,1,0,0,0,2,100,50,"));
+        var mob = g.Create(MobGame.Melee);
+        Assert.Null(mob.MobInfo!.CurWeapon);
+        Assert.Equal(2, mob.MobInfo.SubWeaponNum);
+    }
+
     [Theory]
     [InlineData(701, 1, 32f / 30f)]
     [InlineData(701, 0, 24f / 30f)]
