@@ -62,6 +62,9 @@ internal static class PlayerBench
         var avatar = PlayerMgr.Instance.Avatar;
         if (avatar == null) { Console.Error.WriteLine("player: the game has no avatar"); return 1; }
         if (!host.RunUntil(() => InCover(avatar), 1200)) { Console.Error.WriteLine("player: the avatar did not reach its first cover"); return 1; }
+        // The enemies' hits land on the avatar: with hit points past any run it takes them all
+        // (their cost is measured) and never dies out of the play measured.
+        avatar.Info?.SetHP(int.MaxValue / 2, int.MaxValue / 2);
         host.Step(GameFrames.WarmupFrames);
 
         // Steady play: aimed, turning every frame, firing. The magazine is kept full (each shot spends

@@ -55,7 +55,13 @@ public static class DesktopApp
         HostOutcome outcome;
         try { outcome = host.Run(); }
         finally { Console.CancelKeyPress -= stop; }
-        if (!window && outcome != HostOutcome.Failed) Log.Info($"Headless run finished after {host.FramesRun} frames");
+        if (!window && outcome != HostOutcome.Failed)
+        {
+            Log.Info($"Headless run finished after {host.FramesRun} frames");
+            // Where the match stood, so a headless run shows whether the fight went on.
+            if (Velmor.PlayerMgr.HasInstance && Velmor.PlayerMgr.Instance.Avatar is { } avatar)
+                Log.Info($"Headless run - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
+        }
         Finish(host.Engine, options);
         return outcome switch
         {

@@ -21,6 +21,9 @@ public sealed class AcidBullet : BulletBase
     public Vector3 endPos;
     public Vector3 centerPos;
 
+    /// <summary>The spit hurts the player once, through its delayed hit; the blast breaks props and spares players.</summary>
+    protected override bool HurtsPlayers => false;
+
     public override bool Init(BulletInfo info)
     {
         base.Init(info);

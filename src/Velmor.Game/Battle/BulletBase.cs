@@ -57,6 +57,9 @@ public class BulletBase : GameActor
 
     public virtual void Update() { }
 
+    /// <summary>Whether this bullet's blast damages players (an enemy's acid missile does not: its spit hurts through the delayed hit).</summary>
+    protected virtual bool HurtsPlayers => true;
+
     public virtual void Fire() { }
 
     /// <summary>
@@ -83,7 +86,7 @@ public class BulletBase : GameActor
                 var obj = collider.SceneObject;
                 int layer = obj.Layer;
                 if (layer == info.LayerIndex && layer == BulletLayers.Mob) DamageMob(info, kind, collider, obj);
-                else if (layer == info.LayerIndex && layer == BulletLayers.Player) DamagePlayer(info, kind, collider, obj);
+                else if (layer == info.LayerIndex && layer == BulletLayers.Player && HurtsPlayers) DamagePlayer(info, kind, collider, obj);
                 else if (layer == BulletLayers.DestroyObject) DamageObject(info, obj);
             }
         }

@@ -7,6 +7,7 @@ using Velmor.Engine.Physics;
 using Velmor.Resource;
 using Velmor.Sound;
 using Velmor.AI;
+using Velmor.VDecal;
 using Velmor.World;
 
 namespace Velmor.Mobs;
@@ -260,9 +261,12 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     {
         var wp = _actorInfo?.AttackTargetWayPoint;
         if (subWeaponType != (int)eSubWeaponType.gradade || wp == null) return;
-        // The warning decal is the decal manager's, which the combat work brings:
-        //   DecalMgr.Instance.SetTargetPoint("EvemyTargetPoint", wp.Transform.Position, Vector3.UnitY, new Vector3(2.5f), 2.0f);
-        Log.Error("Mob - SkillSetting - no decal manager in this build: the grenade warning at " + (wp.WayPointName ?? wp.SceneObject.Name) + " is not shown");
+        if (!DecalMgr.HasInstance)
+        {
+            Log.Error("Mob - SkillSetting - no decal manager is running: the grenade warning at " + (wp.WayPointName ?? wp.SceneObject.Name) + " is not shown");
+            return;
+        }
+        DecalMgr.Instance.SetTargetPoint("EvemyTargetPoint", wp.Transform.Position, Vector3.UnitY, new Vector3(2.5f), 2.0f);
     }
 
     public void AddAgro(int id, float dam) => _actorInfo?.AddAgroPoint(id, dam);

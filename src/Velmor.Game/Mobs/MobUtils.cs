@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.AI;
+using Velmor.Battle;
 using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
@@ -81,13 +82,7 @@ public static class MobUtils
     public static void SendZombieDamage(Mob attacker, Player defender, eAttacKind kind)
     {
         if (!attacker.IsValid || !defender.IsValid) return;
-        // The hit is resolved by the battle resolution, which the combat work brings:
-        //   var box = new BattleBox(); box.AttackParam(default, null, attacker, defender, BattleBox.MobVsPlayer,
-        //       attacker.Info.AttackPower, defender.Info.DefensePower, 0, kind, defender.Root, attacker.Root, 0);
-        //   BattleBoxProc.SwitchOn(ref box);
-        // Until it is merged in, the hit is not applied, and this says so.
-        Log.Error("MobUtils - SendZombieDamage - mob " + attacker.ID + " hits player " + defender.ID + " (" + kind + ", power "
-            + (attacker.Info?.AttackPower ?? 0f) + "): no battle resolution in this build, the hit is not applied");
+        Resolve(attacker, defender, kind, defender.Root);
     }
 
     /// <summary>
@@ -96,22 +91,35 @@ public static class MobUtils
     /// </summary>
     public static void SendShotDamage(Mob attacker, Player defender, eAttacKind kind, SceneObject? hitObj)
     {
-        // The same battle resolution as SendZombieDamage, with hitObj as the hit object; until it
-        // is merged in, the round is not applied, and this says so.
-        Log.Error("MobUtils - SendShotDamage - mob " + attacker.ID + " shoots player " + defender.ID + " (" + kind + " on " + (hitObj?.Name ?? "?")
-            + "): no battle resolution in this build, the hit is not applied");
+        if (!attacker.IsValid || !defender.IsValid) return;
+        Resolve(attacker, defender, kind, hitObj ?? defender.Root);
+    }
+
+    private static void Resolve(Mob attacker, Player defender, eAttacKind kind, SceneObject? hitObj)
+    {
+        var box = new BattleBox();
+        box.AttackParam(default, null, attacker, defender, BattleBox.MobVsPlayer, attacker.Info?.AttackPower ?? 0f,
+            defender.Info?.DefensePower ?? 0, 0, kind, hitObj, attacker.Root, 0);
+        BattleBoxProc.SwitchOn(ref box);
     }
 
     /// <summary>The bullets a zombie fires (the bullet manager's kinds).</summary>
-    public enum eMobBullet { basicbomb = 2, acidmissile = 4 }
+    public enum eMobBullet { basicbomb = eBulletType.basicbomb, acidmissile = eBulletType.acidmissile }
 
     /// <summary>
-    /// Fires a mob's bullet through the bullet manager, which the combat work brings
-    /// (<c>BulletMgr.Instance.FireBullet(from, to, mob.ID, (eBulletType)kind, true)</c>; an acid
-    /// missile's blast then skips players). Until it is merged in, no bullet flies, and this says so.
+    /// Fires a mob's bullet through the bullet manager, with damage on: a basic bomb blasts at
+    /// once (the bomber's one hit on the player), an acid missile's blast skips players (the
+    /// spit's one hit is the delayed one).
     /// </summary>
-    public static void FireMobBullet(Mob mob, Vector3 from, Vector3 to, eMobBullet kind) =>
-        Log.Error("MobUtils - FireMobBullet - mob " + mob.ID + " fires " + kind + ": no bullet manager in this build, nothing flies");
+    public static void FireMobBullet(Mob mob, Vector3 from, Vector3 to, eMobBullet kind)
+    {
+        if (!BulletMgr.HasInstance)
+        {
+            Log.Error("MobUtils - FireMobBullet - mob " + mob.ID + " fires " + kind + ": no bullet manager is running, nothing flies");
+            return;
+        }
+        BulletMgr.Instance.FireBullet(from, to, mob.ID, (eBulletType)kind, true);
+    }
 
     /// <summary>The bomber's end: its blast at its feet, then it leaves at once (its body goes to the pool).</summary>
     public static void SelfDestruct(Mob attacker, bool bDie)

@@ -71,14 +71,16 @@ public sealed class MobVsPlayerTests : IDisposable
     }
 
     [Fact]
-    public void An_acid_missile_on_the_avatar_damages_it_once()
+    public void An_acid_missile_bursting_on_the_avatar_spares_it()
     {
         var target = _avatar.GetPosition();
         var mob = Spitter(target + new Vector3(0, 0, 8));
         int hp = _avatar.Info!.HP;
         Assert.True(BulletMgr.Instance.FireBullet(target + new Vector3(0, 1.5f, 6), target, mob.ID, eBulletType.acidmissile, true));
         Assert.True(_game.Host.RunUntil(() => BulletMgr.Instance.Bullets.Count == 0, 80));
-        Assert.Equal(hp - 8, _avatar.Info.HP);
+        // The spit hurts once, through its delayed hit; the missile's own blast takes nothing.
+        Assert.True(_game.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Info, "== Acid == Explode"));
+        Assert.Equal(hp, _avatar.Info.HP);
         Assert.DoesNotContain(_events, e => e.Id == SceneMsgID.GAME_MSG_PLAYER_HIT);
     }
 

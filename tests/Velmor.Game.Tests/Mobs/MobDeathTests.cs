@@ -78,7 +78,7 @@ public class MobDeathTests
         // Shot: its own blast, and it is gone in the same moment (no 3 s on the ground).
         EventMgr.Instance.SendMsg(700000000, leader.ID, (uint)MsgType.MOB_DIE, Shot);
         Assert.Null(g.Mobs.FindMob(leader.ID));
-        Assert.True(g.HasLog(LogLevel.Error, "MobUtils - FireMobBullet - mob " + leader.ID + " fires basicbomb: no bullet manager in this build, nothing flies"));
+        Assert.Equal(1, Velmor.Battle.BulletMgr.Instance.PoolCount(Velmor.Battle.eBulletType.basicbomb));
         Assert.Equal(new[] { member.ID }, spawner.GroupCheck[leader.ID]);
         g.Step();
         Assert.False(body.ActiveSelf);

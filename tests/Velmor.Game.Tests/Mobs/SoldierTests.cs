@@ -10,7 +10,9 @@ public class SoldierTests
     [Fact]
     public void A_soldier_takes_cover_readies_for_a_second_and_a_half_and_fires_a_burst_of_its_rows_count()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
+        var avatar = PlayerMgr.Instance.Avatar!;
+        int hp0 = avatar.Info!.HP;
         var info = new AIMobInfo { mobpublicid = MobGame.Rifle, mobaiStateid = 2, judgeperiod = 1f, startpos = "MobStart_2", waypoints = ["Mob_WP_2"] };
         var mob = g.Mobs.CreateMob(MobGame.Rifle, g.Mobs.NextMobID(), g.Start("MobStart_2"), info)!;
         mob.StartAIAgent();
@@ -31,8 +33,41 @@ public class SoldierTests
         Assert.True(g.RunUntil(() => !mob.IsAttack, 10f), g.LogText());
         Assert.Equal(count, before - minfo.BulletNum);
         // Every round either reached the player or struck cover on the way.
-        int shots = g.Game.Log.Entries.Count(e => e.Text.StartsWith("MobUtils - SendShotDamage - mob " + mob.ID, StringComparison.Ordinal));
-        Assert.InRange(shots, 0, count);
+        // A round that reaches the player takes a fifth of the soldier's power (20): 4 hit points.
+        int lost = hp0 - avatar.Info.HP;
+        Assert.Equal(0, lost % 4);
+        Assert.InRange(lost / 4, 0, count);
+    }
+
+    [Fact]
+    public void A_sure_shot_soldiers_rounds_reach_the_player_in_the_open_and_a_wall_between_them_stops_every_one()
+    {
+        // The soldiers' rifle made exact (accuracy 1000: no spread).
+        using var g = MobGame.Quiet(c => c.Replace("boot/tables/WeaponTable.csv", ",20.0,600.0,0.4,", ",20.0,1000.0,0.4,"));
+        var avatar = PlayerMgr.Instance.Avatar!;
+        var mob = g.Create(MobGame.Rifle);
+        var at = avatar.GetPosition() - 5f * avatar.Transform!.Forward;
+        mob.SetWarpPosition(at);
+        mob.Transform!.Rotation = Velmor.Engine.MathX.LookRotation(System.Numerics.Vector3.Normalize(avatar.GetPosition() - at), System.Numerics.Vector3.UnitY);
+        g.Step(2);
+        mob.SetGlobalAction(MobStateID.MOB_STATE_ATTACK0);
+        mob.Info!.AttackTarget = avatar;
+        int hp0 = avatar.Info!.HP;
+        int bullets = mob.MobInfo!.BulletNum;
+        for (int i = 0; i < 3; i++) mob.FireEvent();
+        Assert.Equal(hp0 - 3 * 4, avatar.Info.HP);
+
+        var muzzle = (mob.MobInfo.CurWeapon!.Find(Mob.FirePointName) ?? mob.MobInfo.CurWeapon).Position;
+        var wall = new Velmor.Engine.SceneObject("test_wall") { Layer = Velmor.Engine.Layers.IndexOf("col") };
+        wall.Transform.Position = (muzzle + avatar.Spine!.Position) * 0.5f;
+        wall.Transform.Rotation = mob.Transform.Rotation;
+        wall.Add<Velmor.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(4, 4, 0.2f);
+        g.Step(1);
+        int hp1 = avatar.Info.HP;
+        for (int i = 0; i < 3; i++) mob.FireEvent();
+        Assert.Equal(hp1, avatar.Info.HP);
+        // Every round was spent; the wall took them all.
+        Assert.Equal(bullets - 6, mob.MobInfo.BulletNum);
     }
 
     [Fact]

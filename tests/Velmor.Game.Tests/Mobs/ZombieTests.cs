@@ -9,8 +9,8 @@ namespace Velmor.Game.Tests.Mobs;
 
 public class ZombieTests
 {
-    private static int Hits(MobGame g, Mob mob) =>
-        g.Game.Log.Entries.Count(e => e.Text.StartsWith("MobUtils - SendZombieDamage - mob " + mob.ID + " hits", StringComparison.Ordinal));
+    // The player keeps a fifth of a hit's power (the defence rate takes the rest).
+    private static int Lost(int hp0) => hp0 - PlayerMgr.Instance.Avatar!.Info!.HP;
 
     private static Mob Chaser(MobGame g, int row, string start = "MobStart_1")
     {
@@ -23,8 +23,10 @@ public class ZombieTests
     [Fact]
     public void A_melee_zombie_walks_into_the_players_melee_box_readies_and_hits_once_per_claw_event()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
         var zombie = Chaser(g, MobGame.Melee);
+        int hp0 = PlayerMgr.Instance.Avatar!.Info!.HP;
+        Assert.Equal(300, hp0);
         var cover = PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!;
         Assert.True(zombie.IsMove);
         Assert.Same(cover, zombie.Info!.AttackTargetWayPoint);
@@ -37,8 +39,9 @@ public class ZombieTests
         Assert.True(Vector3.Distance(p, cover.Transform.Position) < ZombieAttackReadyState.MeleeReach);
         // The claw clip's event deals the hit at its frame; the clip's end asks the AI for idle.
         Assert.True(g.RunUntil(() => !zombie.IsAttack, 5f));
-        Assert.Equal(1, Hits(g, zombie));
-        Assert.True(g.HasLog(LogLevel.Error, "MobUtils - SendZombieDamage - mob " + zombie.ID + " hits player 700000000 (bodyshot, power 50): no battle resolution in this build, the hit is not applied"));
+        // One claw: its attack power (50) through the player's hit points, 300 -> 290.
+        Assert.Equal(290, PlayerMgr.Instance.Avatar!.Info!.HP);
+        Assert.DoesNotContain(g.Game.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -73,30 +76,55 @@ public class ZombieTests
     [Fact]
     public void The_acid_spitter_stops_in_range_and_hits_once_a_second_after_its_spit()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
         var zombie = Chaser(g, MobGame.Acid);
         Assert.True(g.RunUntil(() => zombie.IsAttack, 40f), g.LogText());
         var cover = PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!;
         Assert.True(Vector3.Distance(zombie.GetPosition(), cover.Transform.Position) < ZombieAttackReadyState.AcidReach);
-        Assert.True(g.RunUntil(() => g.Game.Log.Entries.Any(e => e.Text.StartsWith("MobUtils - FireMobBullet - mob " + zombie.ID + " fires acidmissile", StringComparison.Ordinal)), 5f));
-        long spit = g.Game.Log.Entries.First(e => e.Text.StartsWith("MobUtils - FireMobBullet - mob " + zombie.ID, StringComparison.Ordinal)).Frame;
-        Assert.Equal(0, Hits(g, zombie));
-        Assert.True(g.RunUntil(() => Hits(g, zombie) > 0, 1.5f));
-        long hit = g.Game.Log.Entries.First(e => e.Text.StartsWith("MobUtils - SendZombieDamage - mob " + zombie.ID, StringComparison.Ordinal)).Frame;
+        int hp0 = PlayerMgr.Instance.Avatar!.Info!.HP;
+        Assert.True(g.RunUntil(() => g.Game.Log.Entries.Any(e => e.Text == "== Acid == Init"), 5f));
+        long spit = g.Game.Log.Entries.First(e => e.Text == "== Acid == Init").Frame;
+        Assert.Equal(0, Lost(hp0));
+        long hit = 0;
+        Assert.True(g.RunUntil(() =>
+        {
+            hit = Velmor.Engine.Engine.Current!.Clock.Frame;
+            return Lost(hp0) > 0;
+        }, 1.5f));
         Assert.InRange(hit - spit, 59, 62);
+        // The missile exploded meanwhile; its blast spares the player, so the delayed hit (power 40) is the only one.
+        Assert.Contains(g.Game.Log.Entries, e => e.Text == "== Acid == Explode");
         g.Game.RunFor(0.5f);
-        Assert.Equal(1, Hits(g, zombie));
+        Assert.Equal(8, Lost(hp0));
     }
 
     [Fact]
     public void A_bomber_that_reaches_the_player_blows_up_once_and_is_pooled_without_a_hit_before_its_blast()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
         var zombie = Chaser(g, MobGame.Bomber);
         int id = zombie.ID;
-        Assert.True(g.RunUntil(() => g.Mobs.FindMob(id) == null, 40f), g.LogText());
-        Assert.Equal(1, g.Game.Log.Entries.Count(e => e.Text == "MobUtils - FireMobBullet - mob " + id + " fires basicbomb: no bullet manager in this build, nothing flies"));
-        Assert.Equal(0, Hits(g, zombie));
+        int hp0 = PlayerMgr.Instance.Avatar!.Info!.HP;
+        // Until its blast it has not hurt the player; the blast and its leaving come in one frame.
+        Assert.True(g.RunUntil(() =>
+        {
+            Assert.True(Lost(hp0) == 0 || g.Mobs.FindMob(id) == null);
+            return g.Mobs.FindMob(id) == null;
+        }, 40f), g.LogText());
+        // One hit: its blast, with its attack power (150).
+        Assert.Equal(30, Lost(hp0));
+        Assert.Equal(1, Velmor.Battle.BulletMgr.Instance.PoolCount(Velmor.Battle.eBulletType.basicbomb));
+        g.Game.RunFor(1f);
+        Assert.Equal(30, Lost(hp0));
+    }
+
+    [Fact]
+    public void An_unarmed_row_still_gives_its_mob_the_rows_sub_weapon_uses()
+    {
+        using var g = MobGame.Quiet(c => c.Replace("boot/tables/MobPublic.csv", ",1,300000002,1,0,0,0,0,100,50,", ",1,300000002,1,0,0,0,2,100,50,"));
+        var mob = g.Create(MobGame.Melee);
+        Assert.Null(mob.MobInfo!.CurWeapon);
+        Assert.Equal(2, mob.MobInfo.SubWeaponNum);
     }
 
     [Theory]
