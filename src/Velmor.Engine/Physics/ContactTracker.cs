@@ -77,14 +77,15 @@ internal sealed class ContactTracker
                 if (o._listens && o._id < a._id) continue; // tested from the other side
                 if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
                 if (!a._bounds.Expanded(Skin).Overlaps(o._bounds)) continue;
-                if (!Touch(a, o, out var point, out var normal)) continue;
+                bool trigger = a.IsTrigger || o.IsTrigger;
+                if (!Touch(a, o, trigger, out var point, out var normal)) continue;
                 var (first, second) = a._id < o._id ? (a, o) : (o, a);
                 if (first != a) normal = -normal;
                 long key = ((long)first._id << 32) | (uint)second._id;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
                 if (!exists) { pair.A = first; pair.B = second; pair.Reported = false; }
                 pair.LastSeen = step;
-                pair.Trigger = first.IsTrigger || second.IsTrigger;
+                pair.Trigger = trigger;
                 pair.Point = point;
                 pair.Normal = normal;
             }
@@ -217,6 +218,23 @@ internal sealed class ContactTracker
 
     // ----- exact tests -----
 
+    /// <summary>A sphere or capsule as its core segment (a point for a sphere) and radius, as the contact shapes size them.</summary>
+    private static bool Round(Collider c, out Vector3 from, out Vector3 to, out float radius)
+    {
+        switch (c)
+        {
+            case CapsuleCollider cap:
+                from = cap.WorldA; to = cap.WorldB; radius = MathF.Max(cap.WorldRadius, 1e-4f);
+                return true;
+            case SphereCollider sph:
+                from = to = sph.WorldCenter; radius = MathF.Max(sph.WorldRadius, 1e-4f);
+                return true;
+            default:
+                from = to = default; radius = 0f;
+                return false;
+        }
+    }
+
     private struct TriangleVisitor : ITreeVisitor
     {
         public MeshCollider Mesh;
@@ -248,14 +266,32 @@ internal sealed class ContactTracker
         }
     }
 
-    /// <summary>True when the two shapes touch; the normal points from <paramref name="o"/> towards <paramref name="a"/>.</summary>
-    private static bool Touch(Collider a, Collider o, out Vector3 point, out Vector3 normal)
+    /// <summary>
+    /// True when the two shapes touch; the normal points from <paramref name="o"/> towards <paramref name="a"/>.
+    /// A trigger pair only needs the yes or no (its callbacks carry no point or normal), so it takes
+    /// the cheap tests: exact distances for round shapes, a distance search for the rest. The
+    /// penetration search behind contact points is costly for deep overlaps, such as an actor's
+    /// trigger around the bones of a neighbour in a crowd, and is kept for solid pairs.
+    /// </summary>
+    private static bool Touch(Collider a, Collider o, bool trigger, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = Vector3.UnitY;
+        if (trigger && Round(a, out var a0, out var a1, out float ar) && Round(o, out var o0, out var o1, out float orad))
+        {
+            float reach = ar + orad + Skin;
+            return ShapeMath.SegmentSegmentDistanceSq(a0, a1, o0, o1) <= reach * reach;
+        }
         bool ca = a.GetConvex(out var sa, out var pa, out var ra);
         bool co = o.GetConvex(out var so, out var po, out var ro);
         if (ca && co)
         {
+            if (trigger)
+            {
+                // False when the shapes overlap; otherwise the gap between them.
+                if (!NarrowPhase.Distance(sa, so, PhysicsWorld.J(ra), PhysicsWorld.J(ro), PhysicsWorld.J(pa), PhysicsWorld.J(po),
+                        out _, out _, out _, out float gap)) return true;
+                return gap <= Skin;
+            }
             if (!NarrowPhase.Collision(sa, so, PhysicsWorld.J(ra), PhysicsWorld.J(ro), PhysicsWorld.J(pa), PhysicsWorld.J(po),
                     out var ja, out var jo, out var jn, out float pen)) return false;
             if (pen < -Skin) return false;
