@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -45,8 +46,8 @@ internal sealed class ContactTracker
     private readonly List<Event> _events = new();
     private readonly List<Collider> _candidates = new();
     private readonly Contact _contact = new();
-    private static readonly Dictionary<Type, bool> ListenerTypes = new();
-    private static readonly object TypesLock = new();
+    // Read for every component of both objects of every reported pair: lock-free reads.
+    private static readonly ConcurrentDictionary<Type, bool> ListenerTypes = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -63,20 +64,21 @@ internal sealed class ContactTracker
             if (!a._listens || a._tree == null || !a._valid) continue;
             _candidates.Clear();
             var v = new CollectVisitor { Items = _candidates };
-            _world.QueryBoth(a._bounds.Expanded(Skin), ref v);
+            var reach = a._bounds.Expanded(Skin);
+            _world.QueryBoth(reach, ref v);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = _candidates[k];
                 if (o == a || !o._valid) continue;
                 if (a._body == null && o._body == null) continue;
                 if (a._body != null && a._body == o._body) continue;
+                if (o._listens && o._id < a._id) continue; // tested from the other side
+                if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
+                if (!reach.Overlaps(o._bounds)) continue;
                 // A body-less collider (an actor's root trigger) never touches the bodies of its own
                 // subtree (the actor's bones): those pairs would be there every step and say nothing.
                 if (a._body == null && o._body != null && o._body.Transform.IsChildOf(a.Transform)) continue;
                 if (o._body == null && a._body != null && a._body.Transform.IsChildOf(o.Transform)) continue;
-                if (o._listens && o._id < a._id) continue; // tested from the other side
-                if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
-                if (!a._bounds.Expanded(Skin).Overlaps(o._bounds)) continue;
                 bool trigger = a.IsTrigger || o.IsTrigger;
                 if (!Touch(a, o, trigger, out var point, out var normal)) continue;
                 var (first, second) = a._id < o._id ? (a, o) : (o, a);
@@ -134,7 +136,7 @@ internal sealed class ContactTracker
 
     private void Send(in Event e, SceneObject target, Collider self, Collider other, Vector3 normal)
     {
-        var comps = target.Components;
+        var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
@@ -183,7 +185,7 @@ internal sealed class ContactTracker
         var obj = c.SceneObject;
         var body = c._body;
         var bodyObj = body != null && body.IsAlive && body.SceneObject != obj ? body.SceneObject : null;
-        int key = obj.Components.Count * 4096 + (bodyObj?.Components.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
+        int key = obj.ComponentList.Count * 4096 + (bodyObj?.ComponentList.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
         if (key == c._listenKey) return;
         c._listenKey = key;
         c._listens = HasListener(obj) || (bodyObj != null && HasListener(bodyObj));
@@ -191,7 +193,7 @@ internal sealed class ContactTracker
 
     private static bool HasListener(SceneObject obj)
     {
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && Listens(b.GetType())) return true;
         return false;
@@ -199,15 +201,12 @@ internal sealed class ContactTracker
 
     private static bool Listens(Type t)
     {
-        lock (TypesLock)
-        {
-            if (ListenerTypes.TryGetValue(t, out bool yes)) return yes;
-            yes = Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactStay), typeof(Contact)) ||
-                  Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnTriggerBegin), typeof(Component)) ||
-                  Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Component)) || Overrides(t, nameof(Behaviour.OnTriggerEnd), typeof(Component));
-            ListenerTypes[t] = yes;
-            return yes;
-        }
+        if (ListenerTypes.TryGetValue(t, out bool yes)) return yes;
+        yes = Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactStay), typeof(Contact)) ||
+              Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnTriggerBegin), typeof(Component)) ||
+              Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Component)) || Overrides(t, nameof(Behaviour.OnTriggerEnd), typeof(Component));
+        ListenerTypes[t] = yes;
+        return yes;
     }
 
     private static bool Overrides(Type t, string method, Type arg)
