@@ -26,7 +26,8 @@ internal sealed class ContactTracker
         public Collider A, B;
         public int LastSeen;
         public bool Trigger;
-        public bool Reported;
+        /// <summary>The step in which the touch began; from the next step on it has been reported.</summary>
+        public int Began;
         public Vector3 Point, Normal; // normal points from B towards A
     }
 
@@ -85,7 +86,7 @@ internal sealed class ContactTracker
                 if (first != a) normal = -normal;
                 long key = ((long)first._id << 32) | (uint)second._id;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                if (!exists) { pair.A = first; pair.B = second; pair.Reported = false; }
+                if (!exists) { pair.A = first; pair.B = second; pair.Began = step; }
                 pair.LastSeen = step;
                 pair.Trigger = trigger;
                 pair.Point = point;
@@ -99,22 +100,18 @@ internal sealed class ContactTracker
         {
             var p = kv.Value;
             bool alive = p.A._world == _world && p.B._world == _world;
+            bool reported = p.Began != step;
             if (p.LastSeen == step && alive)
             {
-                _events.Add(new Event { Kind = p.Reported ? EventKind.Stay : EventKind.Begin, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+                _events.Add(new Event { Kind = reported ? EventKind.Stay : EventKind.Begin, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
             }
             else
             {
                 _ended.Add(kv.Key);
-                if (p.Reported) _events.Add(new Event { Kind = EventKind.End, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+                if (reported) _events.Add(new Event { Kind = EventKind.End, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
             }
         }
         for (int i = 0; i < _ended.Count; i++) _pairs.Remove(_ended[i]);
-        foreach (var kv in _pairs)
-        {
-            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key);
-            p.Reported = true;
-        }
 
         for (int i = 0; i < _events.Count; i++)
         {
