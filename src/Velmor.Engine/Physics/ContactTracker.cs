@@ -66,7 +66,9 @@ internal sealed class ContactTracker
             _candidates.Clear();
             var v = new CollectVisitor { Items = _candidates };
             var reach = a._bounds.Expanded(Skin);
-            _world.QueryBoth(reach, ref v);
+            // A pair needs a body on one side, and the fixed tree holds only body-less colliders.
+            if (a._body != null) _world._staticTree.Query(reach, ref v);
+            _world._dynamicTree.Query(reach, ref v);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = _candidates[k];
