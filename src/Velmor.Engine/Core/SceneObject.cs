@@ -25,6 +25,8 @@ public sealed class SceneObject
     public bool ActiveInTree => _activeInTree;
     public bool IsAlive => _alive;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list without the interface, for engine loops that walk it for every reported contact.</summary>
+    internal List<Component> ComponentList => _components;
     /// <summary>The scene whose root list holds this object's root.</summary>
     public Scene? Scene => Transform.Parent == null ? _scene : Transform.Root.SceneObject._scene;
     /// <summary>True when the root of this object survives scene loads.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -25,7 +26,8 @@ internal sealed class ContactTracker
         public Collider A, B;
         public int LastSeen;
         public bool Trigger;
-        public bool Reported;
+        /// <summary>The step in which the touch began; from the next step on it has been reported.</summary>
+        public int Began;
         public Vector3 Point, Normal; // normal points from B towards A
     }
 
@@ -45,8 +47,8 @@ internal sealed class ContactTracker
     private readonly List<Event> _events = new();
     private readonly List<Collider> _candidates = new();
     private readonly Contact _contact = new();
-    private static readonly Dictionary<Type, bool> ListenerTypes = new();
-    private static readonly object TypesLock = new();
+    // Read for every component of both objects of every reported pair: lock-free reads.
+    private static readonly ConcurrentDictionary<Type, bool> ListenerTypes = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -63,28 +65,32 @@ internal sealed class ContactTracker
             if (!a._listens || a._tree == null || !a._valid) continue;
             _candidates.Clear();
             var v = new CollectVisitor { Items = _candidates };
-            _world.QueryBoth(a._bounds.Expanded(Skin), ref v);
+            var reach = a._bounds.Expanded(Skin);
+            // A pair needs a body on one side, and the fixed tree holds only body-less colliders.
+            if (a._body != null) _world._staticTree.Query(reach, ref v);
+            _world._dynamicTree.Query(reach, ref v);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var o = _candidates[k];
                 if (o == a || !o._valid) continue;
                 if (a._body == null && o._body == null) continue;
                 if (a._body != null && a._body == o._body) continue;
+                if (o._listens && o._id < a._id) continue; // tested from the other side
+                if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
+                if (!reach.Overlaps(o._bounds)) continue;
                 // A body-less collider (an actor's root trigger) never touches the bodies of its own
                 // subtree (the actor's bones): those pairs would be there every step and say nothing.
                 if (a._body == null && o._body != null && o._body.Transform.IsChildOf(a.Transform)) continue;
                 if (o._body == null && a._body != null && a._body.Transform.IsChildOf(o.Transform)) continue;
-                if (o._listens && o._id < a._id) continue; // tested from the other side
-                if (a._body != null && o._body != null && a._body.CollisionGroup != 0 && a._body.CollisionGroup == o._body.CollisionGroup) continue;
-                if (!a._bounds.Expanded(Skin).Overlaps(o._bounds)) continue;
-                if (!Touch(a, o, out var point, out var normal)) continue;
+                bool trigger = a.IsTrigger || o.IsTrigger;
+                if (!Touch(a, o, trigger, out var point, out var normal)) continue;
                 var (first, second) = a._id < o._id ? (a, o) : (o, a);
                 if (first != a) normal = -normal;
                 long key = ((long)first._id << 32) | (uint)second._id;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                if (!exists) { pair.A = first; pair.B = second; pair.Reported = false; }
+                if (!exists) { pair.A = first; pair.B = second; pair.Began = step; }
                 pair.LastSeen = step;
-                pair.Trigger = first.IsTrigger || second.IsTrigger;
+                pair.Trigger = trigger;
                 pair.Point = point;
                 pair.Normal = normal;
             }
@@ -96,22 +102,18 @@ internal sealed class ContactTracker
         {
             var p = kv.Value;
             bool alive = p.A._world == _world && p.B._world == _world;
+            bool reported = p.Began != step;
             if (p.LastSeen == step && alive)
             {
-                _events.Add(new Event { Kind = p.Reported ? EventKind.Stay : EventKind.Begin, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+                _events.Add(new Event { Kind = reported ? EventKind.Stay : EventKind.Begin, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
             }
             else
             {
                 _ended.Add(kv.Key);
-                if (p.Reported) _events.Add(new Event { Kind = EventKind.End, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
+                if (reported) _events.Add(new Event { Kind = EventKind.End, Trigger = p.Trigger, A = p.A, B = p.B, Point = p.Point, Normal = p.Normal });
             }
         }
         for (int i = 0; i < _ended.Count; i++) _pairs.Remove(_ended[i]);
-        foreach (var kv in _pairs)
-        {
-            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key);
-            p.Reported = true;
-        }
 
         for (int i = 0; i < _events.Count; i++)
         {
@@ -133,7 +135,7 @@ internal sealed class ContactTracker
 
     private void Send(in Event e, SceneObject target, Collider self, Collider other, Vector3 normal)
     {
-        var comps = target.Components;
+        var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
@@ -182,7 +184,7 @@ internal sealed class ContactTracker
         var obj = c.SceneObject;
         var body = c._body;
         var bodyObj = body != null && body.IsAlive && body.SceneObject != obj ? body.SceneObject : null;
-        int key = obj.Components.Count * 4096 + (bodyObj?.Components.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
+        int key = obj.ComponentList.Count * 4096 + (bodyObj?.ComponentList.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
         if (key == c._listenKey) return;
         c._listenKey = key;
         c._listens = HasListener(obj) || (bodyObj != null && HasListener(bodyObj));
@@ -190,7 +192,7 @@ internal sealed class ContactTracker
 
     private static bool HasListener(SceneObject obj)
     {
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && Listens(b.GetType())) return true;
         return false;
@@ -198,15 +200,12 @@ internal sealed class ContactTracker
 
     private static bool Listens(Type t)
     {
-        lock (TypesLock)
-        {
-            if (ListenerTypes.TryGetValue(t, out bool yes)) return yes;
-            yes = Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactStay), typeof(Contact)) ||
-                  Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnTriggerBegin), typeof(Component)) ||
-                  Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Component)) || Overrides(t, nameof(Behaviour.OnTriggerEnd), typeof(Component));
-            ListenerTypes[t] = yes;
-            return yes;
-        }
+        if (ListenerTypes.TryGetValue(t, out bool yes)) return yes;
+        yes = Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactStay), typeof(Contact)) ||
+              Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnTriggerBegin), typeof(Component)) ||
+              Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Component)) || Overrides(t, nameof(Behaviour.OnTriggerEnd), typeof(Component));
+        ListenerTypes[t] = yes;
+        return yes;
     }
 
     private static bool Overrides(Type t, string method, Type arg)
@@ -216,6 +215,23 @@ internal sealed class ContactTracker
     }
 
     // ----- exact tests -----
+
+    /// <summary>A sphere or capsule as its core segment (a point for a sphere) and radius, as the contact shapes size them.</summary>
+    private static bool Round(Collider c, out Vector3 from, out Vector3 to, out float radius)
+    {
+        switch (c)
+        {
+            case CapsuleCollider cap:
+                from = cap.WorldA; to = cap.WorldB; radius = MathF.Max(cap.WorldRadius, 1e-4f);
+                return true;
+            case SphereCollider sph:
+                from = to = sph.WorldCenter; radius = MathF.Max(sph.WorldRadius, 1e-4f);
+                return true;
+            default:
+                from = to = default; radius = 0f;
+                return false;
+        }
+    }
 
     private struct TriangleVisitor : ITreeVisitor
     {
@@ -248,14 +264,32 @@ internal sealed class ContactTracker
         }
     }
 
-    /// <summary>True when the two shapes touch; the normal points from <paramref name="o"/> towards <paramref name="a"/>.</summary>
-    private static bool Touch(Collider a, Collider o, out Vector3 point, out Vector3 normal)
+    /// <summary>
+    /// True when the two shapes touch; the normal points from <paramref name="o"/> towards <paramref name="a"/>.
+    /// A trigger pair only needs the yes or no (its callbacks carry no point or normal), so it takes
+    /// the cheap tests: exact distances for round shapes, a distance search for the rest. The
+    /// penetration search behind contact points is costly for deep overlaps, such as an actor's
+    /// trigger around the bones of a neighbour in a crowd, and is kept for solid pairs.
+    /// </summary>
+    private static bool Touch(Collider a, Collider o, bool trigger, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = Vector3.UnitY;
+        if (trigger && Round(a, out var a0, out var a1, out float ar) && Round(o, out var o0, out var o1, out float orad))
+        {
+            float reach = ar + orad + Skin;
+            return ShapeMath.SegmentSegmentDistanceSq(a0, a1, o0, o1) <= reach * reach;
+        }
         bool ca = a.GetConvex(out var sa, out var pa, out var ra);
         bool co = o.GetConvex(out var so, out var po, out var ro);
         if (ca && co)
         {
+            if (trigger)
+            {
+                // False when the shapes overlap; otherwise the gap between them.
+                if (!NarrowPhase.Distance(sa, so, PhysicsWorld.J(ra), PhysicsWorld.J(ro), PhysicsWorld.J(pa), PhysicsWorld.J(po),
+                        out _, out _, out _, out float gap)) return true;
+                return gap <= Skin;
+            }
             if (!NarrowPhase.Collision(sa, so, PhysicsWorld.J(ra), PhysicsWorld.J(ro), PhysicsWorld.J(pa), PhysicsWorld.J(po),
                     out var ja, out var jo, out var jn, out float pen)) return false;
             if (pen < -Skin) return false;

@@ -178,6 +178,45 @@ public class SimulationTests
         Assert.Equal(2, zoneRec.Count("tend:ball"));
     }
 
+    private static Collider AddShape(SceneObject o, char kind)
+    {
+        switch (kind)
+        {
+            case 's': { var c = o.Add<SphereCollider>(); c.Radius = 0.5f; return c; }
+            case 'c': { var c = o.Add<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 2f; return c; }
+            default: { var c = o.Add<BoxCollider>(); c.Size = Vector3.One; return c; }
+        }
+    }
+
+    /// <summary>
+    /// A trigger reports a kinematic shape beside it exactly when a solid of the same shape would:
+    /// deep inside, within the touching skin, and not once a few centimetres apart, for every pairing
+    /// of sphere, capsule and box (each reaches 0.5 m from its centre towards the other).
+    /// </summary>
+    [Theory]
+    [InlineData('s', 's')] [InlineData('s', 'c')] [InlineData('s', 'b')]
+    [InlineData('c', 'c')] [InlineData('c', 'b')] [InlineData('b', 'b')] [InlineData('b', 'c')]
+    public void A_trigger_touches_where_a_solid_would(char zoneKind, char boneKind)
+    {
+        foreach (var (gap, touches) in new[] { (-0.7f, true), (0.004f, true), (0.05f, false) })
+        {
+            foreach (bool trigger in new[] { true, false })
+            {
+                using var host = new HeadlessHost();
+                var zone = new SceneObject("zone");
+                AddShape(zone, zoneKind).IsTrigger = trigger;
+                var rec = zone.Add<Recorder>();
+                var bone = new SceneObject("bone");
+                bone.Transform.Position = new Vector3(1f + gap, 0, 0);
+                AddShape(bone, boneKind);
+                bone.Add<RigidBody>().Kinematic = true;
+                host.RunFor(0.1f);
+                int seen = rec.Count(trigger ? "tbegin:bone" : "begin:bone");
+                Assert.True(seen == (touches ? 1 : 0), $"{zoneKind}-{boneKind} gap {gap} trigger {trigger}: {seen} begins");
+            }
+        }
+    }
+
     [Fact]
     public void Impulses_forces_and_teleports_move_dynamic_bodies_and_bad_values_are_refused()
     {
