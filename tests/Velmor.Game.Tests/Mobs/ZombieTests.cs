@@ -47,27 +47,36 @@ public class ZombieTests
     [Fact]
     public void The_climber_gets_its_two_uses_from_its_row_long_moves_while_it_has_them_and_attacks()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
         var zombie = Chaser(g, MobGame.Climber);
         Assert.Equal(2, zombie.MobInfo!.SubWeaponNum);
         Assert.Equal(eMobStateObject.ZombieLongMoveState, MobUtils.findZombieMove(zombie));
         Assert.True(g.RunUntil(() => zombie.IsAttack, 60f), $"{zombie.GlobalActionID} {zombie.GetPosition()} uses {zombie.MobInfo.SubWeaponNum} wp {PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!.Transform.Position}");
-        Assert.True(g.RunUntil(() => Hits(g, zombie) > 0, 5f), g.LogText());
+        int hp0 = PlayerMgr.Instance.Avatar!.Info!.HP;
+        Assert.True(g.RunUntil(() => Lost(hp0) > 0, 5f), g.LogText());
         Assert.Equal(1, zombie.MobInfo.SubWeaponNum);
     }
 
     [Fact]
     public void The_chainsaw_zombie_carries_its_saw_walks_into_the_melee_box_saws_and_hits_once()
     {
-        using var g = new MobGame();
+        using var g = MobGame.Quiet();
         var zombie = Chaser(g, MobGame.Saw);
         var saw = zombie.MobInfo!.CurWeapon!;
         Assert.Equal("zombie_chainsaw", saw.SceneObject.Name);
         Assert.True(g.RunUntil(() => zombie.IsAttack, 60f), g.LogText());
         var cover = PlayerMgr.Instance.Avatar!.PlayerInfo!.CurWayPoint!;
         Assert.True(Vector3.Distance(zombie.GetPosition(), cover.Transform.Position) < ZombieAttackReadyState.MeleeReach);
-        Assert.True(g.RunUntil(() => !zombie.IsAttack, 5f));
-        Assert.Equal(1, Hits(g, zombie));
+        // Each hit lowers the player's hit points once: count the frames where they fall.
+        int hp = PlayerMgr.Instance.Avatar!.Info!.HP, hits = 0;
+        Assert.True(g.RunUntil(() =>
+        {
+            int now = PlayerMgr.Instance.Avatar!.Info!.HP;
+            if (now < hp) hits++;
+            hp = now;
+            return !zombie.IsAttack;
+        }, 5f));
+        Assert.Equal(1, hits);
         // The clip's "zombie_saw" event played the saw from the saw itself.
         Assert.Equal("chainsaw_attack", saw.SceneObject.Get<Velmor.Engine.Audio.AudioSource>()?.Clip?.Name);
         Assert.False(g.HasLog(LogLevel.Error, "SoundMgr - SoundPlay dummy"), g.LogText());
