@@ -30,26 +30,13 @@ internal static class PlayerBench
 
         // The player's side alone: the same stage with its enemies held back (every spawn time moved
         // far past the run), so the stage neither clears nor brings mobs into the measured frames.
-        using (var held = HoldEnemiesBack(content))
+        using (var held = new ContentFolder().HoldEnemiesBack())
         {
             int code = SteadyPlay(held.Root, "steady play, enemies held back", empty, goal: true, actions: true);
             if (code != 0) return code;
         }
         // The same play on the stage as shipped, with its enemies arriving: printed, no goal.
         return SteadyPlay(content, "steady play with the stage's enemies", empty, goal: false, actions: false);
-    }
-
-    /// <summary>A copy of <paramref name="content"/> whose stage descriptions spawn nothing within any run of this bench.</summary>
-    private static ContentFolder HoldEnemiesBack(string content)
-    {
-        var copy = new ContentFolder();
-        foreach (var file in Directory.GetFiles(Path.Combine(content, "resources", "Data"), "Stage_*.json"))
-        {
-            var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file),
-                "\"mobspawntime\"\\s*:\\s*[0-9.]+", "\"mobspawntime\": 100000.0");
-            copy.Write(Path.Combine("resources", "Data", Path.GetFileName(file)), text);
-        }
-        return copy;
     }
 
     private static int SteadyPlay(string content, string label, double empty, bool goal, bool actions)

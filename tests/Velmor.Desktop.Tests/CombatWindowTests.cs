@@ -8,7 +8,9 @@ namespace Velmor.Desktop.Tests;
 /// mouse: raised to aim, turned by mouse motion, firing held with the left button at the drum
 /// beside the planter (it blows up, leaving its broken shell and a blast mark) and then at the
 /// dummy (it falls, the score moves). The music is turned down in the options and the
-/// private sound server's recording hears the shots. Screenshots are kept in VELMOR_SHOTS_DIR when set.
+/// private sound server's recording hears the shots. The stage's enemies are held back, so that no
+/// zombie walks into the view or is heard in the quiet second. Screenshots are kept in
+/// VELMOR_SHOTS_DIR when set.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class CombatWindowTests : IDisposable
@@ -58,13 +60,14 @@ public sealed class CombatWindowTests : IDisposable
         var log = Path.Combine(_dir, "app.log");
         var quiet = Path.Combine(_dir, "quiet.raw");
         var firing = Path.Combine(_dir, "firing.raw");
+        using var content = new Velmor.Game.Testing.ContentFolder().HoldEnemiesBack();
         // The music at the options' lowest volume (the mixer's -60 dB).
         Directory.CreateDirectory(Path.Combine(_dir, "config", "Velmor"));
         File.WriteAllText(Path.Combine(_dir, "config", "Velmor", "prefs.json"), "{ \"floats\": { \"BGM\": -60 } }");
         var script = $$"""
             cd "{{_dir}}"
             export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 11 --auto-match --frames 9000 --target-dummy -3,0,13 > "{{log}}" 2>&1 &
+            dotnet "{{DesktopProcess.Executable}}" --content "{{content.Root}}" --seed 11 --auto-match --frames 9000 --target-dummy -3,0,13 > "{{log}}" 2>&1 &
             app=$!
             {{WindowScript.Functions(_dir, log)}}
             rec() { if [ -n "$PULSE_SERVER" ]; then parecord --raw --format=s16le --rate=44100 --channels=2 --latency-msec=20 -d nullsink.monitor "$1" & recpid=$!; fi; }

@@ -82,6 +82,18 @@ public sealed class ContentFolder : IDisposable
         BuildManifest();
     }
 
+    /// <summary>
+    /// Moves every spawn of every stage description far past any test's run, so a stage neither
+    /// brings enemies nor clears: the player's side alone (benches, window tests of shooting).
+    /// </summary>
+    public ContentFolder HoldEnemiesBack()
+    {
+        foreach (var file in Directory.GetFiles(PathOf(Path.Combine("resources", "Data")), "Stage_*.json"))
+            File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file),
+                "\"mobspawntime\"\\s*:\\s*[0-9.]+", "\"mobspawntime\": 100000.0"));
+        return this;
+    }
+
     /// <summary>The child of <paramref name="node"/> named <paramref name="name"/>.</summary>
     public static JsonObject Child(JsonObject node, string name) =>
         node["children"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["name"] == name);
