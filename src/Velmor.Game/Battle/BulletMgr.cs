@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
@@ -37,7 +38,46 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         SceneObject.Name = "BulletMgr";
         AttachToParent(refParent);
         SetHideFlags(HideFlags.None);
+        WarmShotEffects();
         return true;
+    }
+
+    /// <summary>Pellets of a shotgun blast at most (the player's gauge).</summary>
+    public const int MaxPellets = 5;
+
+    /// <summary>
+    /// Makes the copies of the shots' effects before play, as many as can be in flight at once:
+    /// a weapon firing at the weapon table's fastest rate of fire, each shot with as many rays as a
+    /// shot has at most (a rifle's three entries, a blast's pellets), each copy living its
+    /// effect's time. Pools that grew during a firefight would allocate in play.
+    /// </summary>
+    private static void WarmShotEffects()
+    {
+        if (!EffectMgr.HasInstance || !TableMgr.HasInstance) return;
+        var weapons = TableMgr.Instance.GetTable<WeaponTable>()?.dataArray;
+        if (weapons == null || weapons.Length == 0) return;
+        float fastest = float.MaxValue;
+        foreach (var w in weapons) if (w.Rateoffire > 0f) fastest = MathF.Min(fastest, w.Rateoffire);
+        if (fastest == float.MaxValue) return;
+        int rays = Math.Max(Player.MaxRifleEntries, MaxPellets);
+        var effects = EffectMgr.Instance;
+        foreach (var w in weapons) Warm(effects, (eEffectType)w.Fireeffect, 1, fastest);
+        Warm(effects, eEffectType.fx_CartridgeCase01, 1, fastest);
+        Warm(effects, eEffectType.fx_MobRifleMuzzleFire_Line, 1, fastest);
+        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, rays, fastest);
+        Warm(effects, eEffectType.fx_Shot_Hit, rays, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Ground, rays, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Wood, rays, fastest);
+        Warm(effects, eEffectType.fx_Splinter02_Metal, rays, fastest);
+    }
+
+    private static void Warm(EffectMgr effects, eEffectType effect, int rays, float interval)
+    {
+        if (effect < 0 || effect >= eEffectType.max) return;
+        var name = EffectDefine.GetSoundTypeToString(effect);
+        var desc = name == null ? null : effects.GetEffectSourceInfo(name);
+        if (desc == null || desc.Loop) return;
+        effects.Prewarm(effect, rays * ((int)MathF.Ceiling(desc.Time / interval) + 1));
     }
 
     public void Terminate()
