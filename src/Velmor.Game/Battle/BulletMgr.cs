@@ -4,6 +4,7 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
 using Velmor.Resource;
+using Velmor.World;
 
 namespace Velmor.Battle;
 
@@ -39,6 +40,9 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         AttachToParent(refParent);
         SetHideFlags(HideFlags.None);
         WarmShotEffects();
+        // A world set up before this manager has its objects already (a later world reserves as it registers them).
+        if (WorldMgr.HasInstance && WorldMgr.Instance.DestroyObjMgr is DestroyObjMgr objects)
+            ReserveBlastLevels(objects.DestroyObjects.Count + 1);
         return true;
     }
 
@@ -292,6 +296,15 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
     }
 
     // ----- overlap buffers, one per nesting level of blasts -----
+
+    /// <summary>Makes the overlap buffers of <paramref name="levels"/> nested blasts now, so a chain in play allocates none.</summary>
+    public void ReserveBlastLevels(int levels)
+    {
+        while (_overlapBuffers.Count < levels) _overlapBuffers.Add(new Collider[OverlapCapacity]);
+    }
+
+    /// <summary>Overlap buffers made so far (one per nesting level of blasts).</summary>
+    public int BlastLevels => _overlapBuffers.Count;
 
     internal Collider[] RentOverlapBuffer()
     {
