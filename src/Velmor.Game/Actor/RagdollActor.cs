@@ -77,9 +77,6 @@ public class RagdollActor : GameActor
             Log.Error("RagdollActor rigidbody is empty (model " + _sceneObject.Name + ": " + (_headPart == null ? "no body on \"" + HeadBoneName + "\"" : "no body part") + ")");
             return false;
         }
-        // The model's ragdoll collects its bones now, so the first death in play allocates nothing.
-        var ragdoll = _sceneObject.Get<Ragdoll>();
-        if (ragdoll != null && !ragdoll.IsReady) ragdoll.Init();
         return true;
     }
 
