@@ -51,9 +51,10 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
 
     /// <summary>
     /// Makes the copies of the shots' effects before play, as many as can be in flight at once:
-    /// a weapon firing at the weapon table's fastest rate of fire, each shot with as many rays as a
-    /// shot has at most (a rifle's three entries, a blast's pellets), each copy living its
-    /// effect's time. Pools that grew during a firefight would allocate in play.
+    /// a weapon firing at the weapon table's fastest rate of fire, each copy living its effect's
+    /// time: a hit effect for each of a rifle shot's entries, a surface's splinters once a shot (a
+    /// rifle shot ends at its wall), a tracer for each pellet. Pools that grew during a firefight
+    /// would allocate in play.
     /// </summary>
     private static void WarmShotEffects()
     {
@@ -63,16 +64,15 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         float fastest = float.MaxValue;
         foreach (var w in weapons) if (w.Rateoffire > 0f) fastest = MathF.Min(fastest, w.Rateoffire);
         if (fastest == float.MaxValue) return;
-        int rays = Math.Max(Player.MaxRifleEntries, MaxPellets);
         var effects = EffectMgr.Instance;
         foreach (var w in weapons) Warm(effects, (eEffectType)w.Fireeffect, 1, fastest);
         Warm(effects, eEffectType.fx_CartridgeCase01, 1, fastest);
         Warm(effects, eEffectType.fx_MobRifleMuzzleFire_Line, 1, fastest);
-        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, rays, fastest);
-        Warm(effects, eEffectType.fx_Shot_Hit, rays, fastest);
-        Warm(effects, eEffectType.fx_Splinter01_Ground, rays, fastest);
-        Warm(effects, eEffectType.fx_Splinter01_Wood, rays, fastest);
-        Warm(effects, eEffectType.fx_Splinter02_Metal, rays, fastest);
+        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, MaxPellets, fastest);
+        Warm(effects, eEffectType.fx_Shot_Hit, Player.MaxRifleEntries, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Ground, 1, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Wood, 1, fastest);
+        Warm(effects, eEffectType.fx_Splinter02_Metal, 1, fastest);
     }
 
     private static void Warm(EffectMgr effects, eEffectType effect, int rays, float interval)
