@@ -92,6 +92,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>Sizes the particle buffers for <see cref="MaxParticles"/> now, so copies made while loading allocate nothing when they first play.</summary>
+    public void Reserve() => EnsureCapacity();
+
     /// <summary>Reseeds the generator, so the next <see cref="Play"/> repeats the same particles.</summary>
     public void Reseed(int seed)
     {

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
 using Velmor.Resource;
+using Velmor.World;
 
 namespace Velmor.Battle;
 
@@ -37,7 +39,49 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         SceneObject.Name = "BulletMgr";
         AttachToParent(refParent);
         SetHideFlags(HideFlags.None);
+        WarmShotEffects();
+        // A world set up before this manager has its objects already (a later world reserves as it registers them).
+        if (WorldMgr.HasInstance && WorldMgr.Instance.DestroyObjMgr is DestroyObjMgr objects)
+            ReserveBlastLevels(objects.DestroyObjects.Count + 1);
         return true;
+    }
+
+    /// <summary>Pellets of a shotgun blast at most (the player's gauge).</summary>
+    public const int MaxPellets = 5;
+
+    /// <summary>
+    /// Makes the copies of the shots' effects before play, as many as can be in flight at once:
+    /// a weapon firing at the weapon table's fastest rate of fire, each copy living its effect's
+    /// time: a hit effect for each of a rifle shot's entries, a surface's splinters once a shot (a
+    /// rifle shot ends at its wall), a tracer for each pellet. Pools that grew during a firefight
+    /// would allocate in play.
+    /// </summary>
+    private static void WarmShotEffects()
+    {
+        if (!EffectMgr.HasInstance || !TableMgr.HasInstance) return;
+        var weapons = TableMgr.Instance.GetTable<WeaponTable>()?.dataArray;
+        if (weapons == null || weapons.Length == 0) return;
+        float fastest = float.MaxValue;
+        foreach (var w in weapons) if (w.Rateoffire > 0f) fastest = MathF.Min(fastest, w.Rateoffire);
+        if (fastest == float.MaxValue) return;
+        var effects = EffectMgr.Instance;
+        foreach (var w in weapons) Warm(effects, (eEffectType)w.Fireeffect, 1, fastest);
+        Warm(effects, eEffectType.fx_CartridgeCase01, 1, fastest);
+        Warm(effects, eEffectType.fx_MobRifleMuzzleFire_Line, 1, fastest);
+        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, MaxPellets, fastest);
+        Warm(effects, eEffectType.fx_Shot_Hit, Player.MaxRifleEntries, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Ground, 1, fastest);
+        Warm(effects, eEffectType.fx_Splinter01_Wood, 1, fastest);
+        Warm(effects, eEffectType.fx_Splinter02_Metal, 1, fastest);
+    }
+
+    private static void Warm(EffectMgr effects, eEffectType effect, int rays, float interval)
+    {
+        if (effect < 0 || effect >= eEffectType.max) return;
+        var name = EffectDefine.GetSoundTypeToString(effect);
+        var desc = name == null ? null : effects.GetEffectSourceInfo(name);
+        if (desc == null || desc.Loop) return;
+        effects.Prewarm(effect, rays * ((int)MathF.Ceiling(desc.Time / interval) + 1));
     }
 
     public void Terminate()
@@ -252,6 +296,15 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
     }
 
     // ----- overlap buffers, one per nesting level of blasts -----
+
+    /// <summary>Makes the overlap buffers of <paramref name="levels"/> nested blasts now, so a chain in play allocates none.</summary>
+    public void ReserveBlastLevels(int levels)
+    {
+        while (_overlapBuffers.Count < levels) _overlapBuffers.Add(new Collider[OverlapCapacity]);
+    }
+
+    /// <summary>Overlap buffers made so far (one per nesting level of blasts).</summary>
+    public int BlastLevels => _overlapBuffers.Count;
 
     internal Collider[] RentOverlapBuffer()
     {

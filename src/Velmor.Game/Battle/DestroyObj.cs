@@ -33,7 +33,7 @@ public sealed class DestroyObj : GameActor
     private readonly SceneObject?[] _destroySubObject = new SceneObject?[2];
     private RigidBody? _dynamicRigidbody;
     private int _bornGeneration;
-    private ScheduleHandle? _disableHandle;
+    private DelayToken _disableCall;
     private Action? _disableAction;
 
     public float HP => _objHealthPoint;
@@ -61,8 +61,8 @@ public sealed class DestroyObj : GameActor
 
     public void Terminate()
     {
-        _disableHandle?.Kill();
-        _disableHandle = null;
+        _disableCall.Cancel();
+        _disableCall = default;
         if (_sceneObject != null && _sceneObject.IsAlive) SceneObject.Destroy(_sceneObject);
         _sceneObject = null;
     }
@@ -132,7 +132,7 @@ public sealed class DestroyObj : GameActor
             _dynamicRigidbody.AddImpulse(new Vector3(rng.Float(-3f, 3f), rng.Float(1f, 3f), rng.Float(-3f, 3f)));
         }
         _disableAction ??= DisableAfterBoom;
-        _disableHandle = Engine.Engine.Require.Scheduler.Delay(_disableTime, _disableAction);
+        Engine.Engine.Require.Scheduler.Delay(_disableTime, _disableAction, out _disableCall);
         var pos = obj.Transform.Position;
         BulletMgr.FireBomb(pos, destroyerID);
         if (DecalMgr.HasInstance)
@@ -142,8 +142,8 @@ public sealed class DestroyObj : GameActor
     /// <summary>Stands the object up again, intact, with <paramref name="hp"/> hit points (benchmarks re-use their drums).</summary>
     public void Rearm(float hp)
     {
-        _disableHandle?.Kill();
-        _disableHandle = null;
+        _disableCall.Cancel();
+        _disableCall = default;
         _boom = false;
         _objHealthPoint = hp;
         if (_sceneObject == null) return;
@@ -164,7 +164,7 @@ public sealed class DestroyObj : GameActor
     // A reset of the world in between destroys the object and moves the generation on: then nothing is left to switch off.
     private void DisableAfterBoom()
     {
-        _disableHandle = null;
+        _disableCall = default;
         if (_mgrInstance == null || _mgrInstance.Generation != _bornGeneration) return;
         if (_sceneObject != null && _sceneObject.IsAlive) _sceneObject.SetActive(false);
     }

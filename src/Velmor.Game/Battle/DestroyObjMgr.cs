@@ -76,6 +76,8 @@ public sealed class DestroyObjMgr : IDestroyObjMgr
         }
         _destroyObjList.Add(obj);
         _objID++;
+        // A blast sets off its neighbours inside its own walk: one overlap level per object at most.
+        if (BulletMgr.HasInstance) BulletMgr.Instance.ReserveBlastLevels(_destroyObjList.Count + 1);
         return true;
     }
 

@@ -149,6 +149,35 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
         return pooled;
     }
 
+    /// <summary>
+    /// Makes idle copies of <paramref name="effect"/> until <paramref name="count"/> exist (idle or
+    /// playing), their particle buffers sized, so the peak of a firefight takes copies instead of
+    /// making them. False when the effect cannot be made (logged by the maker).
+    /// </summary>
+    public bool Prewarm(eEffectType effect, int count)
+    {
+        var name = EffectDefine.GetSoundTypeToString(effect);
+        if (name == null) return false;
+        int have = PoolCount(name);
+        for (int i = 0; i < _listPlayEffect.Count; i++)
+            if (string.Equals(_listPlayEffect[i].EffectName, name, StringComparison.Ordinal)) have++;
+        for (; have < count; have++)
+        {
+            var copy = MakeEffectResource(name);
+            if (copy == null) return false;
+            _particleBuffer.Clear();
+            copy.EffectObj!.FindAllInChildren(_particleBuffer, includeInactive: true);
+            for (int i = 0; i < _particleBuffer.Count; i++) _particleBuffer[i].Reserve();
+            _particleBuffer.Clear();
+            ReturnToPool(copy);
+        }
+        // The list of playing copies holds every copy made so far without growing.
+        int total = _listPlayEffect.Count;
+        foreach (var pool in _dicEffectSourcePool.Values) total += pool.Count;
+        _listPlayEffect.EnsureCapacity(total);
+        return true;
+    }
+
     private EffectSource? Pooled(string effectName) =>
         _dicEffectSourcePool.TryGetValue(effectName, out var pool) ? pool.GetInstance() : null;
 

@@ -112,6 +112,42 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
+    public void Pooled_delay_fires_cancels_by_token_and_allocates_nothing_once_its_entries_exist()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var scheduler = host.Engine.Scheduler;
+        int calls = 0;
+        Action call = () => calls++;
+        // Two entries in the pool: one call that runs and one that is cancelled.
+        scheduler.Delay(0.15f, call, out var first);
+        scheduler.Delay(0.15f, call, out var cancelled);
+        cancelled.Cancel();
+        Assert.True(first.IsActive);
+        Assert.False(cancelled.IsActive);
+        host.Step(2);
+        Assert.Equal(1, calls);
+        Assert.False(first.IsActive);
+        Assert.Equal(2, scheduler.FreeEntries);
+
+        // A stale token cancels nothing: its entry now serves a later call.
+        scheduler.Delay(0.15f, call, out var reused);
+        first.Cancel();
+        Assert.True(reused.IsActive);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            scheduler.Delay(0.05f, call, out var t);
+            if (i % 2 == 0) t.Cancel();
+            host.Step(1);
+        }
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(2);
+        Assert.Equal(0, spent);
+        Assert.Equal(1 + 1 + 25, calls);
+    }
+
+    [Fact]
     public void Owned_routines_stop_when_the_owner_is_destroyed_or_deactivated()
     {
         using var host = new HeadlessHost();

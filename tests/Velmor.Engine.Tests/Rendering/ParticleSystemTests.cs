@@ -109,4 +109,19 @@ public class ParticleSystemTests
         var normal = Vector3.Cross(q.P1 - q.P0, q.P3 - q.P0);
         Assert.True(MathF.Abs(Vector3.Normalize(normal).Z) > 0.999f); // faces the camera on the z axis
     }
+
+    [Fact]
+    public void A_reserved_system_allocates_nothing_when_it_first_plays()
+    {
+        using var s = new RenderTestScene();
+        var ps = Make(s, 5);
+        ps.Stop(clear: true);
+        ps.Reserve();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        ps.Simulate(0.25f);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, spent);
+        Assert.True(ps.ParticleCount > 0);
+    }
 }

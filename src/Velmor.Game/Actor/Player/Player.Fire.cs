@@ -111,7 +111,7 @@ public partial class Player
         ActorUtil.ShotInfoSetting(PlayerInfo, out bool isSniper);
         if (isSniper)
         {
-            Engine.Engine.Require.Scheduler.Delay(SniperKickDelay, _sniperKick ??= SniperKick);
+            Engine.Engine.Require.Scheduler.Delay(SniperKickDelay, _sniperKick ??= SniperKick, out _);
             if (IsAvatar && SceneMgr.HasInstance) SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_SNIPER_EFFECT);
         }
         var cams = CameraMgr.HasInstance ? CameraMgr.Instance : null;

@@ -95,6 +95,8 @@ public sealed class UIGame : UIBase
     private Tween? _hpPulse;
     private readonly Tween?[] _streakFades = new Tween?[9];
     private readonly Tween?[] _plusTweens = new Tween?[15];
+    private string? _headshotPlusText;
+    private int _headshotPlusScore;
     private Tween? _zoomShotTween;
     private ScheduleHandle? _hitRoutine;
     private ScheduleHandle? _stageRoutine;
@@ -271,6 +273,7 @@ public sealed class UIGame : UIBase
         _streakFades[0] = StreakFade(_headPushBg);
         _streakFades[1] = StreakFade(_headPushSkull);
         for (int i = 0; i < _headPush.Length; i++) _streakFades[2 + i] = StreakFade(_headPush[i]);
+        PreparePlusTweens();
     }
 
     private static Tween? StreakFade(Image? image)
@@ -502,11 +505,7 @@ public sealed class UIGame : UIBase
     {
         for (int i = 0; i < _HeadshotPlus.Length; i++)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                _plusTweens[i * 3 + k]?.Kill();
-                _plusTweens[i * 3 + k] = null;
-            }
+            for (int k = 0; k < 3; k++) _plusTweens[i * 3 + k]?.Pause();
             var image = _HeadshotPlus[i];
             var text = _txtHeadshotPlus[i];
             SetShown(image, false);
@@ -519,18 +518,36 @@ public sealed class UIGame : UIBase
         int slot = _headshotplusCount;
         var img = _HeadshotPlus[slot];
         var txt = _txtHeadshotPlus[slot];
-        var rt = _rtHeadshotPlus[slot];
         SetShown(img, true);
         SetShown(txt, true);
-        if (txt != null) txt.Text = "headshot +" + iScore.ToString(CultureInfo.InvariantCulture);
-        if (rt != null)
-            _plusTweens[slot * 3] = Tween.To(() => rt.AnchoredPosition.Y, y => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y),
-                HeadshotPlusTargetY, HeadshotPlusTime).SetEase(Ease.Linear).BindTo(rt);
-        if (img != null)
-            _plusTweens[slot * 3 + 1] = Tween.To(() => img.Alpha, a => img.Alpha = a, 0f, HeadshotPlusTime).SetEase(Ease.Linear).BindTo(img);
-        if (txt != null)
-            _plusTweens[slot * 3 + 2] = Tween.To(() => txt.Alpha, a => txt.Alpha = a, 0f, HeadshotPlusTime).SetEase(Ease.Linear).BindTo(txt);
+        // A mob's bonus is the same kill after kill: its text is made once per value, not per kill.
+        if (_headshotPlusText == null || _headshotPlusScore != iScore)
+        {
+            _headshotPlusScore = iScore;
+            _headshotPlusText = "headshot +" + iScore.ToString(CultureInfo.InvariantCulture);
+        }
+        if (txt != null) txt.Text = _headshotPlusText;
+        // The slot's rise and fades were made with the screen and start again from the values just reset.
+        for (int k = 0; k < 3; k++) _plusTweens[slot * 3 + k]?.Restart();
         _headshotplusCount = _headshotplusCount >= 4 ? 0 : _headshotplusCount + 1;
+    }
+
+    /// <summary>The rise of a head-kill bonus slot and the fades of its image and text, kept for reuse.</summary>
+    private void PreparePlusTweens()
+    {
+        for (int i = 0; i < _HeadshotPlus.Length; i++)
+        {
+            var rt = _rtHeadshotPlus[i];
+            var img = _HeadshotPlus[i];
+            var txt = _txtHeadshotPlus[i];
+            if (rt != null)
+                _plusTweens[i * 3] = Tween.To(() => rt.AnchoredPosition.Y, y => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y),
+                    HeadshotPlusTargetY, HeadshotPlusTime).SetEase(Ease.Linear).KeepAfterEnd().BindTo(rt).Pause();
+            if (img != null)
+                _plusTweens[i * 3 + 1] = Tween.To(() => img.Alpha, a => img.Alpha = a, 0f, HeadshotPlusTime).SetEase(Ease.Linear).KeepAfterEnd().BindTo(img).Pause();
+            if (txt != null)
+                _plusTweens[i * 3 + 2] = Tween.To(() => txt.Alpha, a => txt.Alpha = a, 0f, HeadshotPlusTime).SetEase(Ease.Linear).KeepAfterEnd().BindTo(txt).Pause();
+        }
     }
 
     private void UpdateComboBar()
