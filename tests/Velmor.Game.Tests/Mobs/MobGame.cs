@@ -20,23 +20,13 @@ internal sealed class MobGame : IDisposable
     }
 
     /// <summary>
-    /// The game with a first stage whose one mob comes only after 15 minutes, so only a test's own
-    /// mobs touch the player (and the stage does not clear under it).
+    /// The game with every stage's enemies held back, so only a test's own mobs touch the player
+    /// (and the stage does not clear under it).
     /// </summary>
     public static MobGame Quiet(Action<ContentFolder>? edit = null)
     {
-        var content = new ContentFolder();
+        var content = new ContentFolder().HoldEnemiesBack();
         edit?.Invoke(content);
-        var entry = new
-        {
-            mobpublicid = Melee, mobaiStateid = 1, mobspawntime = 900.0, judgeperiod = 60.0, mobtype = 701, mobspawntype = 0,
-            startpos = "MobStart_3", waypoints = new[] { "Mob_WP_1" }, romingpoints = Array.Empty<string>(),
-            dicMission = new Dictionary<string, int>(), dicSubMission = new Dictionary<string, int>(),
-        };
-        content.Write("resources/Data/Stage_101000000.json", System.Text.Json.JsonSerializer.Serialize(new
-        {
-            mob = new[] { entry }, mobgroup = Array.Empty<object>(), mobeventgroup = Array.Empty<object>(), bossmobgroup = new { },
-        }));
         return new MobGame(content);
     }
 
