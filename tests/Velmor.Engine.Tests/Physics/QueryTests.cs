@@ -105,7 +105,9 @@ public class QueryTests
         using var host = new HeadlessHost();
         for (int i = 0; i < 10; i++) Box("b" + i, new Vector3(0, 0, 2 + (9 - i) * 2), Vector3.One);
         var buffer = new RayHit[3];
-        Queries.RayAll(Vector3.Zero, Vector3.UnitZ, 100f, Layers.All, buffer); // warm up
+        // Warm both queries up: what is measured is their steady cost, not a first call's.
+        Queries.RayAll(Vector3.Zero, Vector3.UnitZ, 100f, Layers.All, buffer);
+        Queries.Ray(Vector3.Zero, Vector3.UnitZ, 100f, Layers.All, out _);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int n = 0;
         for (int k = 0; k < 100; k++) n = Queries.RayAll(Vector3.Zero, Vector3.UnitZ, 100f, Layers.All, buffer);
