@@ -21,16 +21,7 @@ public sealed class EnemyWindowTests : IDisposable
 
     public EnemyWindowTests(ITestOutputHelper output) => _output = output;
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "enemies-" + Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "enemies-");
 
     /// <summary>The first cover's melee box, moved from beside the avatar to 2.2 m in front of it, beyond the planter, and made small.</summary>
     private static void MeleeBoxInFront(Velmor.Game.Testing.ContentFolder content) => content.EditWorld("world_yard", root =>
