@@ -5,6 +5,16 @@ using Xunit.Abstractions;
 namespace Velmor.Desktop.Tests;
 
 /// <summary>
+/// A window test that runs on its own, never beside another: a minute-long game in a window loads
+/// the machine enough to spoil the timing of the window tests that run beside it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Window tests that run alone";
+}
+
+/// <summary>
 /// A match of 3,600 frames (a minute at 60 frames a second) in a real window against the first
 /// stage's own enemies, fought with the real mouse: the avatar rises from its first cover with the
 /// right button, the mouse nudges the crosshair down onto the spot in front of the planter where
@@ -14,6 +24,7 @@ namespace Velmor.Desktop.Tests;
 /// points lost and a score above 0. Screenshots every few seconds are kept in VELMOR_SHOTS_DIR when set.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(AloneCollection.Name)]
 public sealed class EnemyWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-enemies-").FullName;
@@ -69,7 +80,8 @@ public sealed class EnemyWindowTests : IDisposable
             while kill -0 $app 2>/dev/null; do
               xdotool mousedown 1; sleep 0.5; xdotool mouseup 1; sleep 0.3
               k=$((k + 1))
-              [ $((k % 6)) -eq 0 ] && { xdotool keydown r; sleep 0.1; xdotool keyup r; }
+              # R sinks the avatar into cover to reload; a new press of the right button raises it again.
+              [ $((k % 6)) -eq 0 ] && { xdotool keydown r; sleep 0.1; xdotool keyup r; xdotool mouseup 3; sleep 0.1; xdotool mousedown 3; }
               [ $((k % 3)) -eq 0 ] && snap "$(printf '%02d' $((k / 3)))-fight"
             done
             xdotool mouseup 3 2>/dev/null
