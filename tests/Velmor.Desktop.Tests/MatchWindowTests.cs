@@ -5,7 +5,7 @@ namespace Velmor.Desktop.Tests;
 
 /// <summary>
 /// The way into a match in a real window, driven with real mouse clicks and keys: the intro, its
-/// enter button, the tournament's screen, "Play match", the loading screen and the game scene with
+/// enter button, the tournament's screen, "Play match" (its left button), the loading screen and the game scene with
 /// its HUD and its music. Every step leaves a screenshot, and each is checked where it must differ.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -82,11 +82,14 @@ public sealed class MatchWindowTests : IDisposable
         var skull = At(intro, 640, 230);
         Assert.True(skull.R is > 140 and < 215, $"skull {skull}");
 
-        // The tournament's own screen over the intro: its panel, the blue "Play match", the grey "Exit tournament" and a title.
+        // The tournament's own screen over the intro: its panel, the blue "Play match", the red "Play battle",
+        // the grey "Exit tournament" and a title.
         var tournament = PngImage.Load(Path.Combine(_dir, "2-tournament.png"));
-        var play = At(tournament, 400, 230);
+        var play = At(tournament, 330, 230);
         Assert.True(play.B > 150 && play.R < 90, $"play button {play}");
-        var exit = At(tournament, 700, 230);
+        var battle = At(tournament, 560, 230);
+        Assert.True(battle.R > 140 && battle.G < 90 && battle.B < 70, $"battle button {battle}");
+        var exit = At(tournament, 960, 230);
         Assert.True(exit.R is > 60 and < 110 && exit.B > exit.R, $"exit button {exit}");
         var panel = At(tournament, 700, 500);
         Assert.True(panel.R < 45 && panel.B < 55, $"panel {panel}");

@@ -99,7 +99,9 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         base.OnEnter();
         var data = CommonData.Instance;
         data.InfiniteChallengeCount = 0;
-        return GameModeMgr.Instance.SetActiveGameMode(ModeOfMatch(data.SelectGameMode));
+        var mode = ModeOfMatch(data.SelectGameMode);
+        Log.Info("GameScene - OnEnter - game mode " + mode);
+        return GameModeMgr.Instance.SetActiveGameMode(mode);
     }
 
     /// <summary>
