@@ -100,7 +100,7 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         var data = CommonData.Instance;
         data.InfiniteChallengeCount = 0;
         var mode = ModeOfMatch(data.SelectGameMode);
-        Log.Info("GameScene - OnEnter - game mode " + mode);
+        Log.Info("Game mode of the match: " + mode);
         return GameModeMgr.Instance.SetActiveGameMode(mode);
     }
 
