@@ -142,6 +142,18 @@ public class BattleTests
         Assert.Equal(MatchMode.Battle, PlatformMgr.Instance.Service!.RecentResults[0].Mode);
     }
 
+    [Fact]
+    public void A_battle_whose_avatar_cannot_be_placed_ends_at_once_and_goes_back_to_the_tournament()
+    {
+        using var content = new ContentFolder();
+        content.EditWorld("world_yard", r => ContentFolder.Child(r, "PlayerStartPos")["children"] = new System.Text.Json.Nodes.JsonArray());
+        using var game = Battle(content);
+        Assert.True(game.RunUntilScene(SceneID.LOBBY, 300), game.LogText());
+        Assert.True(game.Log.Contains(LogLevel.Warning, "BattleMode - the battle could not start; it ends at once"));
+        var result = PlatformMgr.Instance.Service!.LastResult!;
+        Assert.Equal((0, MatchMode.Battle), (result.Score, result.Mode));
+    }
+
     [Theory]
     [InlineData(eGameMode.battle, eGameMode.battle)]
     [InlineData(eGameMode.infinite, eGameMode.infinite)]

@@ -53,6 +53,15 @@ public sealed class BattleMode : BaseMode
         SceneMgr.Instance.SendDelaySceneEvent(GameEndDelay, SceneMsgID.GAME_MSG_GAMEEND, (int)eGameEndType.playerdeath);
     }
 
+    /// <summary>The score goes to the lobby for the tournament, and the game leaves for it.</summary>
+    private void EndBattle()
+    {
+        var data = CommonData.Instance;
+        data.GameScoreSend = true;
+        data.GameScore = _gameScore;
+        OnEndGame();
+    }
+
     public override bool OnEvent(uint uID, object? param1, object? param2)
     {
         switch ((SceneMsgID)uID)
@@ -61,14 +70,15 @@ public sealed class BattleMode : BaseMode
                 if (param1 != null && param2 != null) SetScore((eAttacKind)EventParam.ToInt(param1), param2 as IMobScoreSource);
                 return true;
             case SceneMsgID.GAME_MSG_GAMEEND:
-            {
                 Log.Info("BattleMode ---- SceneMsgID.GAME_MSG_GAMEEND");
-                var data = CommonData.Instance;
-                data.GameScoreSend = true;
-                data.GameScore = _gameScore;
-                OnEndGame();
+                EndBattle();
                 return true;
-            }
+            case SceneMsgID.GAME_MSG_SEND_RESULT:
+                // Sent when the avatar could not be made or placed. A battle has no result popup:
+                // without this the game would stay on a field with nobody in it.
+                Log.Warning("BattleMode - the battle could not start; it ends at once");
+                EndBattle();
+                return true;
             case SceneMsgID.GAME_MSG_AISTART:
                 _UIGame?.SetScore(0);
                 base.OnEvent(uID, param1, param2);
