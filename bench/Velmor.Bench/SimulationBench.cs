@@ -13,7 +13,7 @@ namespace Velmor.Bench;
 /// <summary>
 /// The engine's simulation pieces together, the way a busy stage uses them: a level of 500
 /// static colliders (floor, walls, crates, stacked crates, barrels, rocks, overhead pipes) with
-/// the navigation mesh derived from it, and 40 humanoids of the procedural rig, each with 15 bone
+/// the navigation mesh derived from it, and 160 humanoids (--humanoids N) of the procedural rig, each with 15 bone
 /// colliders on 11 kinematic bodies, a two-layer animator (walk/run blend below, aiming on the
 /// upper body) and a navigation agent that is sent somewhere new once a second. Every frame casts
 /// 100 first-hit rays and 100 all-hit rays at the crowd. With "--debris N", N loose boxes lie
@@ -24,7 +24,7 @@ namespace Velmor.Bench;
 /// </summary>
 public static class SimulationBench
 {
-    private const int Humanoids = 40;
+    private const int DefaultHumanoids = 160;
     private const int RaysPerFrame = 100;
     private const int WarmupFrames = 7200;
     private const int MeasuredFrames = 1800;
@@ -112,12 +112,13 @@ public static class SimulationBench
 
     public static int Run(string[] args)
     {
-        int seed = 7, debris = 0;
+        int seed = 7, debris = 0, humanoids = DefaultHumanoids;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--debris" && i + 1 < args.Length && int.TryParse(args[i + 1], out int d) && d >= 0) { debris = d; i++; }
+            else if (args[i] == "--humanoids" && i + 1 < args.Length && int.TryParse(args[i + 1], out int h) && h > 0) { humanoids = h; i++; }
             else if (int.TryParse(args[i], out int s)) seed = s;
-            else { Console.Error.WriteLine($"simulation: unknown option '{args[i]}' (usage: simulation [SEED] [--debris N])"); return 2; }
+            else { Console.Error.WriteLine($"simulation: unknown option '{args[i]}' (usage: simulation [SEED] [--humanoids N] [--debris N])"); return 2; }
         }
         using var host = new HeadlessHost(captureLog: true);
         var rng = new Random(seed);
@@ -145,7 +146,7 @@ public static class SimulationBench
         var crowd = new SceneObject("Crowd").Add<Crowd>();
         crowd.Rng = new Random(seed + 1);
         var chests = new List<Transform>();
-        for (int i = 0; i < Humanoids; i++)
+        for (int i = 0; i < humanoids; i++)
         {
             var model = new SceneObject("Mob" + i);
             Vector3 at;
@@ -218,7 +219,7 @@ public static class SimulationBench
             queryMs += q; syncMs += (t2 - t1) * tick; firstMs += (t3 - t2) * tick;
             navMs += n; animMs += a; fixedMs += fixedStep.Total * tick;
             frameMs += (t4 - t0) * tick;
-            totals[frame] = q + n + a;
+            totals[frame] = q + n + a + fixedStep.Total * tick;
             bytes += a1 - a0;
             firstHits += fh; allHits += ah;
         }
@@ -226,17 +227,17 @@ public static class SimulationBench
         int gcs = GC.CollectionCount(0) - gcBefore;
         int repaths = crowd.Repaths - repathsBefore, refused = crowd.Refused - refusedBefore;
         double F = MeasuredFrames;
-        double total = (queryMs + navMs + animMs + repathMs) / F;
+        double total = (queryMs + navMs + animMs + repathMs + fixedMs) / F;
         Array.Sort(totals);
         int live = 0;
         foreach (var m in crowd.Members) if (m.Agent.IsOnNavMesh) live++;
 
-        Console.WriteLine($"simulation: level of {world.ColliderCount - Humanoids * HumanoidRagdoll.Bones.Count - debris} static colliders and {debris} loose boxes, navigation mesh of {mesh.PolygonCount} polygons; {Humanoids} humanoids x {HumanoidRagdoll.Bones.Count} bone colliders ({world.BodyCount - debris} kinematic bodies), 2-layer animators, {live} agents on the mesh; seed {seed}, {MeasuredFrames} frames");
+        Console.WriteLine($"simulation: level of {world.ColliderCount - humanoids * HumanoidRagdoll.Bones.Count - debris} static colliders and {debris} loose boxes, navigation mesh of {mesh.PolygonCount} polygons; {humanoids} humanoids x {HumanoidRagdoll.Bones.Count} bone colliders ({world.BodyCount - debris} kinematic bodies), 2-layer animators, {live} agents on the mesh; seed {seed}, {MeasuredFrames} frames");
         Console.WriteLine($"  {RaysPerFrame} rays + {RaysPerFrame} all-hit rays:  {queryMs / F:0.000} ms/frame (bone sync {syncMs / F:0.000}, first-hit {firstMs / F:0.000}, all-hit {(queryMs - syncMs - firstMs) / F:0.000}); {firstHits / F / RaysPerFrame:P0} of rays hit, {allHits / F / RaysPerFrame:0.0} hits per all-hit ray");
         Console.WriteLine($"  animation pass:                {animMs / F:0.000} ms/frame");
         Console.WriteLine($"  navigation:                    {(navMs + repathMs) / F:0.000} ms/frame (agents moving {navMs / F:0.000}, re-pathing {repathMs / F:0.000}: {repaths} re-paths, {refused} refused)");
-        Console.WriteLine($"  rays + animation + navigation: {total:0.000} ms/frame (median frame {totals[MeasuredFrames / 2]:0.000}, p95 {totals[MeasuredFrames * 95 / 100]:0.000} without re-pathing)   goal <= 1.000 ms: {(total <= 1.0 ? "met" : "MISSED")}");
         Console.WriteLine($"  physics fixed steps:           {fixedMs / F:0.000} ms/frame (kinematic bones into the simulation, contacts; 50 steps a second at 60 frames)");
+        Console.WriteLine($"  total (all four above):        {total:0.000} ms/frame (median frame {totals[MeasuredFrames / 2]:0.000}, p95 {totals[MeasuredFrames * 95 / 100]:0.000} without re-pathing)   goal <= 1.000 ms for 160 humanoids: {(humanoids < DefaultHumanoids ? "not judged (fewer humanoids)" : total <= 1.0 ? "met" : "MISSED")}");
         Console.WriteLine($"  whole frame:                   {frameMs / F:0.000} ms/frame (engine loop with all of the above, behaviours and the queries)");
         Console.WriteLine($"  allocated:                     {bytes / F:0.##} bytes/frame, {gcs} gen-0 collections   goal 0: {(bytes == 0 ? "met" : "MISSED")}" +
                           (crowd.RepathBytes > 0 ? $"; {crowd.RepathBytes} bytes in all by agents' path buffers growing for a longer path than any before" : "") +
