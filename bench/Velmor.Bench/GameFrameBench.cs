@@ -1,73 +1,78 @@
+using System.Diagnostics;
 using System.Globalization;
 using Velmor.Common;
 using Velmor.Engine;
-using Velmor.Engine.Hosting;
 using Velmor.Game.Testing;
 using Velmor.Scene;
-using Velmor.Tournament;
 using Velmor.UI;
-using Velmor.VTime;
+using Velmor.VCamera;
 
 namespace Velmor.Bench;
 
 /// <summary>
-/// One frame of the game scene on the headless host with the shipped content: the first stage's
-/// world loaded, the HUD up, the infinite challenge running (reached through the tournament with
-/// auto-match, as a headless run does). Prints the frame's cost against an empty engine frame
-/// measured in the same run and the bytes allocated per frame once the stage has settled. A second
-/// figure drives the HUD as a running stage does every frame (the clock, a score every second).
+/// One frame of a real match on the headless host with the shipped content: the first stage's
+/// world, the HUD, the third-person camera, the avatar at its first cover (it cannot die), and
+/// forty zombies and soldiers under way with their AI, navigation, animation and bone colliders.
+/// A copy of the shipped content is played, the stage's own spawns held back, so the forty are all there is. Prints the frame against
+/// its goal and the bytes per frame against theirs, each met or missed, then where the frame goes
+/// (fixed steps, agent movement, the animation pass, the rest: behaviours, AI, mobs, HUD). Any
+/// error line in the game's log fails the bench (exit 1) with the line.
 /// </summary>
 internal static class GameFrameBench
 {
-    private const double GoalMs = 0.2;
+    private const double GoalMs = 1.0;
+    // Walked in, in cover, deciding and attacking: the touching pairs no longer grow.
+    private const int UnderWayFrames = 1800;
 
     public static int Run(string[] args)
     {
-        var content = GameFrames.Content("gameframe", args, out int exit);
-        if (content == null) return exit;
+        const string Name = "gameframe";
+        if (args.Length > 0) { Console.Error.WriteLine($"{Name}: no options (it plays a copy of the shipped content)"); return 2; }
 
         double empty = GameFrames.EmptyFrame();
-        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
+        var errors = new RealMatch.ErrorWatch();
+        Velmor.Engine.Diagnostics.Log.AddSink(errors);
+        using var held = new ContentFolder().HoldEnemiesBack();
         // Results and options stay in memory: a measurement leaves nothing in the user's folder.
-        using var game = new GameHarness(content, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
-        if (!game.Start()) { Console.Error.WriteLine("gameframe: the boot scene did not start"); return 1; }
-        if (!game.RunUntilScene(SceneID.INTRO)) { Console.Error.WriteLine("gameframe: the intro was not entered"); return 1; }
-        if (!game.RunToGame()) { Console.Error.WriteLine("gameframe: the game scene was not entered"); return 1; }
-        var host = game.Host;
-        var hud = UIMgr.Instance.FindUI(UIGame.UIID) as UIGame;
-        if (hud == null) { Console.Error.WriteLine("gameframe: the game scene has no HUD"); return 1; }
-
-        host.Step(GameFrames.WarmupFrames);
-        var (ms, bytes) = GameFrames.Measure(host);
-        Console.WriteLine($"gameframe: world '{Velmor.World.WorldMgr.Instance.WorldRoot?.Name}', {UIMgr.Instance.Screens.Count} screen(s), mode {GameModeMgr.Instance.GameMode}");
-        Report("game scene", ms, empty, bytes);
-
-        // What a running stage adds each frame: the clock on the HUD, and a new score every second.
-        var driver = new SceneObject("HudDriver").Add<HudDriver>();
-        driver.Hud = hud;
-        // Settles first: the clock's texts are made once, on its first use.
-        host.Step(GameFrames.WarmupFrames);
-        (ms, bytes) = GameFrames.Measure(host);
-        Report("game scene, HUD driven", ms, empty, bytes);
-        return 0;
-    }
-
-    private static void Report(string what, double ms, double empty, double bytes)
-    {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"gameframe: {what}: {ms:F4} ms per frame (empty engine frame {empty:F4} ms, game {Math.Max(0, ms - empty):F4} ms; goal <= {GoalMs} ms), {bytes:F1} bytes allocated per frame (goal 0)"));
-    }
-
-    private sealed class HudDriver : Behaviour
-    {
-        public UIGame? Hud;
-        private int _frame;
-
-        protected override void Update()
+        using var game = new GameHarness(held.Root, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
+        if (!game.Start()) { Console.Error.WriteLine($"{Name}: FAILED - the boot scene did not start"); errors.Clean(Name, "at start"); return 1; }
+        if (!game.RunUntilScene(SceneID.INTRO) || !game.RunToGame())
         {
-            if (Hud == null) return;
-            Hud.SetTime(TimeMgr.Instance.GetTime(eTimetype.gametime));
-            if (++_frame % 60 == 0) Hud.SetScore(_frame % 999999);
+            Console.Error.WriteLine($"{Name}: FAILED - the game scene was not entered");
+            errors.Clean(Name, "before the game scene");
+            return 1;
         }
+        var host = game.Host;
+        var avatar = PlayerMgr.Instance.Avatar;
+        if (avatar == null) { Console.Error.WriteLine($"{Name}: FAILED - the game has no avatar"); return 1; }
+        if (UIMgr.Instance.FindUI(UIGame.UIID) is not UIGame) { Console.Error.WriteLine($"{Name}: FAILED - the game scene has no HUD"); return 1; }
+        new SceneObject("GameFrameBench keep-alive").Add<RealMatch.KeepAlive>().Avatar = avatar;
+        host.Step(GameFrames.WarmupFrames);
+        var camera = CameraMgr.Instance.GetActiveCameraType();
+        if (camera != eCameraType.eTPS) { Console.Error.WriteLine($"{Name}: FAILED - the active camera is {camera}, not the third-person one"); return 1; }
+        if (avatar.PlayerInfo?.CurWayPoint == null) { Console.Error.WriteLine($"{Name}: FAILED - the avatar is not at a cover"); return 1; }
+        var (aloneMs, aloneBytes) = GameFrames.Measure(host);
+        if (!errors.Clean(Name, "in the match without enemies")) return 1;
+
+        var failed = RealMatch.SpawnCrowd();
+        if (failed != null) { Console.Error.WriteLine($"{Name}: FAILED - {failed}"); errors.Clean(Name, "spawning"); return 1; }
+        var (fixedStep, nav, anim) = PhaseStamp.Install(host.Engine);
+        host.Step(UnderWayFrames);
+        int alive = Velmor.Mobs.MobMgr.Instance.GetMobCount();
+        if (alive != RealMatch.Crowd) { Console.Error.WriteLine($"{Name}: FAILED - {alive} of {RealMatch.Crowd} enemies left under way"); return 1; }
+        fixedStep.Total = nav.Total = anim.Total = 0;
+        var (ms, bytes) = GameFrames.Measure(host);
+        const int frames = GameFrames.Rounds * GameFrames.MeasuredFrames;
+        if (!errors.Clean(Name, "in the match with 40 enemies")) return 1;
+
+        double tick = 1000.0 / Stopwatch.Frequency;
+        double fixedMs = fixedStep.Total * tick / frames, navMs = nav.Total * tick / frames, animMs = anim.Total * tick / frames;
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"{Name}: world '{Velmor.World.WorldMgr.Instance.WorldRoot?.Name}', mode {GameModeMgr.Instance.GameMode}, camera {camera}, avatar at cover '{avatar.PlayerInfo!.CurWayPoint!.Name}', {alive} enemies; empty engine frame {empty:F4} ms"));
+        Console.WriteLine(string.Create(c, $"{Name}: the match without enemies {aloneMs:F4} ms per frame, {aloneBytes:F1} bytes per frame"));
+        Console.WriteLine(string.Create(c, $"{Name}: headless game frame {ms:F4} ms (goal <= {GoalMs:F1} ms): {(ms <= GoalMs ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(c, $"{Name}: {bytes:F1} bytes allocated per frame (goal 0): {(bytes == 0 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(c, $"{Name}: where the frame goes (mean of all rounds): fixed steps {fixedMs:F4} ms, agent movement {navMs:F4} ms, animation pass {animMs:F4} ms, the rest (behaviours: AI, mobs, player, HUD, routines) {Math.Max(0, ms - fixedMs - navMs - animMs):F4} ms"));
+        return 0;
     }
 }

@@ -43,36 +43,6 @@ public static class SimulationBench
                 { "to": "None", "duration": 0.2, "conditions": [ { "param": "Aim", "op": "==", "value": 0 } ] } ] } ] }
         """;
 
-    /// <summary>
-    /// Reads the clock at the start of a phase (before every other system of the phase); its end
-    /// twin adds the time since to <see cref="Total"/>. A phase may run several times a frame
-    /// (fixed steps) or not at all. The engine keeps one system per type, hence a type per place.
-    /// </summary>
-    private abstract class Stamp : EngineSystem
-    {
-        private readonly EnginePhase _phase;
-        private readonly Stamp? _begin;
-        private long _start, _startBytes;
-        public long Total, Bytes;
-        protected Stamp(EnginePhase phase, Stamp? begin) { _phase = phase; _begin = begin; }
-        public override EnginePhase Phase => _phase;
-        public override int Order => _begin == null ? int.MinValue : int.MaxValue;
-        protected override void Run()
-        {
-            long now = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            if (_begin == null) { _start = now; _startBytes = bytes; }
-            else { _begin.Total += now - _begin._start; _begin.Bytes += bytes - _begin._startBytes; }
-        }
-    }
-
-    private sealed class NavigationBegin() : Stamp(EnginePhase.Navigation, null);
-    private sealed class NavigationEnd(Stamp begin) : Stamp(EnginePhase.Navigation, begin);
-    private sealed class AnimationBegin() : Stamp(EnginePhase.Animation, null);
-    private sealed class AnimationEnd(Stamp begin) : Stamp(EnginePhase.Animation, begin);
-    private sealed class FixedBegin() : Stamp(EnginePhase.FixedStep, null);
-    private sealed class FixedEnd(Stamp begin) : Stamp(EnginePhase.FixedStep, begin);
-
     /// <summary>Drives the crowd: sends each agent somewhere new once a second (spread over the frames), feeds the animators.</summary>
     private sealed class Crowd : Behaviour
     {
@@ -166,10 +136,7 @@ public static class SimulationBench
         }
 
         var engine = host.Engine;
-        Stamp nav = new NavigationBegin(), anim = new AnimationBegin(), fixedStep = new FixedBegin();
-        engine.AddSystem(nav); engine.AddSystem(new NavigationEnd(nav));
-        engine.AddSystem(anim); engine.AddSystem(new AnimationEnd(anim));
-        engine.AddSystem(fixedStep); engine.AddSystem(new FixedEnd(fixedStep));
+        var (fixedStep, nav, anim) = PhaseStamp.Install(engine);
         var world = engine.GetSystem<PhysicsWorld>();
 
         int mask = Layers.AllExcept("Player", "E_Player", "Waypoint", "Nothing", "Mob", "Default", "Effect", "Smoke");
