@@ -35,6 +35,8 @@ internal static class GameFrameBench
         using var held = new ContentFolder().HoldEnemiesBack();
         // Results and options stay in memory: a measurement leaves nothing in the user's folder.
         using var game = new GameHarness(held.Root, autoMatch: true, seed: 1, start: false, userFolder: false, captureLog: false);
+        // As the desktop's headless run: nothing drawn, so no frame gathered.
+        game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().GathersFrames = false;
         if (!game.Start()) { Console.Error.WriteLine($"{Name}: FAILED - the boot scene did not start"); errors.Clean(Name, "at start"); return 1; }
         if (!game.RunUntilScene(SceneID.INTRO) || !game.RunToGame())
         {
@@ -61,7 +63,7 @@ internal static class GameFrameBench
         int alive = Velmor.Mobs.MobMgr.Instance.GetMobCount();
         if (alive != RealMatch.Crowd) { Console.Error.WriteLine($"{Name}: FAILED - {alive} of {RealMatch.Crowd} enemies left under way"); return 1; }
         fixedStep.Total = nav.Total = anim.Total = 0;
-        var (ms, bytes) = GameFrames.Measure(host);
+        var (ms, bytes) = GameFrames.Measure(host, out double meanMs);
         const int frames = GameFrames.Rounds * GameFrames.MeasuredFrames;
         if (!errors.Clean(Name, "in the match with 40 enemies")) return 1;
 
@@ -72,7 +74,7 @@ internal static class GameFrameBench
         Console.WriteLine(string.Create(c, $"{Name}: the match without enemies {aloneMs:F4} ms per frame, {aloneBytes:F1} bytes per frame"));
         Console.WriteLine(string.Create(c, $"{Name}: headless game frame {ms:F4} ms (goal <= {GoalMs:F1} ms): {(ms <= GoalMs ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(c, $"{Name}: {bytes:F1} bytes allocated per frame (goal 0): {(bytes == 0 ? "met" : "MISSED")}"));
-        Console.WriteLine(string.Create(c, $"{Name}: where the frame goes (mean of all rounds): fixed steps {fixedMs:F4} ms, agent movement {navMs:F4} ms, animation pass {animMs:F4} ms, the rest (behaviours: AI, mobs, player, HUD, routines) {Math.Max(0, ms - fixedMs - navMs - animMs):F4} ms"));
+        Console.WriteLine(string.Create(c, $"{Name}: where the frame goes (mean of all rounds, {meanMs:F4} ms): fixed steps {fixedMs:F4} ms, agent movement {navMs:F4} ms, animation pass {animMs:F4} ms, the rest (behaviours: AI, mobs, player, HUD, routines) {Math.Max(0, meanMs - fixedMs - navMs - animMs):F4} ms"));
         return 0;
     }
 }

@@ -33,9 +33,12 @@ internal static class GameFrames
     }
 
     /// <summary>The best of a few rounds for the time (the others carry the machine's noise); the most allocated for the bytes.</summary>
-    public static (double Ms, double Bytes) Measure(HeadlessHost host)
+    public static (double Ms, double Bytes) Measure(HeadlessHost host) => Measure(host, out _);
+
+    /// <summary>As <see cref="Measure(HeadlessHost)"/>, with the mean frame of all rounds (what a breakdown timed over all of them adds up to).</summary>
+    public static (double Ms, double Bytes) Measure(HeadlessHost host, out double meanMs)
     {
-        double best = double.MaxValue, worstBytes = 0;
+        double best = double.MaxValue, worstBytes = 0, sum = 0;
         // Made before the first count: the stopwatch's own object is not the frames' allocation.
         var sw = new Stopwatch();
         for (int r = 0; r < Rounds; r++)
@@ -47,8 +50,10 @@ internal static class GameFrames
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds / MeasuredFrames);
+            sum += sw.Elapsed.TotalMilliseconds / MeasuredFrames;
             worstBytes = Math.Max(worstBytes, (double)bytes / MeasuredFrames);
         }
+        meanMs = sum / Rounds;
         return (best, worstBytes);
     }
 

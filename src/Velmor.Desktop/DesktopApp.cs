@@ -84,8 +84,10 @@ public static class DesktopApp
         if (options.Headless)
         {
             var headless = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false) { FrameBudget = options.Frames };
-            // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
+            // No devices: a script with no mouse stands in for them.
             headless.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
+            // Nothing is drawn or read: the frames are not gathered either.
+            headless.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().GathersFrames = false;
             return headless;
         }
         var host = DesktopHost.TryOpen(new DesktopHostOptions

@@ -206,9 +206,19 @@ public sealed class Transform
     private void MarkDirty()
     {
         if (_dirty) return;
-        _dirty = true;
+        // One step of the shared stamp per change, however large the subtree: a moved character
+        // root marks all its bones, and an interlocked add per bone cost more than the marking.
         Interlocked.Increment(ref _changeStamp);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        MarkSubtreeDirty();
+    }
+
+    /// <summary>Marks this transform and everything below it (a dirty transform's subtree is always dirty).</summary>
+    private void MarkSubtreeDirty()
+    {
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i]._dirty) children[i].MarkSubtreeDirty();
     }
 
     private void Refresh()

@@ -82,6 +82,8 @@ public sealed class NavAgent : Behaviour
     [NoClone] private int _destinationPoly = -1;
     [NoClone] private bool _isStopped;
     [NoClone] private Vector3 _lastWritten;
+    /// <summary>The agent position <see cref="_lastWritten"/> was written from.</summary>
+    [NoClone] private Vector3 _writtenPosition = new(float.NaN);
     [NoClone] private bool _warnedOffMesh;
 
     /// <summary>True while the agent stands on a navigation mesh.</summary>
@@ -279,7 +281,9 @@ public sealed class NavAgent : Behaviour
                 Transform.Rotation = MathX.RotateTowards(Transform.Rotation, target, AngularSpeed * dt);
             }
         }
-        if (_updatePosition) WriteTransform();
+        // A standing agent leaves its transform alone: writing it would mark the whole character
+        // (every bone below the root) as moved for nothing.
+        if (_updatePosition && (_position != _writtenPosition || Transform.Position != _lastWritten)) WriteTransform();
     }
 
     // ----- helpers -----
@@ -386,5 +390,6 @@ public sealed class NavAgent : Behaviour
     {
         Transform.Position = _position;
         _lastWritten = Transform.Position;
+        _writtenPosition = _position;
     }
 }

@@ -32,6 +32,12 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The last gathered frame.</summary>
     public RenderFrame Frame { get; } = new();
     public Vector2 ScreenSize => Backend.ScreenSize;
+    /// <summary>
+    /// Whether each frame is gathered (draw lists, image passes, UI) and handed to the backend.
+    /// A run nobody looks at (the desktop's headless run, the benchmarks) turns it off: the
+    /// behaviours' before- and after-render calls still come, nothing is culled, sorted or laid out.
+    /// </summary>
+    public bool GathersFrames { get; set; } = true;
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -104,6 +110,11 @@ public sealed class RenderSystem : EngineSystem
     protected internal override void Run()
     {
         Engine.Loop.RunBeforeRender();
+        if (!GathersFrames)
+        {
+            Engine.Loop.RunAfterRender();
+            return;
+        }
         Gather();
         try { Backend.Render(Frame); }
         finally
