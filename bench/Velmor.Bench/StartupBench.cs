@@ -19,7 +19,7 @@ internal static class StartupBench
     {
         int rounds = 5;
         string? content = null;
-        bool once = false;
+        bool once = false, window = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,19 +27,87 @@ internal static class StartupBench
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--once": once = true; break;
-                default: Console.Error.WriteLine($"startup: unknown option '{args[i]}' (--rounds N, --content DIR)"); return 2;
+                case "--window": window = true; break;
+                case "--trace": trace = true; break;
+                default: Console.Error.WriteLine($"startup: unknown option '{args[i]}' (--rounds N, --content DIR, --window, --trace)"); return 2;
             }
         }
         content ??= ShippedContent.TryFind();
         if (content == null) { Console.Error.WriteLine("startup: no 'content' folder found; use --content DIR"); return 2; }
-        return once ? Once(content) : Rounds(rounds, content);
+        if (window && Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.Error.WriteLine("startup: --window needs a display (run it under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 2;
+        }
+        if (once) return window ? OnceInWindow(content, trace) : Once(content);
+        return Rounds(rounds, content, window, trace);
+    }
+
+    /// <summary>
+    /// One measured start of the real desktop program in a window, with auto-match: the time from
+    /// the match's select-stage event (logged just before it is sent) to the game scene entered,
+    /// every frame of the loading scene drawn on the way. Prints "intro=S game=S" and exits as soon
+    /// as the game scene is entered; an error line fails the run. With <paramref name="trace"/> the
+    /// slowest steps between two log lines on the way are printed to stderr.
+    /// </summary>
+    private static int OnceInWindow(string content, bool trace)
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var options = Velmor.Desktop.DesktopCommandLine.Parse(["--auto-match", "--frames", "3000", "--content", content], TextWriter.Null, Console.Error, out int exit);
+        if (options == null) return exit;
+        options.LogLevel = Velmor.Engine.Diagnostics.LogLevel.Error;
+        var watch = new WindowWatch(started, trace);
+        Velmor.Engine.Diagnostics.Log.AddWatcher(watch);
+        int code = Velmor.Desktop.DesktopApp.Run(options);
+        // Reached only when the game scene never came.
+        Console.Error.WriteLine(watch.Errors > 0 ? $"startup: {watch.Errors} error line(s); first: {watch.FirstError}" : $"startup: the window run ended (exit {code}) before the game scene was entered");
+        return 1;
+    }
+
+    /// <summary>Times the window run's log lines: intro entered, select stage, game entered; stops the process at the game scene.</summary>
+    private sealed class WindowWatch(DateTime started, bool trace) : Velmor.Engine.Diagnostics.ILogSink
+    {
+        private readonly Stopwatch _clock = new();
+        private readonly List<(double At, string Text)> _lines = new();
+        private double _intro = -1;
+        public int Errors;
+        public string? FirstError;
+
+        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry)
+        {
+            if (entry.Level >= Velmor.Engine.Diagnostics.LogLevel.Error)
+            {
+                if (Errors++ == 0) FirstError = entry.Text;
+                Console.Error.WriteLine($"startup: FAILED - error line: {entry.Text}");
+                Environment.Exit(1);
+            }
+            if (_intro < 0 && entry.Text == "Scene entered: INTRO") _intro = (DateTime.UtcNow - started).TotalSeconds;
+            if (entry.Text == "PlatformMgr - OnMatchWillBegin") _clock.Restart();
+            if (!_clock.IsRunning) return;
+            _lines.Add((_clock.Elapsed.TotalSeconds, $"frame {entry.Frame}: {entry.Text}"));
+            if (entry.Text != "Scene entered: GAME") return;
+            double game = _clock.Elapsed.TotalSeconds;
+            if (trace)
+            {
+                var steps = new List<(double Took, string From, string To)>();
+                for (int i = 1; i < _lines.Count; i++) steps.Add((_lines[i].At - _lines[i - 1].At, _lines[i - 1].Text, _lines[i].Text));
+                steps.Sort((a, b) => b.Took.CompareTo(a.Took));
+                foreach (var (took, from, to) in steps.Take(8))
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {took * 1000,7:F1} ms  '{from}' -> '{to}'"));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"intro={_intro:F4} game={game:F4}"));
+            Console.Out.Flush();
+            // The measure is taken; the rest of the match is not part of it.
+            Environment.Exit(0);
+        }
     }
 
     /// <summary>One measured start in this process; prints "intro=S game=S".</summary>
     private static int Once(string content)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Velmor.Engine.Diagnostics.Log.AddSink(new QuietSink());
+        var errors = new RealMatch.ErrorWatch();
+        Velmor.Engine.Diagnostics.Log.AddSink(errors);
         // Tournament results and options stay in memory: a measurement leaves nothing in the user's folder.
         using var game = new GameHarness(content, autoMatch: false, seed: null, start: false, userFolder: false, captureLog: false);
         if (!game.Start()) { Console.Error.WriteLine("startup: the boot scene did not start"); return 1; }
@@ -52,13 +120,14 @@ internal static class StartupBench
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE, 0, null);
         if (!game.Host.RunUntil(() => requested, 600)) { Console.Error.WriteLine("startup: the game scene was not requested"); return 1; }
         double toGame = sw.Elapsed.TotalSeconds;
+        if (!errors.Clean("startup", "on the way to the game scene")) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"intro={intro:F4} game={toGame:F4}"));
         return 0;
     }
 
-    private static int Rounds(int rounds, string content)
+    private static int Rounds(int rounds, string content, bool window, bool trace)
     {
-        Console.WriteLine($"startup: {rounds} fresh processes, headless (median and best shown)");
+        Console.WriteLine($"startup: {rounds} fresh processes, {(window ? "in a window (the desktop program with auto-match)" : "headless")} (median and best shown)");
         var intro = new List<double>();
         var game = new List<double>();
         var self = Environment.ProcessPath!;
@@ -69,11 +138,14 @@ internal static class StartupBench
             // Launched through the dotnet host when this process is one.
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(dll);
             foreach (var a in new[] { "startup", "--once", "--content", content }) psi.ArgumentList.Add(a);
+            if (window) psi.ArgumentList.Add("--window");
+            if (trace) psi.ArgumentList.Add("--trace");
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd();
             var error = p.StandardError.ReadToEnd();
             p.WaitForExit();
-            if (p.ExitCode != 0) { Console.Error.WriteLine(error + output); return 1; }
+            if (p.ExitCode != 0) { Console.Error.WriteLine(error + output); Console.Error.WriteLine($"startup: FAILED - round {r + 1} exited {p.ExitCode}"); return 1; }
+            if (trace) Console.Error.Write(error);
             foreach (var part in output.Trim().Split(' '))
             {
                 var kv = part.Split('=');
@@ -82,7 +154,7 @@ internal static class StartupBench
             }
         }
         Report("process start -> intro entered", intro, IntroGoal);
-        Report("select stage -> game requested", game, GameGoal);
+        Report(window ? "select stage -> game entered" : "select stage -> game requested", game, GameGoal);
         return 0;
     }
 
@@ -91,12 +163,6 @@ internal static class StartupBench
         values.Sort();
         double median = values[values.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-32} median {median,7:F3} s   best {values[0],7:F3} s   (goal <= {goal:F1} s) {(median <= goal ? "met" : "MISSED")}"));
-    }
-
-    /// <summary>Keeps the game's log lines off the console while measuring.</summary>
-    private sealed class QuietSink : Velmor.Engine.Diagnostics.ILogSink
-    {
-        public void Write(in Velmor.Engine.Diagnostics.LogEntry entry) { }
+            $"  {what,-32} median {median,7:F3} s   best {values[0],7:F3} s   (goal <= {goal:F1} s): {(median <= goal ? "met" : "MISSED")}"));
     }
 }
