@@ -48,7 +48,7 @@ internal static class StartupBench
     /// the match's select-stage event (logged just before it is sent) to the game scene entered,
     /// every frame of the loading scene drawn on the way. Prints "intro=S game=S" and exits as soon
     /// as the game scene is entered; an error line fails the run. With <paramref name="trace"/> the
-    /// slowest steps between two log lines on the way are printed to stderr.
+    /// log lines on the way, with their times, and the slowest steps between two of them are printed to stderr.
     /// </summary>
     private static int OnceInWindow(string content, bool trace)
     {
@@ -92,6 +92,9 @@ internal static class StartupBench
                 var steps = new List<(double Took, string From, string To)>();
                 for (int i = 1; i < _lines.Count; i++) steps.Add((_lines[i].At - _lines[i - 1].At, _lines[i - 1].Text, _lines[i].Text));
                 steps.Sort((a, b) => b.Took.CompareTo(a.Took));
+                for (int i = 0; i < _lines.Count; i++)
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {_lines[i].At * 1000,7:F1} ms  {_lines[i].Text}"));
+                Console.Error.WriteLine("  slowest steps:");
                 foreach (var (took, from, to) in steps.Take(8))
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {took * 1000,7:F1} ms  '{from}' -> '{to}'"));
             }

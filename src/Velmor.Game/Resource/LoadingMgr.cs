@@ -26,16 +26,24 @@ public sealed class LoadingMgr : VMonoPersistSingleton<LoadingMgr>, ICommonMgr
     /// <summary>Starts the loading sequence; <paramref name="callback"/> runs once when it has finished.</summary>
     public void LoadingInGame(bool bInGame, LoadingComplete? callback) => StartRoutine(LoadingSequence(bInGame, callback));
 
-    private static IEnumerator<object?> LoadingSequence(bool bInGame, LoadingComplete? callback)
+    private IEnumerator<object?> LoadingSequence(bool bInGame, LoadingComplete? callback)
     {
         AssetBundleManager.UnLoadAllAssetBundle("loadingscene");
         if (bInGame)
         {
-            yield return AssetBundleManager.PlayerAssetLoad();
-            yield return AssetBundleManager.MobAssetLoad();
-            yield return AssetBundleManager.WeaponAssetLoad();
-            yield return AssetBundleManager.BulletAssetLoad();
-            yield return AssetBundleManager.GameSpriteLoad();
+            // The five bundles are asked for at once and waited for together: a load takes a few
+            // frames to come back however small it is, so one after another they cost a dozen
+            // frames at the window's pace, most of the time from the stage select to the game.
+            var player = StartRoutine(AssetBundleManager.PlayerAssetLoad());
+            var mob = StartRoutine(AssetBundleManager.MobAssetLoad());
+            var weapon = StartRoutine(AssetBundleManager.WeaponAssetLoad());
+            var bullet = StartRoutine(AssetBundleManager.BulletAssetLoad());
+            var sprite = StartRoutine(AssetBundleManager.GameSpriteLoad());
+            yield return player;
+            yield return mob;
+            yield return weapon;
+            yield return bullet;
+            yield return sprite;
             yield return WorldMgr.Instance.ChangeWorld();
             if (WorldMgr.Instance.LoadError != null)
             {

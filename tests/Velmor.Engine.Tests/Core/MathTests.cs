@@ -72,4 +72,20 @@ public class MathTests
         Assert.Same(child.Transform, parent.Transform.Find("c"));
         Assert.Equal("p/c", child.Transform.Path);
     }
+
+    [Theory]
+    [InlineData(1, 2, 3, 10, 20, 30, 1, 1, 1)]
+    [InlineData(-4, 0.5, 7, 350, 270, 5, 2, 0.5, 3)]
+    [InlineData(0, 0, 0, 0, 0, 300, -1, 1, 1)]
+    public void A_local_matrix_is_scale_then_rotation_then_translation(float px, float py, float pz, float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").Transform;
+        t.SetLocal(new Vector3(px, py, pz), MathX.Euler(ex, ey, ez), new Vector3(sx, sy, sz));
+        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var m = t.LocalMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - m[r, c]) < 1e-5f, $"[{r},{c}] expected {expected[r, c]}, got {m[r, c]}");
+    }
 }
