@@ -111,7 +111,23 @@ public sealed class DesktopHost : EngineHost
     protected override void EndFrame()
     {
         if (_screenshotKey) TakeKeyScreenshot();
+        PaceForLoading();
         EndDrawing();
+    }
+
+    private bool _loadingUnpaced;
+
+    /// <summary>
+    /// While bundles are being read the frame cap is off: each step of a load waits for the next
+    /// frame, so waiting out the cap between steps only kept the player from the game (a stage's
+    /// dozen loading frames cost a fifth of a second at 60 fps). The cap is back once they are in.
+    /// </summary>
+    private void PaceForLoading()
+    {
+        bool loading = Engine.Content.Bundles.PendingCount > 0;
+        if (loading == _loadingUnpaced) return;
+        _loadingUnpaced = loading;
+        SetTargetFPS(loading ? 0 : Engine.TargetFps);
     }
 
     private static void HandleHostKeys(out bool screenshot)
