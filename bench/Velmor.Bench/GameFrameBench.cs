@@ -63,6 +63,7 @@ internal static class GameFrameBench
         int alive = Velmor.Mobs.MobMgr.Instance.GetMobCount();
         if (alive != RealMatch.Crowd) { Console.Error.WriteLine($"{Name}: FAILED - {alive} of {RealMatch.Crowd} enemies left under way"); return 1; }
         fixedStep.Total = nav.Total = anim.Total = 0;
+        fixedStep.Bytes = nav.Bytes = anim.Bytes = 0;
         var (ms, bytes) = GameFrames.Measure(host, out double meanMs);
         const int frames = GameFrames.Rounds * GameFrames.MeasuredFrames;
         if (!errors.Clean(Name, "in the match with 40 enemies")) return 1;
@@ -75,6 +76,7 @@ internal static class GameFrameBench
         Console.WriteLine(string.Create(c, $"{Name}: headless game frame {ms:F4} ms (goal <= {GoalMs:F1} ms): {(ms <= GoalMs ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(c, $"{Name}: {bytes:F1} bytes allocated per frame (goal 0): {(bytes == 0 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(c, $"{Name}: where the frame goes (mean of all rounds, {meanMs:F4} ms): fixed steps {fixedMs:F4} ms, agent movement {navMs:F4} ms, animation pass {animMs:F4} ms, the rest (behaviours: AI, mobs, player, HUD, routines) {Math.Max(0, meanMs - fixedMs - navMs - animMs):F4} ms"));
+        Console.WriteLine(string.Create(c, $"{Name}: where the bytes go (per frame): fixed steps {(double)fixedStep.Bytes / frames:F1}, agent movement {(double)nav.Bytes / frames:F1}, animation pass {(double)anim.Bytes / frames:F1}, the rest {Math.Max(0, bytes - (double)(fixedStep.Bytes + nav.Bytes + anim.Bytes) / frames):F1}"));
         return 0;
     }
 }
