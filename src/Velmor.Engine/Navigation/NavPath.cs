@@ -20,8 +20,10 @@ public enum NavPathStatus
 /// </summary>
 public sealed class NavPath
 {
-    private Vector3[] _corners = new Vector3[8];
-    private int[] _polygons = new int[16];
+    // Sized for a long walk across a level from the start (about 650 bytes a path), so that an
+    // agent's first unusually long path in the middle of a fight does not grow them.
+    private Vector3[] _corners = new Vector3[32];
+    private int[] _polygons = new int[64];
 
     public NavPathStatus Status { get; internal set; }
     /// <summary>The mesh the path lies on (null when there is no path).</summary>
