@@ -86,7 +86,12 @@ public static class SimulationBench
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--debris" && i + 1 < args.Length && int.TryParse(args[i + 1], out int d) && d >= 0) { debris = d; i++; }
-            else if (args[i] == "--humanoids" && i + 1 < args.Length && int.TryParse(args[i + 1], out int h) && h > 0) { humanoids = h; i++; }
+            else if (args[i] == "--humanoids")
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out int h) || h <= 0) { Console.Error.WriteLine("simulation: --humanoids needs a whole number above 0"); return 2; }
+                humanoids = h;
+                i++;
+            }
             else if (int.TryParse(args[i], out int s)) seed = s;
             else { Console.Error.WriteLine($"simulation: unknown option '{args[i]}' (usage: simulation [SEED] [--humanoids N] [--debris N])"); return 2; }
         }
