@@ -130,7 +130,7 @@ public static class DesktopCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays: it begins matches on its own (as --auto-match), plays them through the player's controls, confirms the result and prints a summary line per match; quits after --matches" };
         var matches = new Option<int>("--matches")
         {
-            Description = "With --autoplay: matches to play, then quit with code 0 (default 1; with --seed the matches take the seeds N, N+1, ...)", HelpName = "N", DefaultValueFactory = _ => 1,
+            Description = "With --autoplay: matches to play, then quit with code 0 (default 1; with --seed S the matches take the seeds S, S+1, ...)", HelpName = "N", DefaultValueFactory = _ => 1,
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

@@ -72,6 +72,9 @@ public sealed class AutoplayBot : IPlayerCommandSource
     public (double MsPerFrame, double BytesPerFrame, long Frames) Cost =>
         _frames == 0 ? (0, 0, 0) : (_ticks * 1000.0 / Stopwatch.Frequency / _frames, (double)_bytes / _frames, _frames);
 
+    /// <summary>Starts the cost count again (after a warm-up).</summary>
+    public void ResetCost() => _ticks = _bytes = _frames = 0;
+
     /// <summary>Forgets the last match and seeds the bot's own generator from the new match's seed.</summary>
     public void BeginMatch(ulong matchSeed)
     {
