@@ -119,7 +119,7 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
         _popupShown += Time.RealDelta > 0f ? Time.RealDelta : 1f / 60f;
         if (_popupShown < ConfirmAfter) return;
         _confirmed = true;
-        popup.btn_Confirm_onClick();
+        popup.Confirm();
     }
 
     private void OnSceneEntered(SceneID id)
