@@ -26,7 +26,10 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
     private ulong _seed;
     private long _startFrame, _endFrame;
     private int _kills, _deaths;
-    private string _end = "aborted";
+    /// <summary>How a match ends in its summary when its run never reached the result popup.</summary>
+    public const string Aborted = "aborted";
+
+    private string _end = Aborted;
     private float _popupShown;
     private Action<uint, object?, object?>? _onEvent;
     private Action<SceneID>? _onEntered;
@@ -104,7 +107,7 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
         _runEnded = false;
         _kills = 0;
         _deaths = 0;
-        _end = "aborted";
+        _end = Aborted;
         _startFrame = Time.Frame;
         _seed = PlatformMgr.HasInstance ? PlatformMgr.Instance.Service?.CurrentMatch?.Seed ?? 0 : 0;
         _bot.BeginMatch(_seed);
@@ -129,7 +132,7 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
         _inMatch = false;
         var data = CommonData.Instance;
         var summary = new AutoplaySummary(_seed, data.GameScoreSend ? data.GameScore : 0, data.InfiniteChallengeCount, _kills, _deaths,
-            (_runEnded ? _endFrame : Time.Frame) - _startFrame, _runEnded ? _end : "aborted");
+            (_runEnded ? _endFrame : Time.Frame) - _startFrame, _runEnded ? _end : Aborted);
         _summaries.Add(summary);
         Log.Info(summary.Line());
         if (!Done)
@@ -138,7 +141,11 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             return;
         }
         if (_options.Matches > 1) Log.Info(AutoplaySummary.TotalLine(_summaries));
-        if (_options.QuitWhenDone) Engine.Engine.Require.Quit();
+        // A match the game could not play to its end (a stage that did not load) is no success.
+        int aborted = 0;
+        foreach (var m in _summaries) if (m.End == Aborted) aborted++;
+        if (aborted > 0) Engine.Engine.Require.Fail($"Autoplay - {aborted} of {_summaries.Count} matches were aborted before their run ended");
+        else if (_options.QuitWhenDone) Engine.Engine.Require.Quit();
     }
 
     private void NextMatch()

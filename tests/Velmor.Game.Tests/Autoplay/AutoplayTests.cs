@@ -37,6 +37,22 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void A_match_aborted_because_its_stage_did_not_load_fails_the_run()
+    {
+        using var content = new ContentFolder();
+        content.Delete("streaming/Desktop/world_yard");
+        using var game = new GameHarness(content.Root, seed: 7, userFolder: false, services: e => e.SetService(new AutoplayOptions { Matches = 1 }));
+        Assert.True(game.RunUntilScene(Velmor.Scene.SceneID.INTRO), game.LogText());
+        Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
+        var director = AutoplayDirector.Instance;
+        Assert.True(game.Host.RunUntil(() => director.Done, 1800), game.LogText());
+
+        Assert.Equal(AutoplayDirector.Aborted, Assert.Single(director.Summaries).End);
+        Assert.Equal("Autoplay - 1 of 1 matches were aborted before their run ended", game.Engine.Failure);
+        Assert.False(game.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void The_summary_lines_group_thousands_and_add_up_in_the_total()
     {
         var a = new AutoplaySummary(7, 12340, 2, 41, 1, 21600, "timeover");
