@@ -320,10 +320,9 @@ public sealed class AutoplayBot : IPlayerCommandSource
 
     private static void Look(ref PlayerCommands c, float dYaw, float dPitch)
     {
-        // Degrees per pixel: the camera turns max(0.05 × sensitivity, 0.1) per unit of turn input, a
-        // unit being 5 px across and 4 px up, divided again while aiming or zoomed.
-        float sensitivity = CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
-        float k = MathF.Max(0.05f * sensitivity, 0.1f);
+        // Degrees per pixel: the view's turn per unit of turn input (it follows the sensitivity
+        // option), a unit being 5 px across and 4 px up, divided again while aiming or zoomed.
+        float k = PersonCamera.TurnPerUnit;
         var zoom = InputMgr.HasInstance ? InputMgr.Instance.ZoomType : eZoomType.Base;
         float div = zoom == eZoomType.ZoomIn ? InputCommand.DefaultZoomDir : zoom == eZoomType.Targeting ? InputCommand.DefaultTargetDir : 1f;
         float perPxH = k / (InputCommand.MoveAreaHori * div);
