@@ -58,7 +58,7 @@ internal static class AutoplayBench
         }
         double ms = frames > 0 ? ticksMs / frames : 0, b = frames > 0 ? bytes / frames : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay: bot cost {ms:0.0000} ms per frame (goal <= {GoalMs} ms), {b:0.0} bytes per frame (goal 0), over {frames:N0} frames of play"));
+            $"autoplay: bot cost {ms:0.0000} ms per frame (goal <= {GoalMs} ms), {b:0.000} bytes per frame (goal 0; {bytes:N0} bytes in all), over {frames:N0} frames of play"));
         if (seeds) Console.WriteLine($"stage 1 cleared in {cleared} of {count} seeds (goal: at least {(int)Math.Ceiling(count * 0.8)})");
         return failed > 0 ? 1 : 0;
     }
