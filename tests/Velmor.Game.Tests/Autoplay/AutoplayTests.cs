@@ -19,7 +19,7 @@ public sealed class AutoplayTests
             e.Random = new Rng(7);
             e.SetService(new AutoplayOptions { Matches = 1 });
         });
-        Assert.True(AutoplayOptions.IsOn);
+        Assert.True(AutoplayOptions.IsOn(game.Engine));
         Assert.True(game.RunToGame(), game.LogText());
         var director = AutoplayDirector.Instance;
         Assert.True(game.Host.RunUntil(() => director.Done, 60 * 60 * 12), game.LogText());
