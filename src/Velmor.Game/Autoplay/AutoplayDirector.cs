@@ -9,8 +9,8 @@ namespace Velmor.Autoplay;
 
 /// <summary>
 /// Runs unattended play: it offers the bot as the player's command source, follows each match
-/// from its beginning to the lobby's report (kills, deaths, how the run ended), confirms the
-/// result popup once its rows are shown, prints the match's summary line, begins the next match
+/// (an infinite challenge or a battle, as the tournament begins them) from its beginning to the
+/// lobby's report (kills, deaths, how the run ended), confirms the result popup once its rows are shown, prints the match's summary line, begins the next match
 /// and, after the last one, prints the total line and quits. Started by <see cref="GameBoot"/>
 /// when the host registered <see cref="AutoplayOptions"/>.
 /// </summary>
@@ -83,22 +83,27 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             case SceneMsgID.GAME_MSG_MOB_DIE:
                 if (_inMatch && !_runEnded) _kills++;
                 break;
-            case SceneMsgID.GAME_MSG_INFINITECHALLENGE_CLEAR:
-                if (!_inMatch || param2 == null) break;
-                var end = (eGameEndType)EventParam.ToInt(param2);
+            case SceneMsgID.GAME_MSG_GAMEEND:
+                // A stage's end (a cleared stage goes on to the next; a battle ends only so).
+                if (!_inMatch || _runEnded || param1 == null) break;
+                var end = (eGameEndType)EventParam.ToInt(param1);
                 _end = end.ToString();
                 if (end == eGameEndType.playerdeath) _deaths++;
+                if (end != eGameEndType.clear) EndRun();
                 break;
             case SceneMsgID.GAME_MSG_SEND_RESULT:
-                if (_inMatch && !_runEnded)
-                {
-                    _runEnded = true;
-                    _endFrame = Time.Frame;
-                    _popupShown = 0f;
-                    _confirmed = false;
-                }
+                // The run is over (also after the last stage was cleared): the result popup follows.
+                if (_inMatch && !_runEnded) EndRun();
                 break;
         }
+    }
+
+    private void EndRun()
+    {
+        _runEnded = true;
+        _endFrame = Time.Frame;
+        _popupShown = 0f;
+        _confirmed = false;
     }
 
     private void BeginMatch()
@@ -158,6 +163,6 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             return;
         }
         if (_options.FirstSeed is { } first) service.Options.Seed = first + (ulong)_summaries.Count;
-        service.PlayMatch();
+        service.PlayMatch(service.Options.AutoMatchMode);
     }
 }

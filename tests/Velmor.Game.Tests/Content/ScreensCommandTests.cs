@@ -69,8 +69,9 @@ public class ScreensCommandTests
     [InlineData("missing", "UIPopupResult.Controls.g.cs is missing: screen UIPopupResult needs its wiring (controls 'btn_Confirm')")]
     [InlineData("control gone", "UIPopupOption.Controls.g.cs is stale: screen UIPopupOption does not wire its control 'btn_exit' (btn_exit_onClick())")]
     [InlineData("other parameter", "UIPopupOption.Controls.g.cs is stale: screen UIPopupOption wires its control 'Slider' as Slider_onValueChanged(int value), the layout asks Slider_onValueChanged(float value)")]
+    [InlineData("left over", "Screens/UIOld.Controls.g.cs belongs to no screen layout (no layout \"UIOld\")")]
     [InlineData("edited", "UILobby.Controls.g.cs is stale: screen UILobby differs from what its layout streaming/Desktop/lobbyscene/lobbyscene.scene.json gives")]
-    public void A_stale_or_missing_generated_file_fails_the_check_and_screens_writes_it_again(string fault, string expected)
+    public void A_stale_missing_or_left_over_generated_file_fails_the_check_and_screens_writes_it_again(string fault, string expected)
     {
         using var content = ContentFolder.Empty();
         var source = CopyOfUiSource(content);
@@ -86,15 +87,20 @@ public class ScreensCommandTests
             case "missing": File.Delete(Generated("Popup", "UIPopupResult")); break;
             case "control gone": Edit(Generated("Popup", "UIPopupOption"), "private partial void btn_exit_onClick();", ""); break;
             case "other parameter": Edit(Generated("Popup", "UIPopupOption"), "Slider_onValueChanged(float value);", "Slider_onValueChanged(int value);"); break;
+            case "left over": File.WriteAllText(Generated("Screens", "UIOld"), "// a removed screen's wiring"); break;
             default: Edit(Generated("Screens", "UILobby"), "namespace Velmor.UI;", "namespace Velmor.UI; // moved"); break;
         }
         var (exit, _, error) = Run("screens", "--check", "--content", ShippedContent.Root, "--source", source);
         Assert.Equal(1, exit);
         Assert.Contains(expected, error);
 
-        var write = Run("screens", "--content", ShippedContent.Root, "--source", source);
-        Assert.True(write.Exit == 0, write.Error);
-        Assert.Contains("1 generated file(s) written", write.Output);
+        if (fault == "left over") File.Delete(Generated("Screens", "UIOld")); // written by no run: removed with its class
+        else
+        {
+            var write = Run("screens", "--content", ShippedContent.Root, "--source", source);
+            Assert.True(write.Exit == 0, write.Error);
+            Assert.Contains("1 generated file(s) written", write.Output);
+        }
         Assert.Equal(0, Run("screens", "--check", "--content", ShippedContent.Root, "--source", source).Exit);
     }
 

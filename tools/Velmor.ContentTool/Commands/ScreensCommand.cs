@@ -87,6 +87,7 @@ public static partial class ScreensCommand
             output.WriteLine($"{Name}: wrote {show(generated)}");
             written++;
         }
+        faults += Leftovers(uiSource, layouts, check, show, error);
         if (faults > 0) return 1;
         output.WriteLine(check ? $"{Name}: {layouts.Count} screens agree with their layouts"
             : $"{Name}: {layouts.Count} screens, {written} generated file(s) written");
@@ -183,6 +184,22 @@ public static partial class ScreensCommand
         }
         if (lines == 0) error.WriteLine($"{Name}: {show(file)} is stale: screen {l.ClassName} differs from what its layout {l.File} gives; {again}");
         return Math.Max(lines, 1);
+    }
+
+    /// <summary>A generated file whose screen has no layout any more: an error with --check, a warning otherwise (it is not deleted).</summary>
+    private static int Leftovers(string uiSource, List<ScreenLayout> layouts, bool check, Func<string, string> show, TextWriter error)
+    {
+        if (!Directory.Exists(uiSource)) return 0;
+        var screens = new HashSet<string>(layouts.Select(l => l.ClassName), StringComparer.Ordinal);
+        int faults = 0;
+        foreach (var file in Directory.GetFiles(uiSource, "*" + ScreenBindingWriter.FileSuffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string cls = Path.GetFileName(file)[..^ScreenBindingWriter.FileSuffix.Length];
+            if (screens.Contains(cls)) continue;
+            error.WriteLine($"{Name}: {(check ? "" : "warning: ")}{show(file)} belongs to no screen layout (no layout \"{cls}\"); remove it with the screen's class");
+            if (check) faults++;
+        }
+        return faults;
     }
 
     [GeneratedRegex(@"\bvoid\s+(\w+?(_onClick|_onPress|_onValueChanged|_onValueChange))\s*\(")]
