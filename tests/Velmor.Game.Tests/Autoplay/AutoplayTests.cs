@@ -37,6 +37,25 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void A_battle_is_played_to_the_avatars_death_without_a_result_popup()
+    {
+        using var game = new GameHarness(seed: 7, userFolder: false, services: e =>
+        {
+            e.Random = new Rng(7);
+            e.SetService(new AutoplayOptions { Matches = 1 });
+        });
+        game.Options.AutoMatchMode = Velmor.Tournament.MatchMode.Battle;
+        Assert.True(game.RunToGame(), game.LogText());
+        var director = AutoplayDirector.Instance;
+        Assert.True(game.Host.RunUntil(() => director.Done, 60 * 60 * 10), game.LogText());
+
+        var summary = Assert.Single(director.Summaries);
+        Assert.Equal(("playerdeath", 1, 0), (summary.End, summary.Deaths, summary.Stages));
+        Assert.True(summary.Kills > 0, summary.Line());
+        Assert.Equal(summary.Score, PlatformMgr.Instance.Service!.LastResult!.Score);
+    }
+
+    [Fact]
     public void A_match_aborted_because_its_stage_did_not_load_fails_the_run()
     {
         using var content = new ContentFolder();
