@@ -33,7 +33,6 @@ internal static class AutoplayBench
         content ??= Velmor.Desktop.ContentLocator.Find();
         if (content == null) { Console.Error.WriteLine("autoplay: no 'content' folder found; use --content DIR"); return 2; }
 
-        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         int count = last - first + 1;
         var results = new Result?[count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = seeds ? parallel : 1 };
@@ -66,6 +65,15 @@ internal static class AutoplayBench
     private sealed record Result(ulong Seed, AutoplaySummary? Summary, double CostMs, double CostBytes, long CostFrames, string? Problem);
 
     private static Result PlayMatch(string content, ulong seed)
+    {
+        // Log sinks are per thread: each match's thread keeps its lines to itself.
+        var quiet = new GameFrames.QuietSink();
+        Velmor.Engine.Diagnostics.Log.AddSink(quiet);
+        try { return Play(content, seed); }
+        finally { Velmor.Engine.Diagnostics.Log.RemoveSink(quiet); }
+    }
+
+    private static Result Play(string content, ulong seed)
     {
         using var game = new GameHarness(content, autoMatch: true, seed: seed, start: false, userFolder: false, captureLog: false,
             services: e =>
