@@ -125,6 +125,8 @@ public static class DesktopApp
         engine.SetService(TournamentSettings(engine, options, filePrefs));
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
         engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });
+        if (options.Autoplay)
+            engine.SetService(new Velmor.Autoplay.AutoplayOptions { Matches = options.Matches, FirstSeed = options.SeedGiven ? unchecked((ulong)options.Seed) : null });
         if (options.TargetDummies.Length > 0)
         {
             var plan = new Velmor.Battle.TargetDummyPlan();

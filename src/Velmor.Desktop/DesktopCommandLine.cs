@@ -127,6 +127,19 @@ public static class DesktopCommandLine
             },
         };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays: it begins matches on its own (as --auto-match), plays them through the player's controls, confirms the result and prints a summary line per match; quits after --matches" };
+        var matches = new Option<int>("--matches")
+        {
+            Description = "With --autoplay: matches to play, then quit with code 0 (default 1; with --seed S the matches take the seeds S, S+1, ...)", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1) return v;
+                r.AddError($"--matches must be at least 1 (a whole number), not '{text}'");
+                return 0;
+            },
+        };
+
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
@@ -134,7 +147,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches,
         };
         root.Validators.Add(r =>
         {
@@ -142,6 +155,8 @@ public static class DesktopCommandLine
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
             else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
+            if (r.GetResult(matches) is { Implicit: false } && !r.GetValue(autoplay)) r.AddError("--matches needs --autoplay");
+            if (r.GetValue(autoplay) && r.GetValue(touch)) r.AddError("--autoplay plays with the keyboard-and-mouse controls; it cannot be used with --touch");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
             if (r.GetResult(camera) != null)
             {
@@ -174,7 +189,9 @@ public static class DesktopCommandLine
             FixedStep = result.GetValue(fixedStep),
             Seed = result.GetValue(seed),
             SeedGiven = result.GetResult(seed) is { Implicit: false },
-            AutoMatch = result.GetValue(autoMatch),
+            AutoMatch = result.GetValue(autoMatch) || result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay),
+            Matches = result.GetValue(matches),
             Touch = result.GetValue(touch),
             ScreenshotPath = result.GetValue(screenshot),
             SceneShotsPath = result.GetValue(sceneShots),

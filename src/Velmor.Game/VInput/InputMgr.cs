@@ -50,7 +50,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
-        _pcInput = new PCInputCommand();
+        _pcInput = new PCInputCommand { Source = GameRegistry.Service<IPlayerCommandSource>() };
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
         CommandsSuspended = false;
