@@ -140,6 +140,12 @@ public static class DesktopCommandLine
             },
         };
 
+        var record = new Option<string?>("--record") { Description = "Save the first match to FILE (.vreplay) from its beginning to the end of its run", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Replay a recorded match: headless it checks score and event journal frame by frame (\"Replay verified\", or exit 1 where it diverges); in the window Space pauses, 1/2/4/8 set the speed, F6 steps the cameras", HelpName = "FILE" };
+        var journal = new Option<string?>("--journal") { Description = "Write the first match's event journal (scene events, telegrams, spawns, damage, kills, score, stages) to FILE as text", HelpName = "FILE" };
+        foreach (var o in new[] { record, replay, journal })
+            { var flag = o.Name; o.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError($"{flag} needs a file path"); }); }
+
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
@@ -147,7 +153,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches,
+            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal,
         };
         root.Validators.Add(r =>
         {
@@ -157,6 +163,10 @@ public static class DesktopCommandLine
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
             if (r.GetResult(matches) is { Implicit: false } && !r.GetValue(autoplay)) r.AddError("--matches needs --autoplay");
             if (r.GetValue(autoplay) && r.GetValue(touch)) r.AddError("--autoplay plays with the keyboard-and-mouse controls; it cannot be used with --touch");
+            if (r.GetResult(record) != null && r.GetResult(replay) != null) r.AddError("--record and --replay cannot be used together");
+            if (r.GetResult(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the recorded commands; it cannot be used with --autoplay");
+            if (r.GetResult(replay) != null && r.GetValue(touch)) r.AddError("--replay plays the keyboard-and-mouse commands; it cannot be used with --touch");
+            if (r.GetResult(record) != null && r.GetValue(touch)) r.AddError("--record records the keyboard-and-mouse commands; it cannot be used with --touch");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
             if (r.GetResult(camera) != null)
             {
@@ -189,7 +199,7 @@ public static class DesktopCommandLine
             FixedStep = result.GetValue(fixedStep),
             Seed = result.GetValue(seed),
             SeedGiven = result.GetResult(seed) is { Implicit: false },
-            AutoMatch = result.GetValue(autoMatch) || result.GetValue(autoplay),
+            AutoMatch = result.GetValue(autoMatch) || result.GetValue(autoplay) || result.GetResult(replay) != null,
             Autoplay = result.GetValue(autoplay),
             Matches = result.GetValue(matches),
             Touch = result.GetValue(touch),
@@ -203,6 +213,9 @@ public static class DesktopCommandLine
             Dev = result.GetValue(dev),
             Camera = VCamera.DevOptions.TryParseCamera(result.GetValue(camera), out var cameraView) ? cameraView : null,
             TargetDummies = result.GetValue(targetDummy) ?? [],
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
+            JournalPath = result.GetValue(journal),
         };
     }
 }

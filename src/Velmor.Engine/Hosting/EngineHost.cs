@@ -38,6 +38,8 @@ public abstract class EngineHost : IDisposable
     public long FrameBudget { get; set; }
     /// <summary>Seconds every frame advances the engine; null lets the host measure its frames.</summary>
     public float? FixedStep { get; set; }
+    /// <summary>When set, gives each frame's seconds before <see cref="FixedStep"/> or the host's measure (a replay plays a run's recorded frame times).</summary>
+    public Func<float?>? StepSource { get; set; }
     /// <summary>PNG written after the last frame of the budget, when set.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>The first error-level log line of this host's thread since it was made, or null.</summary>
@@ -71,7 +73,7 @@ public abstract class EngineHost : IDisposable
     public bool RunOneFrame()
     {
         BeginFrame();
-        Engine.RunFrame(FixedStep ?? MeasureFrame());
+        Engine.RunFrame(StepSource?.Invoke() ?? FixedStep ?? MeasureFrame());
         FramesRun++;
         bool ok = FinishDrawing();
         EndFrame();

@@ -123,6 +123,8 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
     public void OnMatchWillBegin(MatchInfo matchInfo)
     {
         Log.Info("PlatformMgr - OnMatchWillBegin");
+        // The match's recording begins here, and seeds the engine's generator before the draw below.
+        Velmor.Replay.MatchSession.Current?.MatchWillBegin();
         int select = Rng.Current.Int(0, 4);
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE, select);
     }

@@ -122,7 +122,8 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
             var front = m_PriorityQueue.Peek().Value;
             if (!(front.DispatchTime > 0 && front.DispatchTime < now)) break;
             var ev = m_PriorityQueue.DequeueValue();
-            m_CurrentScene?.OnEvent(ev.Msg, ev.Param1, ev.Param2);
+            // Delayed events are delivered as sent ones are, listeners included.
+            SendSceneEvent(ev.Msg, ev.Param1, ev.Param2);
         }
     }
 
@@ -172,6 +173,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
     public bool SendSceneEvent(uint uID, object? param1 = null, object? param2 = null)
     {
         SceneEventSent?.Invoke(uID, param1, param2);
+        Replay.MatchJournal.SceneEvent(uID, param1, param2);
         if (m_CurrentScene == null) return false;
         return m_CurrentScene.OnEvent(uID, param1, param2);
     }

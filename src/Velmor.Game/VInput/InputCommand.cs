@@ -97,7 +97,7 @@ public class InputCommand : InputEventCallBack
         return false;
     }
 
-    public void SetEventCallBack(InputEventCallBack? callback) => _inputEventCallback = callback;
+    public void SetEventCallBack(InputEventCallBack? callback) => _inputEventCallback = Replay.CommandTap.Wrap(callback);
 
     /// <summary>
     /// Turn input for a movement of <paramref name="pixels"/> (up positive): 5 px across and 4 px up

@@ -2,6 +2,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Input;
+using Velmor.Replay;
 using Velmor.UI;
 
 namespace Velmor.VInput;
@@ -97,10 +98,13 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     {
         var command = _curInputCommand;
         if (command == null) return;
-        if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
+        // A replay plays its recorded commands here and ignores the player's.
+        var replay = MatchSession.Current is { IsReplaying: true } session ? session : null;
+        if (replay != null) replay.PlayFrame(command.EventCallBack);
+        else if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        if (input.KeyPressed(KeyCode.Escape)) OnEscape();
+        if (replay == null && input.KeyPressed(KeyCode.Escape)) { MatchSession.Current?.RecordEscape(); OnEscape(); }
         input.CaptureCursor = WantsCursor(command);
     }
 
@@ -109,6 +113,9 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
     /// <summary>Esc does what the HUD's pause button does, and in the option popup what its "OK" does.</summary>
+    /// <summary>The pause key as a replay presses it.</summary>
+    public static void PressEscape() => OnEscape();
+
     private static void OnEscape()
     {
         if (!UIMgr.HasInstance) return;
