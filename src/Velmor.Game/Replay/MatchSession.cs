@@ -101,7 +101,8 @@ public sealed class MatchSession
     /// <summary>The tournament's match-begin callback: the first match of the run begins recording (or replaying).</summary>
     public void MatchWillBegin()
     {
-        if (_inMatch || _done) return;
+        // A replay plays one match; a run records each of its matches in memory (the files take the first).
+        if (IsReplaying && (_inMatch || _done)) return;
         _inMatch = true;
         _frameIndex = 0;
         _commands.Clear();
@@ -140,7 +141,7 @@ public sealed class MatchSession
             };
         }
         _lastSensitivity = data.Sensitivity;
-        if (_journal != null)
+        if (_journal != null && !_done)
         {
             _journal.Begin();
             if (_replay != null) _journal.LineWritten = Compare;
@@ -199,7 +200,7 @@ public sealed class MatchSession
             Score = end == RecordingEnd.RunEnded ? data.Total : data.Score,
             End = end,
         };
-        if (_journal != null)
+        if (_journal != null && !_done)
         {
             footer.JournalHash = _journal.Hash;
             footer.Journal = [.. _journal.Lines];
@@ -210,15 +211,17 @@ public sealed class MatchSession
     /// <summary>Ends the recording of a match the program leaves before its run ended (frame budget, window closed).</summary>
     public void Stop()
     {
-        if (_inMatch && !IsReplaying && !_done) FinishRecording(RecordingEnd.Stopped);
+        if (_inMatch && !IsReplaying) FinishRecording(RecordingEnd.Stopped);
     }
 
     private void FinishRecording(RecordingEnd end)
     {
+        bool first = !_done;
         _journal?.End();
         var recording = Build(end);
         _inMatch = false;
         _done = true;
+        if (!first) return;
         if (_settings.JournalPath != null && _journal != null)
         {
             _journal.WriteTo(_settings.JournalPath);
