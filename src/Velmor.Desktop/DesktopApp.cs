@@ -74,6 +74,7 @@ public static class DesktopApp
         var session = host.Engine.GetService<MatchSession>();
         // A replay of a window run plays its recorded frame times.
         if (replay != null && session != null) host.StepSource = session.NextFrameDelta;
+        if (replay != null && session != null && window) ReplayViewer.Attach(host, session);
         HostOutcome outcome;
         try { outcome = host.Run(); }
         catch (Exception e) when (options.Demo == GameName)
@@ -94,6 +95,8 @@ public static class DesktopApp
         if (outcome != HostOutcome.Failed && session is { IsReplaying: true })
         {
             if (session.ReplayExitCode is { } verdict) return verdict;
+            // A viewer closed before the end is the user's choice; a headless replay must reach its end.
+            if (window) return ExitCodes.Ok;
             Log.Error($"Replay '{options.ReplayPath}' ended at match frame {session.MatchFrame} of {replay!.Footer.Frames} before it could be checked");
             return ExitCodes.ReplayFailed;
         }
@@ -190,6 +193,7 @@ public static class DesktopApp
             FixedStep = options.Headless ? options.FixedStep ?? 1f / 60f : options.FixedStep,
             ContentHash = MatchRecording.ContentHashOf(content),
             FaultAtFrame = options.FaultAtFrame,
+            QuitWhenChecked = options.Headless,
         });
         engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
         engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });

@@ -40,6 +40,8 @@ public abstract class EngineHost : IDisposable
     public float? FixedStep { get; set; }
     /// <summary>When set, gives each frame's seconds before <see cref="FixedStep"/> or the host's measure (a replay plays a run's recorded frame times).</summary>
     public Func<float?>? StepSource { get; set; }
+    /// <summary>When set, the engine frames to run for each frame shown (a replay viewer's pause and speed); one otherwise.</summary>
+    public Func<int>? FramesPerDraw { get; set; }
     /// <summary>PNG written after the last frame of the budget, when set.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>The first error-level log line of this host's thread since it was made, or null.</summary>
@@ -73,7 +75,15 @@ public abstract class EngineHost : IDisposable
     public bool RunOneFrame()
     {
         BeginFrame();
-        Engine.RunFrame(StepSource?.Invoke() ?? FixedStep ?? MeasureFrame());
+        int frames = FramesPerDraw?.Invoke() ?? 1;
+        // No frame to run (a paused replay): the last frame is drawn again.
+        if (frames <= 0) Engine.Redraw();
+        for (int i = 0; i < frames; i++)
+        {
+            // Several frames to one picture (a fast replay) stop at a quit or a failure.
+            if (i > 0 && (Engine.QuitRequested || Engine.Failure != null)) break;
+            Engine.RunFrame(StepSource?.Invoke() ?? FixedStep ?? MeasureFrame());
+        }
         FramesRun++;
         bool ok = FinishDrawing();
         EndFrame();

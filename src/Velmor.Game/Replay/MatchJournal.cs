@@ -97,6 +97,7 @@ public sealed class MatchJournal
         {
             case null: sb.Append('-'); break;
             case string s: sb.Append(s); break;
+            case bool b: sb.Append(b ? "true" : "false"); break;
             case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case IFormattable v: sb.Append(v.ToString(null, CultureInfo.InvariantCulture)); break;
             case BaseEntity e: sb.Append('#').Append(e.ID.ToString(CultureInfo.InvariantCulture)); break;

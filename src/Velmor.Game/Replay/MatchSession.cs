@@ -67,7 +67,7 @@ public sealed class MatchSession
         engine.SetService(session);
         if (session._settings.RecordPath != null || session._settings.JournalPath != null || session.IsReplaying)
             engine.SetService(session._journal = new MatchJournal());
-        SceneMgr.Instance.SceneEventSent += session._onEvent;
+        if (SceneMgr.HasInstance) SceneMgr.Instance.SceneEventSent += session._onEvent;
         engine.FrameEnded += session._onFrameEnded;
         if (session._replay != null) Log.Info($"Replay '{session._settings.ReplayPath}' - {session._replay.Footer.Frames} frames, seed {session._replay.Header.MatchSeed}");
         return session;
@@ -79,10 +79,11 @@ public sealed class MatchSession
         _engine.FrameEnded -= _onFrameEnded;
     }
 
-    /// <summary>The real seconds of the frame about to run under a replay of a window run (null: the host's own step).</summary>
+    /// <summary>The real seconds of the frame about to run under a replay: the recording's fixed step, or a window run's recorded frame time (null when not replaying).</summary>
     public float? NextFrameDelta()
     {
-        if (_replay == null || _replay.Header.FixedStep > 0f) return null;
+        if (_replay == null) return null;
+        if (_replay.Header.FixedStep > 0f) return _replay.Header.FixedStep;
         if (!_inMatch || _frameStart + 4 > _replay.Commands.Length) return 1f / 60f;
         return CommandStream.ReadFloat(_replay.Commands, _frameStart);
     }
@@ -344,7 +345,7 @@ public sealed class MatchSession
         if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
         Log.Info($"Replay verified - score {score} - frames {footer.Frames}");
         ReplayExitCode = 0;
-        _engine.Quit();
+        if (_settings.QuitWhenChecked) _engine.Quit();
     }
 
     private void Diverged(long frame, string recorded, string replayed)
@@ -357,7 +358,7 @@ public sealed class MatchSession
         Log.Error("  replayed: " + replayed);
         if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
         ReplayExitCode = 1;
-        _engine.Quit();
+        if (_settings.QuitWhenChecked) _engine.Quit();
     }
 
     private static long FrameOf(string line)

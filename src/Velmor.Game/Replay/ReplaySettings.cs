@@ -10,6 +10,8 @@ public sealed class ReplaySettings
     /// <summary>Replay this recording instead of taking the player's input (--replay).</summary>
     public MatchRecording? Replay { get; init; }
     public string? ReplayPath { get; init; }
+    /// <summary>End the run once the replay is checked (headless); a window stays on its last frame.</summary>
+    public bool QuitWhenChecked { get; init; } = true;
     /// <summary>Seconds per frame when the host's step is fixed; null when it measures its frames (a window).</summary>
     public float? FixedStep { get; init; }
     /// <summary>The content's hash, written into recordings.</summary>
