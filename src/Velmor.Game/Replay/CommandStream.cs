@@ -29,8 +29,10 @@ public enum CommandOp : byte
 /// </summary>
 public sealed class CommandStream
 {
-    private byte[] _buffer = new byte[64 * 1024];
+    private byte[] _buffer;
     private int _length;
+
+    public CommandStream(int capacity) => _buffer = new byte[Math.Max(capacity, 16)];
 
     public int Length => _length;
 

@@ -66,7 +66,18 @@ public sealed class MatchJournal
 
     // ----- writing -----
 
+    /// <summary>Measures the journal's writing when set (the benchmark).</summary>
+    internal RecordingCost? Cost { get; set; }
+
     private void Write(string kind, object? a = null, object? b = null, object? c = null, object? d = null)
+    {
+        var cost = Cost;
+        cost?.Enter();
+        WriteLine(kind, a, b, c, d);
+        cost?.Leave();
+    }
+
+    private void WriteLine(string kind, object? a, object? b, object? c, object? d)
     {
         var sb = _line.Clear();
         sb.Append(Frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(kind);

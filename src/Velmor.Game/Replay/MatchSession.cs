@@ -22,8 +22,9 @@ public sealed class MatchSession
     private readonly Engine.Engine _engine;
     private readonly ReplaySettings _settings;
     private readonly MatchRecording? _replay;
-    private readonly CommandStream _commands = new();
-    private readonly CommandStream _frame = new();
+    // About twelve bytes a frame: room for a quarter hour of play before the buffer grows.
+    private readonly CommandStream _commands = new(640 * 1024);
+    private readonly CommandStream _frame = new(256);
     private readonly Action<uint, object?, object?> _onEvent;
     private readonly Action _onFrameEnded;
     private RecordingHeader _header = new();
@@ -43,6 +44,7 @@ public sealed class MatchSession
         _replay = settings.Replay;
         _onEvent = OnSceneEvent;
         _onFrameEnded = OnFrameEnded;
+        if (settings.MeasureCost) Cost = new RecordingCost();
     }
 
     /// <summary>The session of the running engine, or none.</summary>
@@ -66,7 +68,7 @@ public sealed class MatchSession
         var session = new MatchSession(engine, engine.GetService<ReplaySettings>() ?? new ReplaySettings());
         engine.SetService(session);
         if (session._settings.RecordPath != null || session._settings.JournalPath != null || session.IsReplaying)
-            engine.SetService(session._journal = new MatchJournal());
+            engine.SetService(session._journal = new MatchJournal { Cost = session.Cost });
         if (SceneMgr.HasInstance) SceneMgr.Instance.SceneEventSent += session._onEvent;
         engine.FrameEnded += session._onFrameEnded;
         if (session._replay != null) Log.Info($"Replay '{session._settings.ReplayPath}' - {session._replay.Footer.Frames} frames, seed {session._replay.Header.MatchSeed}");
@@ -150,9 +152,12 @@ public sealed class MatchSession
     }
 
     /// <summary>Called with every command the tap lets through.</summary>
-    internal void Record(CommandOp op) { if (_inMatch && !IsReplaying) _frame.Op(op); }
-    internal void Record(CommandOp op, int arg) { if (_inMatch && !IsReplaying) _frame.Op(op, arg); }
-    internal void Record(CommandOp op, float a, float b) { if (_inMatch && !IsReplaying) _frame.Op(op, a, b); }
+    internal void Record(CommandOp op) { if (_inMatch && !IsReplaying) { Cost?.Enter(); _frame.Op(op); Cost?.Leave(); } }
+    internal void Record(CommandOp op, int arg) { if (_inMatch && !IsReplaying) { Cost?.Enter(); _frame.Op(op, arg); Cost?.Leave(); } }
+    internal void Record(CommandOp op, float a, float b) { if (_inMatch && !IsReplaying) { Cost?.Enter(); _frame.Op(op, a, b); Cost?.Leave(); } }
+
+    /// <summary>The recording's own cost, when the settings ask to measure it.</summary>
+    public RecordingCost? Cost { get; }
 
     /// <summary>The pause key was pressed in play (recorded; a replay presses it at the same point).</summary>
     public void RecordEscape() => Record(CommandOp.Escape);
@@ -161,6 +166,7 @@ public sealed class MatchSession
     {
         if (!_inMatch) return;
         if (_replay != null) { EndReplayFrame(); return; }
+        Cost?.Enter();
         var data = CommonData.Instance;
         if (data.Sensitivity != _lastSensitivity)
         {
@@ -168,6 +174,7 @@ public sealed class MatchSession
             _frame.Op(CommandOp.Sensitivity, _lastSensitivity);
         }
         FlushFrame();
+        if (Cost != null) { Cost.Leave(); Cost.Frames++; }
         if (_frameIndex - 1 == _settings.FaultAtFrame) throw new InvalidOperationException($"Injected fault at match frame {_settings.FaultAtFrame}");
         if (_endPending) FinishRecording(RecordingEnd.RunEnded);
     }

@@ -16,6 +16,8 @@ public sealed class ReplaySettings
     public float? FixedStep { get; init; }
     /// <summary>The content's hash, written into recordings.</summary>
     public string ContentHash { get; init; } = "";
+    /// <summary>Measure the recording's own time and bytes per frame (the benchmark reads <see cref="MatchSession.Cost"/>).</summary>
+    public bool MeasureCost { get; init; }
     /// <summary>For tests of the crash path: an exception escapes the frame with this match frame number (−1: none).</summary>
     public long FaultAtFrame { get; init; } = -1;
 }
