@@ -33,7 +33,6 @@ internal static class AutoplayBench
         content ??= Velmor.Desktop.ContentLocator.Find();
         if (content == null) { Console.Error.WriteLine("autoplay: no 'content' folder found; use --content DIR"); return 2; }
 
-        Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         int count = last - first + 1;
         var results = new Result?[count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = seeds ? parallel : 1 };
@@ -58,7 +57,7 @@ internal static class AutoplayBench
         }
         double ms = frames > 0 ? ticksMs / frames : 0, b = frames > 0 ? bytes / frames : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay: bot cost {ms:0.0000} ms per frame (goal <= {GoalMs} ms), {b:0.0} bytes per frame (goal 0), over {frames:N0} frames of play"));
+            $"autoplay: bot cost {ms:0.0000} ms per frame (goal <= {GoalMs} ms), {b:0.000} bytes per frame (goal 0; {bytes:N0} bytes in all), over {frames:N0} frames of play"));
         if (seeds) Console.WriteLine($"stage 1 cleared in {cleared} of {count} seeds (goal: at least {(int)Math.Ceiling(count * 0.8)})");
         return failed > 0 ? 1 : 0;
     }
@@ -66,6 +65,15 @@ internal static class AutoplayBench
     private sealed record Result(ulong Seed, AutoplaySummary? Summary, double CostMs, double CostBytes, long CostFrames, string? Problem);
 
     private static Result PlayMatch(string content, ulong seed)
+    {
+        // Log sinks are per thread: each match's thread keeps its lines to itself.
+        var quiet = new GameFrames.QuietSink();
+        Velmor.Engine.Diagnostics.Log.AddSink(quiet);
+        try { return Play(content, seed); }
+        finally { Velmor.Engine.Diagnostics.Log.RemoveSink(quiet); }
+    }
+
+    private static Result Play(string content, ulong seed)
     {
         using var game = new GameHarness(content, autoMatch: true, seed: seed, start: false, userFolder: false, captureLog: false,
             services: e =>

@@ -33,6 +33,13 @@ public static class DesktopCommandLine
         drag anywhere else to turn.
         """;
 
+    /// <summary>The match modes by their --mode names.</summary>
+    public static bool TryParseMode(string? text, out Velmor.Tournament.MatchMode mode)
+    {
+        mode = text == "battle" ? Velmor.Tournament.MatchMode.Battle : Velmor.Tournament.MatchMode.InfiniteChallenge;
+        return text is "infinite" or "battle";
+    }
+
     /// <summary>Options to run with, or null with the exit code to leave with.</summary>
     public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -79,6 +86,18 @@ public static class DesktopCommandLine
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
         });
         var autoMatch = new Option<bool>("--auto-match") { Description = "Open the tournament at the intro and begin a match at once, without clicking (headless runs, tests, benchmarks)" };
+        var mode = new Option<string>("--mode")
+        {
+            Description = "What --auto-match begins: an infinite challenge (stage after stage against the clock) or a battle (the first stage until the character falls)",
+            HelpName = "infinite|battle", DefaultValueFactory = _ => "infinite",
+        };
+        // Read from the tokens: a --mode with no value has none to convert (that error is the library's own).
+        static string? ModeText(OptionResult? r) => r == null || r.Implicit ? "infinite" : r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        mode.Validators.Add(r =>
+        {
+            var v = ModeText(r);
+            if (v != null && !TryParseMode(v, out _)) r.AddError($"--mode must be infinite or battle, not '{v}'");
+        });
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window into DIR for each scene of the game once its opening is on screen (intro 3.5 s, game 1.8 s, others 1 s after it is entered, or as it is left if sooner)", HelpName = "DIR" };
         sceneShots.Validators.Add(r =>
         {
@@ -153,7 +172,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal,
+            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal,
         };
         root.Validators.Add(r =>
         {
@@ -167,6 +186,8 @@ public static class DesktopCommandLine
             if (r.GetResult(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the recorded commands; it cannot be used with --autoplay");
             if (r.GetResult(replay) != null && r.GetValue(touch)) r.AddError("--replay plays the keyboard-and-mouse commands; it cannot be used with --touch");
             if (r.GetResult(record) != null && r.GetValue(touch)) r.AddError("--record records the keyboard-and-mouse commands; it cannot be used with --touch");
+            if (r.GetResult(mode) is { Implicit: false } modeResult && TryParseMode(ModeText(modeResult), out _) && !r.GetValue(autoMatch) && !r.GetValue(autoplay))
+                r.AddError("--mode needs --auto-match or --autoplay (without them the tournament screen offers \"Play match\" and \"Play battle\")");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
             if (r.GetResult(camera) != null)
             {
@@ -202,6 +223,7 @@ public static class DesktopCommandLine
             AutoMatch = result.GetValue(autoMatch) || result.GetValue(autoplay) || result.GetResult(replay) != null,
             Autoplay = result.GetValue(autoplay),
             Matches = result.GetValue(matches),
+            Mode = TryParseMode(ModeText(result.GetResult(mode)), out var matchMode) ? matchMode : Velmor.Tournament.MatchMode.InfiniteChallenge,
             Touch = result.GetValue(touch),
             ScreenshotPath = result.GetValue(screenshot),
             SceneShotsPath = result.GetValue(sceneShots),

@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public bool Autoplay { get; set; }
     /// <summary>Matches the bot plays before the program quits (--matches).</summary>
     public int Matches { get; set; } = 1;
+    /// <summary>What the match --auto-match begins plays (--mode).</summary>
+    public Velmor.Tournament.MatchMode Mode { get; set; } = Velmor.Tournament.MatchMode.InfiniteChallenge;
     /// <summary>Make the touch command current instead of the keyboard-and-mouse command.</summary>
     public bool Touch { get; set; }
     public string? ScreenshotPath { get; set; }

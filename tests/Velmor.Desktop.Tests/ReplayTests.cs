@@ -95,7 +95,7 @@ public sealed class ReplayTests : IDisposable
     {
         var good = new MatchRecording
         {
-            Header = new RecordingHeader { BuildId = MatchRecording.CurrentBuildId, ContentHash = MatchRecording.ContentHashOf(DesktopProcess.ContentRoot), Mode = MatchSession.MatchModeName, MatchSeed = 3, FixedStep = 1f / 60f },
+            Header = new RecordingHeader { BuildId = MatchRecording.CurrentBuildId, ContentHash = MatchRecording.ContentHashOf(DesktopProcess.ContentRoot), Mode = "InfiniteChallenge", MatchSeed = 3, FixedStep = 1f / 60f },
             Commands = [(byte)CommandOp.Still, 0, (byte)CommandOp.Fire, 1, 0],
             Footer = new RecordingFooter { Frames = 2, End = RecordingEnd.Stopped },
         };

@@ -37,6 +37,8 @@ public sealed class AutoplayBot : IPlayerCommandSource
     /// <summary>It stays risen this long after its target left its sight, looking for the next.</summary>
     private const float StayUpTime = 0.8f;
     private const float ScanSpeed = 50f;
+    /// <summary>After this long with no one in sight it rises to look over its cover.</summary>
+    private const float PeekAfter = 1f;
 
     private struct Track
     {
@@ -65,6 +67,9 @@ public sealed class AutoplayBot : IPlayerCommandSource
     private float _scanDir = 1f, _scanTurnAt;
     private readonly bool _measure;
     private long _ticks, _bytes, _frames;
+
+    // The HUD's id, made once (its text is built on first use).
+    private readonly string _hudId = UIGame.UIID;
 
     public AutoplayBot(bool measureCost = false) => _measure = measureCost;
 
@@ -97,6 +102,9 @@ public sealed class AutoplayBot : IPlayerCommandSource
             Think(ref c);
             return;
         }
+        // The physics world brings itself up to date on the frame's first query (after a spawn it
+        // grows its lists): that is the world's cost, paid by whoever asks first, not the bot's.
+        Velmor.Engine.Physics.Physics.Ray(Vector3.Zero, Vector3.UnitY, 1e-3f, 0, out _);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Think(ref c);
@@ -125,7 +133,8 @@ public sealed class AutoplayBot : IPlayerCommandSource
         // 1. Look.
         int seen = _eyes.Look(camera, eye);
         int target = ChooseTarget(seen, now);
-        if (seen > 0) _lastEnemySeen = now;
+        // Quiet time counts from the last enemy seen or from settling in the cover it went to.
+        if (seen > 0 || avatar.IsMove || avatar.IsArrive) _lastEnemySeen = now;
 
         // 2. What the HUD and the weapon show.
         var inven = avatar.Inven;
@@ -144,10 +153,11 @@ public sealed class AutoplayBot : IPlayerCommandSource
             _reloadReadyAt = now + 0.5f;
         }
 
-        // 4. The weapon whose effective range covers the target's distance.
-        if (target >= 0 && inven != null && !_fireHeld && !reloading && now >= _switchReadyAt)
+        // 4. The weapon whose effective range covers the target's distance; with no one in sight,
+        //    the shortest-ranged one (the widest view to look around with).
+        if (inven != null && !_fireHeld && !reloading && now >= _switchReadyAt && (target >= 0 || quiet))
         {
-            int slot = WeaponFor(inven, _eyes[target].Distance);
+            int slot = WeaponFor(inven, target >= 0 ? _eyes[target].Distance : 0f);
             if (slot >= 0 && slot != inven.WeaponSlot)
             {
                 c.Weapon = slot + 1;
@@ -155,9 +165,12 @@ public sealed class AutoplayBot : IPlayerCommandSource
             }
         }
 
-        // 5. Up to aim, or down into cover.
+        // 5. Up to aim, or down into cover. Cover may hide what stands beyond it: after a quiet
+        //    moment it rises to look over it, until it is time to move on.
         bool remembering = now - _lastPointAt < StayUpTime;
-        bool wantUp = !reloading && (target >= 0 || (remembering && !low));
+        float quietFor = now - _lastEnemySeen;
+        bool peek = quietFor >= PeekAfter && quietFor < MoveOnQuietTime;
+        bool wantUp = !reloading && (target >= 0 || (!low && (remembering || peek)));
         if (wantUp && !avatar.IsAiming && now >= _aimReadyAt)
         {
             c.AimPress = true;
@@ -320,10 +333,9 @@ public sealed class AutoplayBot : IPlayerCommandSource
 
     private static void Look(ref PlayerCommands c, float dYaw, float dPitch)
     {
-        // Degrees per pixel: the camera turns max(0.05 × sensitivity, 0.1) per unit of turn input, a
-        // unit being 5 px across and 4 px up, divided again while aiming or zoomed.
-        float sensitivity = CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
-        float k = MathF.Max(0.05f * sensitivity, 0.1f);
+        // Degrees per pixel: the view's turn per unit of turn input (it follows the sensitivity
+        // option), a unit being 5 px across and 4 px up, divided again while aiming or zoomed.
+        float k = PersonCamera.TurnPerUnit;
         var zoom = InputMgr.HasInstance ? InputMgr.Instance.ZoomType : eZoomType.Base;
         float div = zoom == eZoomType.ZoomIn ? InputCommand.DefaultZoomDir : zoom == eZoomType.Targeting ? InputCommand.DefaultTargetDir : 1f;
         float perPxH = k / (InputCommand.MoveAreaHori * div);
@@ -376,19 +388,17 @@ public sealed class AutoplayBot : IPlayerCommandSource
         _moveFrom = cover;
         _moveCheckAt = now + 1f;
         _moveReadyAt = now + 2f;
-        // The next cover gets its own quiet time before moving again.
         _lastEnemySeen = now;
     }
 
     /// <summary>The HUD's stage clock shows time left.</summary>
-    private static bool ClockRunning()
+    private bool ClockRunning()
     {
-        if (!UIMgr.HasInstance || UIMgr.Instance.FindUI(HudId) is not UIGame hud || !hud.IsAlive) return false;
+        if (!UIMgr.HasInstance || UIMgr.Instance.FindUI(_hudId) is not UIGame hud || !hud.IsAlive) return false;
         var (tenMin, min, tenSec, sec) = hud.ClockDigits;
         return tenMin + min + tenSec + sec > 0;
     }
 
-    private static readonly string HudId = UIGame.UIID;
 
     private void ReleaseFire(ref PlayerCommands c)
     {

@@ -9,8 +9,8 @@ namespace Velmor.Autoplay;
 
 /// <summary>
 /// Runs unattended play: it offers the bot as the player's command source, follows each match
-/// from its beginning to the lobby's report (kills, deaths, how the run ended), confirms the
-/// result popup once its rows are shown, prints the match's summary line, begins the next match
+/// (an infinite challenge or a battle, as the tournament begins them) from its beginning to the
+/// lobby's report (kills, deaths, how the run ended), confirms the result popup once its rows are shown, prints the match's summary line, begins the next match
 /// and, after the last one, prints the total line and quits. Started by <see cref="GameBoot"/>
 /// when the host registered <see cref="AutoplayOptions"/>.
 /// </summary>
@@ -26,7 +26,10 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
     private ulong _seed;
     private long _startFrame, _endFrame;
     private int _kills, _deaths;
-    private string _end = "aborted";
+    /// <summary>How a match ends in its summary when its run never reached the result popup.</summary>
+    public const string Aborted = "aborted";
+
+    private string _end = Aborted;
     private float _popupShown;
     private Action<uint, object?, object?>? _onEvent;
     private Action<SceneID>? _onEntered;
@@ -80,22 +83,27 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             case SceneMsgID.GAME_MSG_MOB_DIE:
                 if (_inMatch && !_runEnded) _kills++;
                 break;
-            case SceneMsgID.GAME_MSG_INFINITECHALLENGE_CLEAR:
-                if (!_inMatch || param2 == null) break;
-                var end = (eGameEndType)EventParam.ToInt(param2);
+            case SceneMsgID.GAME_MSG_GAMEEND:
+                // A stage's end (a cleared stage goes on to the next; a battle ends only so).
+                if (!_inMatch || _runEnded || param1 == null) break;
+                var end = (eGameEndType)EventParam.ToInt(param1);
                 _end = end.ToString();
                 if (end == eGameEndType.playerdeath) _deaths++;
+                if (end != eGameEndType.clear) EndRun();
                 break;
             case SceneMsgID.GAME_MSG_SEND_RESULT:
-                if (_inMatch && !_runEnded)
-                {
-                    _runEnded = true;
-                    _endFrame = Time.Frame;
-                    _popupShown = 0f;
-                    _confirmed = false;
-                }
+                // The run is over (also after the last stage was cleared): the result popup follows.
+                if (_inMatch && !_runEnded) EndRun();
                 break;
         }
+    }
+
+    private void EndRun()
+    {
+        _runEnded = true;
+        _endFrame = Time.Frame;
+        _popupShown = 0f;
+        _confirmed = false;
     }
 
     private void BeginMatch()
@@ -104,7 +112,7 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
         _runEnded = false;
         _kills = 0;
         _deaths = 0;
-        _end = "aborted";
+        _end = Aborted;
         _startFrame = Time.Frame;
         _seed = PlatformMgr.HasInstance ? PlatformMgr.Instance.Service?.CurrentMatch?.Seed ?? 0 : 0;
         _bot.BeginMatch(_seed);
@@ -129,7 +137,7 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
         _inMatch = false;
         var data = CommonData.Instance;
         var summary = new AutoplaySummary(_seed, data.GameScoreSend ? data.GameScore : 0, data.InfiniteChallengeCount, _kills, _deaths,
-            (_runEnded ? _endFrame : Time.Frame) - _startFrame, _runEnded ? _end : "aborted");
+            (_runEnded ? _endFrame : Time.Frame) - _startFrame, _runEnded ? _end : Aborted);
         _summaries.Add(summary);
         Log.Info(summary.Line());
         if (!Done)
@@ -138,7 +146,11 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             return;
         }
         if (_options.Matches > 1) Log.Info(AutoplaySummary.TotalLine(_summaries));
-        if (_options.QuitWhenDone) Engine.Engine.Require.Quit();
+        // A match the game could not play to its end (a stage that did not load) is no success.
+        int aborted = 0;
+        foreach (var m in _summaries) if (m.End == Aborted) aborted++;
+        if (aborted > 0) Engine.Engine.Require.Fail($"Autoplay - {aborted} of {_summaries.Count} matches were aborted before their run ended");
+        else if (_options.QuitWhenDone) Engine.Engine.Require.Quit();
     }
 
     private void NextMatch()
@@ -151,6 +163,6 @@ public sealed class AutoplayDirector : VMonoPersistSingleton<AutoplayDirector>
             return;
         }
         if (_options.FirstSeed is { } first) service.Options.Seed = first + (ulong)_summaries.Count;
-        service.PlayMatch();
+        service.PlayMatch(service.Options.AutoMatchMode);
     }
 }

@@ -78,10 +78,11 @@ public sealed class AutoplayEyes
     /// <summary>What a shot's aim ray stops at (everything but the player's own layers).</summary>
     private static int ShotMask => CommonData.HasInstance ? CommonData.Instance.PhysXLayerMask[(int)eLayerType.ExcludePlayer] : Layers.All;
 
+    /// <summary>The middle of a body part's collider where the part stands now (read from its transform; the physics world is left alone).</summary>
     private static Vector3 PartCentre(Transform part)
     {
         var collider = part.SceneObject.Get<Collider>();
-        return collider != null && collider.Enabled ? collider.Bounds.Center : part.Position;
+        return collider != null ? Vector3.Transform(collider.Center, part.WorldMatrix) : part.Position;
     }
 
     private static bool InView(Camera camera, Vector3 p, Vector2 size, Vector2 origin)

@@ -19,6 +19,6 @@ public sealed class AutoplayOptions
     /// <summary>Quit the program once the matches are played (a benchmark playing seed after seed keeps the host).</summary>
     public bool QuitWhenDone { get; init; } = true;
 
-    /// <summary>True while the running game plays itself (pause on focus loss and similar player conveniences stay off).</summary>
-    public static bool IsOn => GameRegistry.Service<AutoplayOptions>() != null;
+    /// <summary>True while the game on <paramref name="engine"/> plays itself (pause on focus loss and similar player conveniences stay off).</summary>
+    public static bool IsOn(Velmor.Engine.Engine engine) => engine.GetService<AutoplayOptions>() != null;
 }

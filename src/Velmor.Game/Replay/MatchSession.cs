@@ -16,9 +16,6 @@ namespace Velmor.Replay;
 /// </summary>
 public sealed class MatchSession
 {
-    /// <summary>The game's only mode a tournament match plays today.</summary>
-    public const string MatchModeName = "InfiniteChallenge";
-
     private readonly Engine.Engine _engine;
     private readonly ReplaySettings _settings;
     private readonly MatchRecording? _replay;
@@ -94,7 +91,10 @@ public sealed class MatchSession
 
     private void OnSceneEvent(uint id, object? p1, object? p2)
     {
-        if (id == (uint)SceneMsgID.GAME_MSG_SEND_RESULT && _inMatch && !_endPending)
+        // The run ends with the result (a battle, which has none, with its game end).
+        bool end = id == (uint)SceneMsgID.GAME_MSG_SEND_RESULT
+            || (id == (uint)SceneMsgID.GAME_MSG_GAMEEND && CommonData.Instance.SelectGameMode == eGameMode.battle);
+        if (end && _inMatch && !_endPending)
         {
             MatchJournal.RunEnd("result");
             _endPending = true;
@@ -102,7 +102,7 @@ public sealed class MatchSession
     }
 
     /// <summary>The tournament's match-begin callback: the first match of the run begins recording (or replaying).</summary>
-    public void MatchWillBegin()
+    public void MatchWillBegin(string mode)
     {
         // A replay plays one match; a run records each of its matches in memory (the files take the first).
         if (IsReplaying && (_inMatch || _done)) return;
@@ -133,7 +133,7 @@ public sealed class MatchSession
             {
                 BuildId = MatchRecording.CurrentBuildId,
                 ContentHash = _settings.ContentHash,
-                Mode = MatchModeName,
+                Mode = mode,
                 MatchSeed = PlatformMgr.HasInstance ? PlatformMgr.Instance.Service?.CurrentMatch?.Seed ?? 0 : 0,
                 EngineSeed = engineSeed,
                 ScreenWidth = _engine.App.ScreenWidth,
@@ -205,7 +205,7 @@ public sealed class MatchSession
         var footer = new RecordingFooter
         {
             Frames = _frameIndex,
-            Score = end == RecordingEnd.RunEnded ? data.Total : data.Score,
+            Score = FinalScore(end),
             End = end,
         };
         if (_journal != null && !_done)
@@ -338,7 +338,7 @@ public sealed class MatchSession
             Diverged(FrameOf(recorded[_compared]), recorded[_compared], "(none)");
             return;
         }
-        int score = footer.End == RecordingEnd.RunEnded ? CommonData.Instance.Total : CommonData.Instance.Score;
+        int score = FinalScore(footer.End);
         if (_journal != null && footer.JournalHash.Length > 0 && !_journal.Hash.AsSpan().SequenceEqual(footer.JournalHash))
         {
             Diverged(footer.Frames - 1, "journal hash " + Convert.ToHexStringLower(footer.JournalHash), "journal hash " + Convert.ToHexStringLower(_journal.Hash));
@@ -366,6 +366,13 @@ public sealed class MatchSession
         if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
         ReplayExitCode = 1;
         if (_settings.QuitWhenChecked) _engine.Quit();
+    }
+
+    /// <summary>The run's total once it ended (score and combos); the running score before.</summary>
+    private static int FinalScore(RecordingEnd end)
+    {
+        var data = CommonData.Instance;
+        return end == RecordingEnd.RunEnded && data.SelectGameMode != eGameMode.battle ? data.Total : data.Score;
     }
 
     private static long FrameOf(string line)
