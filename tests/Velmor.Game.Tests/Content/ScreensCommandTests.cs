@@ -24,7 +24,7 @@ public class ScreensCommandTests
     {
         var (exit, output, error) = Run("screens", "--check", "--content", ShippedContent.Root, "--source", UiSource);
         Assert.True(exit == 0, error);
-        Assert.Contains("6 screens agree", output);
+        Assert.Contains("9 screens agree", output);
         var list = Run("screens", "--content", ShippedContent.Root, "--source", UiSource);
         Assert.Contains("btn_shot_onPress(bool value)", list.Output); // the HUD's press button reports its state
         Assert.Contains("BgmSlider_onValueChanged(float value)", list.Output);

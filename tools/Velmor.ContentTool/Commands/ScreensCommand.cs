@@ -21,7 +21,7 @@ public static partial class ScreensCommand
     public const string Name = "screens";
 
     /// <summary>Layouts kept as templates of their own, by resource path.</summary>
-    public static readonly string[] TemplateLayouts = ["UI/UIGame", "UI/UIPopupOption", "UI/UIPopupResult"];
+    public static readonly string[] TemplateLayouts = ["UI/UIGame", "UI/UIPopupOption", "UI/UIPopupResult", "UI/UIPopupPause", "UI/UIPopupConfirm", "UI/UIPopupDisplay"];
     /// <summary>Scenes whose "UIs" object holds one screen layout per child.</summary>
     public static readonly string[] SceneLayouts = ["introscene", "lobbyscene", "loadingscene"];
 
