@@ -159,15 +159,16 @@ public sealed class DesktopHost : EngineHost, IDisplayDevice
         screenshot = IsKeyPressed(Rl.KeyboardKey.F12);
     }
 
-    /// <summary>The live counter in the top left corner: frames per second and the engine's CPU time per frame.</summary>
+    /// <summary>The live counter at the bottom centre (clear of the HUD's panels): frames per second and the engine's CPU time per frame.</summary>
     protected override void DrawFrameCounter()
     {
         int n = Engine.FrameTimes.FormatLive(_counterText);
         var text = _counterText.AsSpan(0, n);
         var fonts = Renderer.FontAtlases;
         float w = fonts.MeasureWidth(text, 18, true);
-        DrawRectangle(6, 6, (int)w + 16, 28, new Rl.Color(0, 0, 0, 170));
-        fonts.Draw(text, new Vector2(14, 10), 18, new Rl.Color(120, 255, 140, 255), bold: true);
+        int x = (int)((GetScreenWidth() - w) / 2) - 8, y = GetScreenHeight() - 34;
+        DrawRectangle(x, y, (int)w + 16, 28, new Rl.Color(0, 0, 0, 170));
+        fonts.Draw(text, new Vector2(x + 8, y + 4), 18, new Rl.Color(120, 255, 140, 255), bold: true);
     }
 
     // ----- the display settings' window -----

@@ -12,6 +12,8 @@ namespace Velmor.ContentTool.Generate.Screens;
 public static class PopupLayouts
 {
     private const string Window = "#161B20F2", Row = "#232A31FF", Accent = "#FFD84A";
+    /// <summary>The windows that stack over other popups are opaque, so the one below does not show through.</summary>
+    private const string StackedWindow = "#161B20FF";
 
     /// <summary>Slider ranges: volumes are mixer decibels (0 leaves the sound as it is, -60 is near silence); sensitivity 1..40 with 20 the default.</summary>
     public const float VolumeMin = -60f, VolumeMax = 0f, SensitivityMin = 1f, SensitivityMax = 40f;
@@ -21,7 +23,7 @@ public static class PopupLayouts
         var root = new Node("UIPopupOption").OnLayer("UI");
         root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#000000A0", catches: true);
-        var w = Centered(root, "window", 0, 0, 680, 500).Image(Window, catches: true);
+        var w = Centered(root, "window", 0, 0, 680, 500).Image(StackedWindow, catches: true);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("OPTIONS", 38, Accent, bold: true);
 
         var q = RowNode(w, "row_quality", 140, "GRAPHICS");
@@ -80,7 +82,7 @@ public static class PopupLayouts
         var root = new Node("UIPopupPause").OnLayer("UI");
         root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#000000A0", catches: true);
-        var w = Centered(root, "window", 0, 0, 460, 440).Image(Window, catches: true);
+        var w = Centered(root, "window", 0, 0, 460, 440).Image(StackedWindow, catches: true);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -18), new(400, 56)).Label("PAUSED", 42, Accent, bold: true);
         MenuButton(w, "btn_resume", 0, 90, 360, "RESUME", "#2F6E7A");
         MenuButton(w, "btn_options", 0, 15, 360, "OPTIONS");
@@ -96,7 +98,7 @@ public static class PopupLayouts
         var root = new Node("UIPopupConfirm").OnLayer("UI");
         root.With("Canvas", ("Order", 21), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#00000080", catches: true);
-        var w = Centered(root, "window", 0, 0, 620, 260).Image(Window, catches: true);
+        var w = Centered(root, "window", 0, 0, 620, 260).Image(StackedWindow, catches: true);
         Rect(w, "txt_question", new(0.5f, 1), new(0.5f, 1), new(0, -30), new(560, 110)).Label("Are you sure?", 28, "#E6ECF0", bold: true);
         MenuButton(w, "btn_yes", -140, -70, 240, "YES", "#6E2A24");
         MenuButton(w, "btn_no", 140, -70, 240, "NO", "#2F6E7A");
@@ -112,7 +114,7 @@ public static class PopupLayouts
         var root = new Node("UIPopupDisplay").OnLayer("UI");
         root.With("Canvas", ("Order", 22), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#00000080", catches: true);
-        var w = Centered(root, "window", 0, 0, 680, 560).Image(Window, catches: true);
+        var w = Centered(root, "window", 0, 0, 680, 560).Image(StackedWindow, catches: true);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("DISPLAY", 38, Accent, bold: true);
         SettingRow(w, "row_mode", 160, "WINDOW MODE", "btn_mode", "txt_mode", "WINDOWED");
         SettingRow(w, "row_size", 84, "WINDOW SIZE", "btn_size", "txt_size", "1280 x 720");
