@@ -109,7 +109,7 @@ public sealed class DisplaySettingsTests
 
         UIMgr.Instance.AddUIPopup("UIPopupOption");
         var option = Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
-        option.btn_display_onClick();
+        option.GetButton("btn_display")!.Click();
         var popup = Assert.IsType<UIPopupDisplay>(UIMgr.Instance.PeekCurrentPopup());
         game.Step();
         string Value(string name) => popup.GetLabelTxt(name)!.Text;

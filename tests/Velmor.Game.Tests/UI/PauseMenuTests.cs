@@ -111,7 +111,7 @@ public sealed class PauseMenuTests : IDisposable
         _game.Frame(d => d.GamepadButtonDown(0, GamepadButton.Start));
         _game.Frame(d => d.GamepadButtonUp(0, GamepadButton.Start));
         var pause = Assert.IsType<UIPopupPause>(Top);
-        pause.btn_quit_onClick();
+        pause.GetButton("btn_quit")!.Click();
         var ask = Assert.IsType<UIPopupConfirm>(Top);
         Assert.Equal(UIPopupPause.QuitQuestion, ask.Question);
         // The pad: up to "Yes", A presses it.

@@ -7,7 +7,7 @@ namespace Velmor.UI;
 /// and does what was asked; "No" or Esc only closes it. The focus starts on "No", so a stray
 /// Enter never confirms.
 /// </summary>
-public sealed class UIPopupConfirm : UIPopupBase
+public sealed partial class UIPopupConfirm : UIPopupBase
 {
     public const string ClassName = "UIPopupConfirm";
     private Action? _onYes;
@@ -39,14 +39,13 @@ public sealed class UIPopupConfirm : UIPopupBase
 
     public override bool RegisterControls()
     {
-        WireClick("btn_yes", btn_yes_onClick);
-        WireClick("btn_no", btn_no_onClick);
+        WireLayoutControls();
         return true;
     }
 
     public override void OnBack() => btn_no_onClick();
 
-    public void btn_yes_onClick()
+    private partial void btn_yes_onClick()
     {
         if (!Close()) return;
         var action = _onYes;
@@ -54,7 +53,7 @@ public sealed class UIPopupConfirm : UIPopupBase
         action?.Invoke();
     }
 
-    public void btn_no_onClick()
+    private partial void btn_no_onClick()
     {
         _onYes = null;
         Close();

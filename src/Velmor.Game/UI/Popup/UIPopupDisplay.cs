@@ -11,7 +11,7 @@ namespace Velmor.UI;
 /// Left/Right; every change applies at once and is saved (<see cref="DisplaySettings"/>).
 /// "Back" or Esc closes it.
 /// </summary>
-public sealed class UIPopupDisplay : UIPopupBase
+public sealed partial class UIPopupDisplay : UIPopupBase
 {
     public const string ClassName = "UIPopupDisplay";
 
@@ -34,24 +34,19 @@ public sealed class UIPopupDisplay : UIPopupBase
 
     public override bool RegisterControls()
     {
-        WireClick("btn_mode", btn_mode_onClick);
-        WireClick("btn_size", btn_size_onClick);
-        WireClick("btn_vsync", btn_vsync_onClick);
-        WireClick("btn_framecap", btn_framecap_onClick);
-        WireClick("btn_fps", btn_fps_onClick);
-        WireClick("btn_back", btn_back_onClick);
+        WireLayoutControls();
         return true;
     }
 
     public override void OnBack() => btn_back_onClick();
 
-    public void btn_mode_onClick() => StepMode(1);
-    public void btn_size_onClick() => StepSize(1);
-    public void btn_vsync_onClick() => ToggleVSync();
-    public void btn_framecap_onClick() => StepFrameCap(1);
-    public void btn_fps_onClick() => ToggleFps();
+    private partial void btn_mode_onClick() => StepMode(1);
+    private partial void btn_size_onClick() => StepSize(1);
+    private partial void btn_vsync_onClick() => ToggleVSync();
+    private partial void btn_framecap_onClick() => StepFrameCap(1);
+    private partial void btn_fps_onClick() => ToggleFps();
 
-    public void btn_back_onClick()
+    private partial void btn_back_onClick()
     {
         if (ReferenceEquals(UIMgr.Instance.PeekCurrentPopup(), this)) UIMgr.Instance.PopUIPopup();
     }

@@ -11,7 +11,7 @@ namespace Velmor.UI;
 /// tournament (stored as aborted): abandoning goes back to the tournament screen, quitting ends
 /// the program. Esc resumes.
 /// </summary>
-public sealed class UIPopupPause : UIPopupBase
+public sealed partial class UIPopupPause : UIPopupBase
 {
     public const string ClassName = "UIPopupPause";
     public const string AbandonQuestion = "Abandon this match? It is stored as aborted.";
@@ -45,25 +45,22 @@ public sealed class UIPopupPause : UIPopupBase
 
     public override bool RegisterControls()
     {
-        WireClick("btn_resume", btn_resume_onClick);
-        WireClick("btn_options", btn_options_onClick);
-        WireClick("btn_abandon", btn_abandon_onClick);
-        WireClick("btn_quit", btn_quit_onClick);
+        WireLayoutControls();
         return true;
     }
 
     public override void OnBack() => btn_resume_onClick();
 
-    public void btn_resume_onClick()
+    private partial void btn_resume_onClick()
     {
         if (ReferenceEquals(UIMgr.Instance.PeekCurrentPopup(), this)) UIMgr.Instance.PopUIPopup();
     }
 
-    public void btn_options_onClick() => UIMgr.Instance.AddUIPopup("UIPopupOption", false);
+    private partial void btn_options_onClick() => UIMgr.Instance.AddUIPopup("UIPopupOption", false);
 
-    public void btn_abandon_onClick() => UIPopupConfirm.Ask(AbandonQuestion, AbandonMatch);
+    private partial void btn_abandon_onClick() => UIPopupConfirm.Ask(AbandonQuestion, AbandonMatch);
 
-    public void btn_quit_onClick() => UIPopupConfirm.Ask(QuitQuestion, QuitGame);
+    private partial void btn_quit_onClick() => UIPopupConfirm.Ask(QuitQuestion, QuitGame);
 
     /// <summary>The match ends as aborted and the tournament screen opens again (through the loading scene to the lobby).</summary>
     public static void AbandonMatch()
