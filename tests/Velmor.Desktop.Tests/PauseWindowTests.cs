@@ -68,4 +68,24 @@ public sealed class PauseWindowTests : IDisposable
         using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
         Assert.True(Assert.Single(store.Recent(8)).Aborted);
     }
+
+    [WindowFact]
+    public void The_stored_frame_cap_holds_in_the_window_and_a_size_the_monitor_refuses_falls_back_to_1280x720()
+    {
+        var config = Path.Combine(_dir, "config", "Velmor");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "prefs.json"),
+            "{ \"ints\": { \"FrameCap\": 30, \"ShowFps\": 1 }, \"strings\": { \"WindowSize\": \"2560x1440\" } }");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"), ["HOME"] = _dir };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = DesktopProcess.RunUnderXvfb(["dotnet", DesktopProcess.Executable, "--content", DesktopProcess.ContentRoot, "--frames", "120", "--frame-report"], env, timeoutSeconds: 120);
+        watch.Stop();
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("The monitor refused the display mode windowed 2560x1440; using a 1280x720 window", r.All);
+        Assert.Contains("Frame report - 120 frames - engine CPU time per frame", r.All);
+        // 120 frames at 30 fps take 4 s at least; the default cap of 60 would take 2.
+        Assert.True(watch.Elapsed.TotalSeconds >= 4, $"120 frames took {watch.Elapsed.TotalSeconds:0.0} s");
+        var prefs = File.ReadAllText(Path.Combine(config, "prefs.json"));
+        Assert.Contains("\"WindowSize\": \"1280x720\"", prefs);
+    }
 }
