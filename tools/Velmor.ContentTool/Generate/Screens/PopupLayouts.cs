@@ -76,13 +76,19 @@ public static class PopupLayouts
         return b;
     }
 
+    /// <summary>A popup's root canvas (drawn at <paramref name="order"/>), its dimmed backdrop and its opaque centred window.</summary>
+    private static (Node Root, Node Window) StackedPopup(string name, int order, string dim, float w, float h)
+    {
+        var root = new Node(name).OnLayer("UI");
+        root.With("Canvas", ("Order", order), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
+        Stretch(root, "dim").Image(dim, catches: true);
+        return (root, Centered(root, "window", 0, 0, w, h).Image(StackedWindow, catches: true));
+    }
+
     /// <summary>The pause menu "UI/UIPopupPause": four buttons in a column over the dimmed match.</summary>
     public static Node Pause()
     {
-        var root = new Node("UIPopupPause").OnLayer("UI");
-        root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
-        Stretch(root, "dim").Image("#000000A0", catches: true);
-        var w = Centered(root, "window", 0, 0, 460, 440).Image(StackedWindow, catches: true);
+        var (root, w) = StackedPopup("UIPopupPause", 20, "#000000A0", 460, 440);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -18), new(400, 56)).Label("PAUSED", 42, Accent, bold: true);
         MenuButton(w, "btn_resume", 0, 90, 360, "RESUME", "#2F6E7A");
         MenuButton(w, "btn_options", 0, 15, 360, "OPTIONS");
@@ -95,10 +101,7 @@ public static class PopupLayouts
     /// <summary>The yes/no question "UI/UIPopupConfirm" (the pause menu's abandon and quit ask it).</summary>
     public static Node Confirm()
     {
-        var root = new Node("UIPopupConfirm").OnLayer("UI");
-        root.With("Canvas", ("Order", 21), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
-        Stretch(root, "dim").Image("#00000080", catches: true);
-        var w = Centered(root, "window", 0, 0, 620, 260).Image(StackedWindow, catches: true);
+        var (root, w) = StackedPopup("UIPopupConfirm", 21, "#00000080", 620, 260);
         Rect(w, "txt_question", new(0.5f, 1), new(0.5f, 1), new(0, -30), new(560, 110)).Label("Are you sure?", 28, "#E6ECF0", bold: true);
         MenuButton(w, "btn_yes", -140, -70, 240, "YES", "#6E2A24");
         MenuButton(w, "btn_no", 140, -70, 240, "NO", "#2F6E7A");
@@ -111,10 +114,7 @@ public static class PopupLayouts
     /// </summary>
     public static Node Display()
     {
-        var root = new Node("UIPopupDisplay").OnLayer("UI");
-        root.With("Canvas", ("Order", 22), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
-        Stretch(root, "dim").Image("#00000080", catches: true);
-        var w = Centered(root, "window", 0, 0, 680, 560).Image(StackedWindow, catches: true);
+        var (root, w) = StackedPopup("UIPopupDisplay", 22, "#00000080", 680, 560);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("DISPLAY", 38, Accent, bold: true);
         SettingRow(w, "row_mode", 160, "WINDOW MODE", "btn_mode", "txt_mode", "WINDOWED");
         SettingRow(w, "row_size", 84, "WINDOW SIZE", "btn_size", "txt_size", "1280 x 720");
