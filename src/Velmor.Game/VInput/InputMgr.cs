@@ -109,8 +109,8 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
     /// <summary>
-    /// Esc, a pad's Start, or the window losing the focus during a match opens the pause menu
-    /// (the last only while <see cref="InputOptions.PauseOnFocusLoss"/>). With a popup open the
+    /// Esc, a pad's Start, the window losing the focus (only while <see cref="InputOptions.PauseOnFocusLoss"/>)
+    /// or the last-used pad being pulled out during a match opens the pause menu. With a popup open the
     /// UI manager has the keys: Esc there goes back.
     /// </summary>
     private void PauseMenuCheck(Input input)
@@ -126,6 +126,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
         else if (StartPressed(input)) why = "Start";
         else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
+        else if (input.LastUsedGamepadLost) why = "the gamepad was disconnected";
         if (why != null) UIPopupPause.Open(why);
     }
 

@@ -65,6 +65,14 @@ public sealed class PauseMenuTests : IDisposable
         // The Esc that closed the menu did not open it again.
         _game.Game.Host.Step(2);
         Assert.Null(Top);
+
+        // Pulling out the pad in use pauses too.
+        _game.Device.ConnectGamepad(1);
+        _game.Frame(d => d.GamepadButtonDown(1, GamepadButton.X));
+        _game.Frame(d => d.GamepadButtonUp(1, GamepadButton.X));
+        Assert.Null(Top);
+        _game.Frame(d => d.DisconnectGamepad(1));
+        Assert.IsType<UIPopupPause>(Top);
     }
 
     [Fact]
