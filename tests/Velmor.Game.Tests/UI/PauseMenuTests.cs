@@ -128,4 +128,16 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(_game.Game.Engine.QuitRequested);
         Assert.True(Service.LastResult!.Aborted);
     }
+
+    [Fact]
+    public void Enter_confirms_the_result_and_the_pause_menu_does_not_open_over_it()
+    {
+        SceneMgr.Instance.ClearDelayedSceneEvent();
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.playerdeath);
+        Assert.IsType<UIPopupResult>(Top);
+        Key(KeyCode.Escape);
+        Assert.IsType<UIPopupResult>(Top);
+        Key(KeyCode.Return);
+        Assert.True(_game.Game.RunUntilScene(SceneID.LOBBY), _game.Game.LogText());
+    }
 }
