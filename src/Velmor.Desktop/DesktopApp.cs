@@ -141,13 +141,14 @@ public static class DesktopApp
 
     /// <summary>
     /// The tournament's settings: --seed seeds every match (a fresh seed each otherwise), --auto-match
-    /// begins one as soon as the service opens, and a window keeps results in the user's data folder
+    /// begins one (of the --mode) as soon as the service opens, and a window keeps results in the user's data folder
     /// (headless runs keep them in memory, as they do their preferences).
     /// </summary>
     public static TournamentOptions TournamentSettings(Engine.Engine engine, DesktopOptions options, bool fileResults) => new()
     {
         Seed = options.SeedGiven ? unchecked((ulong)options.Seed) : null,
         AutoMatch = options.AutoMatch,
+        AutoMatchMode = options.Mode,
         DatabasePath = fileResults ? TournamentService.DefaultDatabasePath(engine.App.UserDataPath) : null,
     };
 

@@ -115,13 +115,20 @@ public class ValidateTests
             string.Join("\n", report.Errors));
     }
 
-    [Fact]
-    public void ASpawnFileWithoutGroupsIsWarnedAbout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpawnFileWithoutGroupsIsWarnedAbout(bool emptyList)
     {
         using var f = new ContentFolder();
-        f.Replace("resources/Data/Stage_101000001.json", "\"mobgroup\":", "\"mobgroupx\":");
+        const string stage = "resources/Data/Stage_101000001.json";
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f.PathOf(stage)))!.AsObject();
+        if (emptyList) doc["mobgroup"] = new System.Text.Json.Nodes.JsonArray();
+        else doc.Remove("mobgroup");
+        File.WriteAllText(f.PathOf(stage), doc.ToJsonString());
         var report = ContentLint.Run(f.Root);
-        Assert.Contains(report.Warnings, w => w.Where == "resources/Data/Stage_101000001.json" && w.Message.Contains("no \"mobgroup\" list (stage 101000001", StringComparison.Ordinal));
+        Assert.Contains(report.Warnings, w => w.Where == stage
+            && w.Message == "no \"mobgroup\" list (stage 101000001 spawns no groups; a battle there would spawn nothing)");
     }
 
     [Fact]

@@ -260,8 +260,10 @@ public static class LevelCheck
                 }
             }
             var top = doc.RootElement;
-            if (top.ValueKind == JsonValueKind.Object && !top.TryGetProperty("mobgroup", out _))
-                report.Warning(file, $"no \"mobgroup\" list (stage {stage.Index} spawns no groups)");
+            // A battle spawns only groups: without one it would spawn nothing at all.
+            if (top.ValueKind == JsonValueKind.Object
+                && (!top.TryGetProperty("mobgroup", out var groups) || groups.ValueKind != JsonValueKind.Array || groups.GetArrayLength() == 0))
+                report.Warning(file, $"no \"mobgroup\" list (stage {stage.Index} spawns no groups; a battle there would spawn nothing)");
             foreach (var list in new[] { "mob", "mobgroup" })
                 if (top.TryGetProperty(list, out var arr) && arr.ValueKind == JsonValueKind.Array)
                 {
