@@ -31,6 +31,8 @@ public sealed class PauseMenuTests : IDisposable
     public void The_game_runs_again_only_when_the_last_pausing_popup_closes_at_the_time_scale_it_had()
     {
         var time = TimeMgr.Instance;
+        var changes = new List<bool>();
+        time.PauseChanged += changes.Add;
         time.TimeScale = 0.5f;
         Key(KeyCode.Escape);
         var pause = Assert.IsType<UIPopupPause>(Top);
@@ -62,6 +64,9 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Null(Top);
         Assert.Equal(0, time.PauseCount);
         Assert.Equal(0.8f, Time.Scale);
+        // Recorders hear of the stop and of the run again, once each for the nested popups.
+        Assert.Equal([true, false], changes);
+        time.PauseChanged -= changes.Add;
         // The Esc that closed the menu did not open it again.
         _game.Game.Host.Step(2);
         Assert.Null(Top);
