@@ -135,6 +135,16 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_options_exit_during_a_match_stores_it_as_aborted_too()
+    {
+        var option = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
+        option.GetButton("btn_exit")!.Click();
+        Assert.True(_game.Game.Engine.QuitRequested);
+        Assert.Null(Top);
+        Assert.True(Service.LastResult!.Aborted);
+    }
+
+    [Fact]
     public void Enter_confirms_the_result_and_the_pause_menu_does_not_open_over_it()
     {
         SceneMgr.Instance.ClearDelayedSceneEvent();
