@@ -92,6 +92,7 @@ public static class DesktopApp
                 Log.Info($"Headless run - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
         }
         Finish(host.Engine, options);
+        if (options.FrameReport) Console.Out.WriteLine(host.Engine.FrameTimes.Report());
         if (outcome != HostOutcome.Failed && session is { IsReplaying: true })
         {
             if (session.ReplayExitCode is { } verdict) return verdict;
@@ -148,6 +149,7 @@ public static class DesktopApp
         var host = DesktopHost.TryOpen(new DesktopHostOptions
         {
             Fullscreen = options.Fullscreen,
+            Uncapped = options.Uncapped,
             ContentRoot = content,
             Frames = options.Frames,
             FixedStep = options.FixedStep,
@@ -199,7 +201,8 @@ public static class DesktopApp
             FaultAtFrame = options.FaultAtFrame,
             QuitWhenChecked = options.Headless,
         });
-        engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        // Unattended play and replays never pause because the window lost the focus.
+        engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch, PauseOnFocusLoss = !options.Autoplay && replay == null });
         engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });
         if (options.Autoplay)
             engine.SetService(new Velmor.Autoplay.AutoplayOptions { Matches = options.Matches, FirstSeed = options.SeedGiven ? unchecked((ulong)options.Seed) : null });

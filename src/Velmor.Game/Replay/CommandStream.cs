@@ -14,8 +14,8 @@ public enum CommandOp : byte
     ChangeWeapon = 6,
     Move = 7,
     Aim = 8,
-    /// <summary>The pause key: the pause popup opens (or, open, closes as its OK).</summary>
-    Escape = 9,
+    /// <summary>The game paused (1) or ran again (0): the counted pause of the pause menu and the popups.</summary>
+    Pause = 9,
     /// <summary>The aiming sensitivity changed in the options.</summary>
     Sensitivity = 10,
     /// <summary>A turn of zero (the turn is delivered every frame the command runs).</summary>
@@ -77,7 +77,7 @@ public sealed class CommandStream
     /// <summary>Bytes of one command's arguments.</summary>
     public static int ArgBytes(CommandOp op) => op switch
     {
-        CommandOp.EndOfFrame or CommandOp.Escape or CommandOp.Still => 0,
+        CommandOp.EndOfFrame or CommandOp.Still => 0,
         CommandOp.Rotation => 8,
         CommandOp.Sensitivity => 4,
         _ => 1,

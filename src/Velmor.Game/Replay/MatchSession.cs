@@ -24,6 +24,8 @@ public sealed class MatchSession
     private readonly CommandStream _frame = new(256);
     private readonly Action<uint, object?, object?> _onEvent;
     private readonly Action _onFrameEnded;
+    private readonly Action<bool> _onPauseChanged;
+    private VTime.TimeMgr? _followedTime;
     private RecordingHeader _header = new();
     private MatchJournal? _journal;
     private bool _inMatch, _done, _endPending;
@@ -41,6 +43,7 @@ public sealed class MatchSession
         _replay = settings.Replay;
         _onEvent = OnSceneEvent;
         _onFrameEnded = OnFrameEnded;
+        _onPauseChanged = OnPauseChanged;
         if (settings.MeasureCost) Cost = new RecordingCost();
     }
 
@@ -159,14 +162,25 @@ public sealed class MatchSession
     /// <summary>The recording's own cost, when the settings ask to measure it.</summary>
     public RecordingCost? Cost { get; }
 
-    /// <summary>The pause key was pressed in play (recorded; a replay presses it at the same point).</summary>
-    public void RecordEscape() => Record(CommandOp.Escape);
+    /// <summary>The counted pause began or ended (the pause menu, the options): recorded, and a replay pauses at the same point.</summary>
+    private void OnPauseChanged(bool paused) => Record(CommandOp.Pause, paused ? 1 : 0);
+
+    // The time manager is made with each game scene: its pause event is followed from the first frame it is there.
+    private void FollowPauses()
+    {
+        var time = VTime.TimeMgr.HasInstance ? VTime.TimeMgr.Instance : null;
+        if (ReferenceEquals(time, _followedTime)) return;
+        if (_followedTime != null) _followedTime.PauseChanged -= _onPauseChanged;
+        _followedTime = time;
+        if (time != null) time.PauseChanged += _onPauseChanged;
+    }
 
     private void OnFrameEnded()
     {
         if (!_inMatch) return;
         if (_replay != null) { EndReplayFrame(); return; }
         Cost?.Enter();
+        FollowPauses();
         var data = CommonData.Instance;
         if (data.Sensitivity != _lastSensitivity)
         {
@@ -275,12 +289,19 @@ public sealed class MatchSession
                 case CommandOp.Aim: (inner as InputAimCallBack)?.OnInputAim(arg != 0); break;
                 case CommandOp.Rotation: inner?.OnInputRotation(CommandStream.ReadFloat(data, at), CommandStream.ReadFloat(data, at + 4)); break;
                 case CommandOp.Still: inner?.OnInputRotation(0f, 0f); break;
-                case CommandOp.Escape: InputMgr.PressEscape(); break;
+                case CommandOp.Pause: ReplayPause(arg != 0); break;
                 case CommandOp.Sensitivity: CommonData.Instance.SetSensitivity(CommandStream.ReadFloat(data, at)); break;
             }
             at += CommandStream.ArgBytes(op);
         }
         _playAt = at;
+    }
+
+    private static void ReplayPause(bool paused)
+    {
+        if (!VTime.TimeMgr.HasInstance) return;
+        if (paused) VTime.TimeMgr.Instance.PushPause();
+        else VTime.TimeMgr.Instance.PopPause();
     }
 
     /// <summary>Finds where the current frame's commands start and end.</summary>
