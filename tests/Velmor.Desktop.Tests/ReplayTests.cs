@@ -78,6 +78,43 @@ public sealed class ReplayTests : IDisposable
             log.All.Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)).ToArray());
     }
 
+    [WindowFact]
+    public void A_match_recorded_in_the_window_replays_headless_to_the_same_journal_and_in_the_window_at_x8_with_the_views()
+    {
+        var path = Path.Combine(_dir, "window.vreplay");
+        var journal = Path.Combine(_dir, "window.txt");
+        var r = DesktopProcess.RunUnderXvfb(DesktopProcess.DesktopCommand("--autoplay", "--seed", "3", "--frames", "900", "--record", path, "--journal", journal, "--content", DesktopProcess.ContentRoot), timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.All);
+        var recording = MatchRecording.Load(path, null, out var error);
+        Assert.True(recording != null, error);
+        // The window's own frame times are recorded, frame by frame.
+        Assert.Equal(0f, recording!.Header.FixedStep);
+
+        var replayed = Path.Combine(_dir, "replayed.txt");
+        var (exit, log) = Run(-1, "--replay", path, "--journal", replayed);
+        Assert.True(exit == 0, log.ToString());
+        Assert.Contains($"[Info] Replay verified - score {recording.Footer.Score} - frames {recording.Footer.Frames}", log.All);
+        Assert.Equal(File.ReadAllText(journal), File.ReadAllText(replayed));
+
+        // In the window at ×8, through every view and a pause, the replay still plays the same match.
+        var script = $$"""
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --replay "{{path}}" --frames 600 > "{{_dir}}/view.log" 2>&1 &
+            app=$!
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            sleep 3
+            xdotool windowactivate --sync "$wid"
+            # Each key held for a while, so that its press lands in a frame of its own.
+            press() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.4; }
+            for k in 8 F6 F6 space space F6; do press "$k"; done
+            wait $app
+            """;
+        var v = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 240);
+        var viewLog = File.ReadAllText(Path.Combine(_dir, "view.log"));
+        Assert.True(v.ExitCode == 0, v.All + viewLog);
+        Assert.Contains("Replay view - CloseUp", viewLog);
+        Assert.Contains($"Replay verified - score {recording.Footer.Score} - frames {recording.Footer.Frames}", viewLog);
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "missing", "the file does not exist" },
