@@ -167,6 +167,18 @@ public static class DesktopCommandLine
         foreach (var o in new[] { record, replay, journal })
             { var flag = o.Name; o.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError($"{flag} needs a file path"); }); }
 
+        var faultAt = new Option<long>("--fault-at-frame")
+        {
+            Description = "Development: an exception escapes match frame N (checks the crash report and its replay)", HelpName = "N", DefaultValueFactory = _ => -1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v)) return v;
+                r.AddError($"--fault-at-frame must be a match frame (a whole number from 0), not '{text}'");
+                return -1;
+            },
+        };
+
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
@@ -177,7 +189,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal,
+            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal, faultAt,
             frameReport, uncapped,
         };
         root.Validators.Add(r =>
@@ -242,6 +254,7 @@ public static class DesktopCommandLine
             Camera = VCamera.DevOptions.TryParseCamera(result.GetValue(camera), out var cameraView) ? cameraView : null,
             TargetDummies = result.GetValue(targetDummy) ?? [],
             RecordPath = result.GetValue(record),
+            FaultAtFrame = result.GetValue(faultAt),
             ReplayPath = result.GetValue(replay),
             JournalPath = result.GetValue(journal),
             FrameReport = result.GetValue(frameReport),

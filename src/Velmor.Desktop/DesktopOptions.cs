@@ -43,7 +43,7 @@ public sealed class DesktopOptions
     public string? JournalPath { get; set; }
     /// <summary>Settings, results and crash reports go here instead of the user's data folder (tests).</summary>
     public string? UserDataPath { get; set; }
-    /// <summary>Tests of the crash path: an exception escapes the frame of this match frame (−1: none).</summary>
+    /// <summary>Development (--fault-at-frame): an exception escapes this match frame (−1: none).</summary>
     public long FaultAtFrame { get; set; } = -1;
     /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
     public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
