@@ -41,7 +41,7 @@ public sealed class CrashReport : ILogSink
         sb.AppendLine($"Build: {MatchRecording.BuildDescription}");
         sb.AppendLine($"Run seed (engine generator): {runSeed}");
         if (match != null)
-            sb.AppendLine($"Match: seed {match.Header.MatchSeed} (shared source), engine generator {match.Header.EngineSeed}, crashed at match frame {match.Footer.Frames - 1}");
+            sb.AppendLine($"Match: seed {match.Header.MatchSeed} (shared source), engine generator state {match.Header.EngineSeed.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)}, crashed at match frame {match.Footer.Frames - 1}");
         else if (session is { IsReplaying: true })
             sb.AppendLine($"Replaying: crashed at match frame {session.MatchFrame}");
         sb.AppendLine();

@@ -188,7 +188,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("Injected fault at match frame 400", text);
         Assert.Contains("Build: ", text);
         Assert.Contains($"crashed at match frame {at}", text);
-        Assert.Contains("Match: seed 3 (shared source)", text);
+        Assert.Contains("Match: seed 3 (shared source), engine generator state ", text);
         var lastLines = text[(text.IndexOf("Last 200 log lines:", StringComparison.Ordinal) + 20)..].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.InRange(lastLines.Length, 50, 200);
         Assert.Contains(log.All, l => l.Contains($"the crash report is '{report}'", StringComparison.Ordinal));

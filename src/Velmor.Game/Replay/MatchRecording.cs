@@ -26,8 +26,8 @@ public sealed class RecordingHeader
     public string Mode { get; set; } = "";
     /// <summary>Seed of the tournament's shared random source for this match.</summary>
     public ulong MatchSeed { get; set; }
-    /// <summary>Seed the engine's own generator takes when the match begins.</summary>
-    public int EngineSeed { get; set; }
+    /// <summary>The engine's own generator as the match began (its whole state: the seed it goes on from).</summary>
+    public UInt128 EngineSeed { get; set; }
     /// <summary>The logical screen size the aim rays use.</summary>
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -96,7 +96,8 @@ public sealed class MatchRecording
         w.Write(h.ContentHash);
         w.Write(h.Mode);
         w.Write(h.MatchSeed);
-        w.Write(h.EngineSeed);
+        w.Write((ulong)(h.EngineSeed >> 64));
+        w.Write((ulong)h.EngineSeed);
         w.Write(h.ScreenWidth);
         w.Write(h.ScreenHeight);
         w.Write(h.Sensitivity);
@@ -170,7 +171,7 @@ public sealed class MatchRecording
             if (contentHash != null && h.ContentHash != contentHash) { error = $"Replay '{path}' was recorded with other content (content hash {h.ContentHash}, this content is {contentHash})"; return null; }
             h.Mode = r.ReadString();
             h.MatchSeed = r.ReadUInt64();
-            h.EngineSeed = r.ReadInt32();
+            h.EngineSeed = new UInt128(r.ReadUInt64(), r.ReadUInt64());
             h.ScreenWidth = r.ReadInt32();
             h.ScreenHeight = r.ReadInt32();
             h.Sensitivity = r.ReadSingle();

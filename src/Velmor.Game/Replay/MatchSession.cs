@@ -120,7 +120,7 @@ public sealed class MatchSession
             _header = h;
             // The recorded instant: clocks, the engine's own generator and the screen the aim rays use.
             _engine.Clock.Restore(h.Clock);
-            _engine.Random.Seed(h.EngineSeed);
+            _engine.Random.State = h.EngineSeed;
             _engine.App.SetScreenSize(h.ScreenWidth, h.ScreenHeight);
             data.SetSensitivity(h.Sensitivity);
             _playEnd = -1;
@@ -129,16 +129,14 @@ public sealed class MatchSession
         }
         else
         {
-            // The engine's generator is seeded afresh for the match, so a replay needs no earlier state.
-            int engineSeed = _engine.Random.Int(0, int.MaxValue);
-            _engine.Random.Seed(engineSeed);
             _header = new RecordingHeader
             {
                 BuildId = MatchRecording.CurrentBuildId,
                 ContentHash = _settings.ContentHash,
                 Mode = mode,
                 MatchSeed = PlatformMgr.HasInstance ? PlatformMgr.Instance.Service?.CurrentMatch?.Seed ?? 0 : 0,
-                EngineSeed = engineSeed,
+                // Where the engine's generator stands: the replay goes on from there (the character draw is next).
+                EngineSeed = _engine.Random.State,
                 ScreenWidth = _engine.App.ScreenWidth,
                 ScreenHeight = _engine.App.ScreenHeight,
                 Sensitivity = data.Sensitivity,
@@ -189,7 +187,7 @@ public sealed class MatchSession
         }
         FlushFrame();
         if (Cost != null) { Cost.Leave(); Cost.Frames++; }
-        if (_frameIndex - 1 == _settings.FaultAtFrame) throw new InvalidOperationException($"Injected fault at match frame {_settings.FaultAtFrame}");
+        InjectFault();
         if (_endPending) FinishRecording(RecordingEnd.RunEnded);
     }
 
@@ -297,6 +295,17 @@ public sealed class MatchSession
         _playAt = at;
     }
 
+    /// <summary>The development fault (--fault-at-frame): thrown out of the frame it names, recording or replaying.</summary>
+    private void InjectFault()
+    {
+        if (_frameIndex - 1 == _settings.FaultAtFrame) throw new InvalidOperationException($"Injected fault at match frame {_settings.FaultAtFrame}");
+    }
+
+    private void WriteJournal()
+    {
+        if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
+    }
+
     private static void ReplayPause(bool paused)
     {
         if (!VTime.TimeMgr.HasInstance) return;
@@ -327,7 +336,7 @@ public sealed class MatchSession
         _frameIndex++;
         if (_journal != null) _journal.Frame = _frameIndex;
         if (ReplayExitCode != null) return;
-        if (_frameIndex - 1 == _settings.FaultAtFrame) throw new InvalidOperationException($"Injected fault at match frame {_settings.FaultAtFrame}");
+        InjectFault();
         if (_frameIndex >= footer.Frames) { Verify(); return; }
         EnterFrame();
     }
@@ -370,7 +379,7 @@ public sealed class MatchSession
             Diverged(footer.Frames - 1, "score " + footer.Score, "score " + score);
             return;
         }
-        if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
+        WriteJournal();
         Log.Info($"Replay verified - score {score} - frames {footer.Frames}");
         ReplayExitCode = 0;
         if (_settings.QuitWhenChecked) _engine.Quit();
@@ -384,7 +393,7 @@ public sealed class MatchSession
         Log.Error($"Replay diverged at frame {frame}");
         Log.Error("  recorded: " + recorded);
         Log.Error("  replayed: " + replayed);
-        if (_settings.JournalPath != null && _journal != null) _journal.WriteTo(_settings.JournalPath);
+        WriteJournal();
         ReplayExitCode = 1;
         if (_settings.QuitWhenChecked) _engine.Quit();
     }
