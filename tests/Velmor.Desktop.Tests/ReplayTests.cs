@@ -98,13 +98,13 @@ public sealed class ReplayTests : IDisposable
 
         // In the window at ×8, through every view and a pause, the replay still plays the same match.
         var script = $$"""
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --replay "{{path}}" --frames 600 > "{{_dir}}/view.log" 2>&1 &
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --replay "{{path}}" --frames 900 > "{{_dir}}/view.log" 2>&1 &
             app=$!
             wid=$(xdotool search --sync --name '^Velmor$' | head -1)
-            sleep 3
+            for i in $(seq 1 200); do grep -q "Scene entered: GAME" "{{_dir}}/view.log" && break; sleep 0.2; done
             xdotool windowactivate --sync "$wid"
-            # Each key held for a while, so that its press lands in a frame of its own.
-            press() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.4; }
+            # Each key held for a while, so that its press and release land in frames of their own on a busy machine.
+            press() { xdotool keydown "$1"; sleep 0.4; xdotool keyup "$1"; sleep 0.5; }
             for k in 8 F6 F6 space space F6; do press "$k"; done
             wait $app
             """;
