@@ -35,6 +35,20 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     /// <summary>The developer camera view to take at the start (--camera, needs --dev).</summary>
     public Velmor.VCamera.DevCameraView? Camera { get; set; }
+    /// <summary>Save the first match to this file (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>Replay this recorded match (--replay).</summary>
+    public string? ReplayPath { get; set; }
+    /// <summary>Write the first match's event journal here as text (--journal).</summary>
+    public string? JournalPath { get; set; }
+    /// <summary>Settings, results and crash reports go here instead of the user's data folder (tests).</summary>
+    public string? UserDataPath { get; set; }
+    /// <summary>Development (--fault-at-frame): an exception escapes this match frame (−1: none).</summary>
+    public long FaultAtFrame { get; set; } = -1;
     /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
     public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
+    /// <summary>Print the engine's CPU time per frame at exit (--frame-report).</summary>
+    public bool FrameReport { get; set; }
+    /// <summary>No frame cap for the run (--uncapped).</summary>
+    public bool Uncapped { get; set; }
 }

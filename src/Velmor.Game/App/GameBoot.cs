@@ -50,6 +50,8 @@ public static class GameBoot
         PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);
         // Unattended play, when the host asked for it (its AutoplayOptions service).
         Velmor.Autoplay.AutoplayDirector.StartIfAsked(engine);
+        // Every match records in memory (a crash report saves it); --record, --replay and --journal ask more of it.
+        Velmor.Replay.MatchSession.Attach(engine);
         return true;
     }
 
