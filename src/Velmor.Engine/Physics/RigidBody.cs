@@ -90,6 +90,8 @@ public sealed class RigidBody : Behaviour
     internal bool _parked;
     /// <summary>Fixed step at which a dynamic body last came within reach.</summary>
     internal int _nearStep = -1;
+    /// <summary>Half the thinnest extent of the body's shapes, and the farthest reach of a shape from the centre of mass (set when the shapes are built).</summary>
+    internal float _thinness, _extent;
 
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity

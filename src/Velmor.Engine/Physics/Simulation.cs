@@ -94,6 +94,26 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         _pendingJoints.Clear();
 
         for (int i = 0; i < bodies.Count; i++) ApplyPending(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) SweepWhenFast(bodies[i], dt);
+    }
+
+    /// <summary>
+    /// A body asking for continuous collision is swept only while it is fast enough to cross its
+    /// own thinnest part within one substep; slower, the discrete contacts catch every surface, and
+    /// the sweeps (most of a falling ragdoll's collision cost) are not paid.
+    /// </summary>
+    private void SweepWhenFast(RigidBody b, float dt)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        bool sweep = false;
+        if (b.ContinuousCollision && !b.Kinematic)
+        {
+            float speed = PhysicsWorld.V(jb.Velocity).Length() + PhysicsWorld.V(jb.AngularVelocity).Length() * b._extent;
+            float substep = dt / Math.Max(1, World.SubstepCount);
+            sweep = !float.IsFinite(speed) || speed * substep > b._thinness;
+        }
+        if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
     }
 
     public void Step(float dt) => World.Step(dt, false);
@@ -275,6 +295,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (total > 0f) com /= total;
 
         int shapes = 0;
+        float thinness = 0f, extent = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -282,6 +303,19 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             var local = Vector3.Transform(pos - bodyPos, inv) - com;
             var localRot = Quaternion.Normalize(inv * rot);
             var prim = MakeShape(shape);
+            float thin = shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere or ConvexShape.ShapeKind.Capsule => shape.Size.X,
+                _ => MathF.Min(shape.Size.X, MathF.Min(shape.Size.Y, shape.Size.Z)),
+            };
+            float reach = local.Length() + shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere => shape.Size.X,
+                ConvexShape.ShapeKind.Capsule => shape.Size.X + shape.Size.Y,
+                _ => shape.Size.Length(),
+            };
+            thinness = shapes == 0 ? thin : MathF.Min(thinness, thin);
+            extent = MathF.Max(extent, reach);
             RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
                 ? prim
                 : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
@@ -290,6 +324,8 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         }
         jb.SetMassInertia(b.Mass);
         b._com = com;
+        b._thinness = thinness;
+        b._extent = extent;
         jb.Position = PhysicsWorld.J(bodyPos + Vector3.Transform(com, bodyRot));
         jb.Orientation = PhysicsWorld.J(bodyRot);
         _ = t.WorldMatrix;
@@ -335,7 +371,6 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         jb.AllowedMotion = axes;
-        jb.EnableCcd = b.ContinuousCollision;
         if (!b.Kinematic) jb.SetActivationState(true);
         // A body switched from following its transform to simulated starts from the transform's pose.
         if (!b.Kinematic && b._wasKinematic) b._writtenVersion = int.MinValue;

@@ -278,4 +278,26 @@ public class SimulationTests
         Assert.Equal(1f, crate.Transform.Position.X, 2);
         Assert.True(MathX.Angle(crate.Transform.Rotation, Quaternion.Identity) < 0.5f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_small_fast_body_asking_for_sweeps_stops_at_a_thin_wall_and_one_without_passes(bool sweep)
+    {
+        using var host = new HeadlessHost();
+        // A wall of zero thickness (two triangles) across the path at x = 0.5.
+        var wall = new SceneObject("wall");
+        wall.Add<MeshCollider>().SetMesh(
+            new[] { new Vector3(0.5f, -5, -5), new Vector3(0.5f, -5, 5), new Vector3(0.5f, 5, 5), new Vector3(0.5f, 5, -5) },
+            new[] { 0, 1, 2, 0, 2, 3 });
+        var pellet = new SceneObject("pellet");
+        pellet.Add<SphereCollider>().Radius = 0.05f;
+        var body = pellet.Add<RigidBody>();
+        body.UseGravity = false;
+        body.ContinuousCollision = sweep;
+        // 60 m/s: half a metre a frame, five times its own radius every substep.
+        body.Velocity = new Vector3(60, 0, 0);
+        host.RunFor(0.2f);
+        Assert.True(sweep == pellet.Transform.Position.X < 0.5f, $"the pellet is at x = {pellet.Transform.Position.X}");
+    }
 }
