@@ -105,7 +105,7 @@ internal static class CombatBench
         var quiet = Measure(host);
         driver.Firing = true;
         // Long enough for the effect, sound and decal pools to reach the firefight's size.
-        host.Step(3 * WarmupFrames);
+        host.Step(int.Parse(Environment.GetEnvironmentVariable("WARM") ?? "3") * WarmupFrames);
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);

@@ -109,6 +109,8 @@ public sealed class Ragdoll : Behaviour
             if (Head == null && b.SceneObject.Name == HeadBone) Head = b;
         }
         IsActive = false;
+        // The joints are made now, switched off, so that the first fall makes none either.
+        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.PrepareJoints(this);
         return true;
     }
 
@@ -161,6 +163,14 @@ public sealed class Ragdoll : Behaviour
     internal void BuildJoints(World world)
     {
         if (!ReuseJoints(world)) MakeJoints(world);
+    }
+
+    /// <summary>Called by the simulation once the bodies are in it: the joints are made, switched off until a fall.</summary>
+    internal void PrepareJoints(World world)
+    {
+        if (IsActive || (_joints.Count > 0 && _jointWorld == world)) return;
+        MakeJoints(world);
+        DisableJoints();
     }
 
     private void MakeJoints(World world)
@@ -285,7 +295,7 @@ public sealed class Ragdoll : Behaviour
 
     protected internal override void OnDestroy()
     {
-        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.CancelJoints(this);
+        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.ForgetJoints(this);
         DropJoints();
     }
 }

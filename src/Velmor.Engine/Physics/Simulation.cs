@@ -28,6 +28,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private readonly PhysicsWorld _owner;
     public World World { get; } = new();
     private readonly List<Ragdoll> _pendingJoints = new();
+    private readonly List<Ragdoll> _preparedJoints = new();
     private int _step;
 
     public Simulation(PhysicsWorld owner)
@@ -61,6 +62,10 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void QueueJoints(Ragdoll ragdoll) { if (!_pendingJoints.Contains(ragdoll)) _pendingJoints.Add(ragdoll); }
     public void CancelJoints(Ragdoll ragdoll) => _pendingJoints.Remove(ragdoll);
+    /// <summary>Forgets a destroyed ragdoll's queued joint work.</summary>
+    public void ForgetJoints(Ragdoll ragdoll) { _pendingJoints.Remove(ragdoll); _preparedJoints.Remove(ragdoll); }
+    /// <summary>Makes a ragdoll's joints, switched off, at the next step (its bodies are in the simulation by then).</summary>
+    public void PrepareJoints(Ragdoll ragdoll) { if (!_preparedJoints.Contains(ragdoll)) _preparedJoints.Add(ragdoll); }
 
     // ----- mirroring -----
 
@@ -85,6 +90,15 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (b.Kinematic) DriveKinematic(b, jb, dt);
             else FollowTeleport(b, jb);
         }
+
+        for (int i = 0; i < _preparedJoints.Count; i++)
+        {
+            var r = _preparedJoints[i];
+            if (!r.IsAlive) continue;
+            try { r.PrepareJoints(World); }
+            catch (Exception e) { Log.Error($"Ragdoll on '{r.SceneObject.Name}' - joints could not be built: {e.Message}"); }
+        }
+        _preparedJoints.Clear();
 
         for (int i = 0; i < _pendingJoints.Count; i++)
         {
@@ -189,19 +203,72 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void RemoveStatic(Collider c)
     {
+        c._staticRetired = false;
+        c._simShapes.Clear();
         if (c._staticBody == null) return;
         if (!World.IsDisposed) World.Remove(c._staticBody);
         c._staticBody = null;
     }
 
+    /// <summary>
+    /// A static collider switched off keeps its library body and shape, taken out of the collision
+    /// search, so switching it on again with the same shape makes nothing new (pooled and re-armed
+    /// objects come and go all through play). Destroyed, it is removed for good.
+    /// </summary>
+    public void RetireStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null) return;
+        if (World.IsDisposed || c is MeshCollider) { RemoveStatic(c); return; }
+        c._simShapes.Clear();
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) c._simShapes.Add(shapes[i]);
+        for (int i = 0; i < c._simShapes.Count; i++) jb.RemoveShape(c._simShapes[i], MassInertiaUpdateMode.Preserve);
+        c._staticRetired = true;
+    }
+
+    /// <summary>Puts a retired static collider's shape back when its shape is unchanged; false when it must be made anew.</summary>
+    private bool RestoreStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null || !c._staticRetired) return false;
+        c._staticRetired = false;
+        if (!c.GetConvex(out var shape, out _, out _) || shape.Kind != c._staticKind || !Near(shape.Size, c._staticSize) || c._simShapes.Count != 1)
+            return false;
+        jb.AddShape(c._simShapes[0], MassInertiaUpdateMode.Preserve);
+        c._simShapes.Clear();
+        return true;
+    }
+
     public void RemoveBody(RigidBody b)
     {
+        b._retired = false;
+        b._shapeKeys.Clear();
         if (b._sim == null) return;
         if (!World.IsDisposed) World.Remove(b._sim);
         b._sim = null;
         b._parkedShapes.Clear();
         b._parked = false;
     }
+
+    /// <summary>
+    /// A body switched off keeps its library body (its shapes parked, held still as static), so
+    /// switching it on again (a pooled actor, a re-shown prop) reuses body and shapes when its
+    /// colliders are unchanged. Destroyed, it is removed for good.
+    /// </summary>
+    public void RetireBody(RigidBody b)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        if (World.IsDisposed) { RemoveBody(b); return; }
+        if (!b._parked) Park(b, jb);
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
+        b._retired = true;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-8f;
 
     private void SyncStatic(Collider c)
     {
@@ -211,13 +278,18 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         bool rebuild = c._staticBody == null || c._simDirty || c is MeshCollider;
         c._simDirty = false;
         c._simVersion = c._seenVersion;
-        if (rebuild)
+        if (rebuild && !RestoreStatic(c))
         {
             RemoveStatic(c);
             var jb = World.CreateRigidBody();
             jb.Tag = c;
             if (c is MeshCollider mesh) AddMesh(jb, mesh);
-            else if (c.GetConvex(out var shape, out _, out _)) jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+            else if (c.GetConvex(out var shape, out _, out _))
+            {
+                jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+                c._staticKind = shape.Kind;
+                c._staticSize = shape.Size;
+            }
             jb.MotionType = MotionType.Static;
             c._staticBody = jb;
         }
@@ -261,6 +333,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private void RebuildBody(RigidBody b)
     {
         b._shapesDirty = false;
+        var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
         {
@@ -269,12 +342,24 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             b._sim = jb;
             b._motionDirty = true;
         }
+        else if (SameShapes(b, jb))
+        {
+            // Back on with the colliders it had (a pooled or re-shown object): the shapes it keeps,
+            // parked or in place, are the ones it would make; only the pose is taken again.
+            b._retired = false;
+            jb.Position = PhysicsWorld.J(t.Position + Vector3.Transform(b._com, t.Rotation));
+            jb.Orientation = PhysicsWorld.J(t.Rotation);
+            _ = t.WorldMatrix;
+            b._writtenVersion = t.Version;
+            return;
+        }
         else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b._retired = false;
         // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
         b._parkedShapes.Clear();
         b._parked = false;
+        b._shapeKeys.Clear();
 
-        var t = b.Transform;
         var bodyPos = t.Position;
         var bodyRot = t.Rotation;
         var inv = Quaternion.Inverse(bodyRot);
@@ -316,6 +401,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             };
             thinness = shapes == 0 ? thin : MathF.Min(thinness, thin);
             extent = MathF.Max(extent, reach);
+            b._shapeKeys.Add(new RigidBody.ShapeKey(c, shape.Kind, shape.Size, local, localRot));
             RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
                 ? prim
                 : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
@@ -323,6 +409,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             shapes++;
         }
         jb.SetMassInertia(b.Mass);
+        b._builtMass = b.Mass;
         b._com = com;
         b._thinness = thinness;
         b._extent = extent;
@@ -330,6 +417,33 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         jb.Orientation = PhysicsWorld.J(bodyRot);
         _ = t.WorldMatrix;
         b._writtenVersion = t.Version;
+    }
+
+    /// <summary>Whether the body's colliders now give the shapes it was last built with (same colliders, kinds, sizes and places, same mass).</summary>
+    private static bool SameShapes(RigidBody b, JBody jb)
+    {
+        var keys = b._shapeKeys;
+        if (keys.Count == 0 || b._builtMass != b.Mass) return false;
+        if ((b._parked ? b._parkedShapes.Count : jb.Shapes.Count) != keys.Count) return false;
+        var t = b.Transform;
+        var bodyPos = t.Position;
+        var inv = Quaternion.Inverse(t.Rotation);
+        int k = 0;
+        var list = b._colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!UsableOnBody(b, c) || !c.GetConvex(out var shape, out var pos, out var rot)) continue;
+            if (k >= keys.Count) return false;
+            var key = keys[k++];
+            var local = Vector3.Transform(pos - bodyPos, inv) - b._com;
+            var localRot = Quaternion.Normalize(inv * rot);
+            if (!ReferenceEquals(key.Collider, c) || key.Kind != shape.Kind || !Near(key.Size, shape.Size)
+                || !Near(key.Local, local) || MathX.Angle(key.Rotation, localRot) > 1e-2f) return false;
+        }
+        if (k != keys.Count) return false;
+        for (int i = 0; i < list.Count; i++) list[i]._simDirty = false;
+        return true;
     }
 
     private static bool UsableOnBody(RigidBody b, Collider c)

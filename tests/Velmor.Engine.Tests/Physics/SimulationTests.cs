@@ -300,4 +300,47 @@ public class SimulationTests
         host.RunFor(0.2f);
         Assert.True(sweep == pellet.Transform.Position.X < 0.5f, $"the pellet is at x = {pellet.Transform.Position.X}");
     }
+
+    [Fact]
+    public void A_body_and_a_collider_switched_off_and_on_again_come_back_as_they_were_or_with_their_new_size()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 2, 0);
+        crate.Add<BoxCollider>();
+        crate.Add<RigidBody>();
+        host.RunFor(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+
+        // Off and on again, lifted: it falls and rests as before, and the round trip (a pooled
+        // object coming back) makes nothing new once it has been done once.
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crate.SetActive(false);
+            ground.SceneObject.SetActive(false);
+            host.Step();
+            ground.SceneObject.SetActive(true);
+            crate.Transform.Position = new Vector3(0, 2, 0);
+            crate.SetActive(true);
+            host.Step();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1) Assert.Equal(0, spent);
+            host.RunFor(2f);
+            Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+        }
+
+        // Switched off, changed, switched on: the new sizes count, not the kept shapes.
+        crate.SetActive(false);
+        ground.SceneObject.SetActive(false);
+        ground.Size = new Vector3(40, 3, 40);
+        crate.Get<BoxCollider>()!.Size = new Vector3(2, 2, 2);
+        host.Step();
+        ground.SceneObject.SetActive(true);
+        crate.Transform.Position = new Vector3(0, 4, 0);
+        crate.SetActive(true);
+        host.RunFor(3f);
+        Assert.InRange(crate.Transform.Position.Y, 1.95f, 2.05f); // top of the ground at 1, half a crate of 2
+    }
 }
