@@ -104,8 +104,12 @@ internal static class CombatBench
         host.Step(WarmupFrames);
         var quiet = Measure(host);
         driver.Firing = true;
-        // Long enough for the effect, sound and decal pools to reach the firefight's size.
-        host.Step(int.Parse(Environment.GetEnvironmentVariable("WARM") ?? "3") * WarmupFrames);
+        // The firefight runs until its pools (effects, sounds, decals, and the physics library's
+        // contacts and islands as the ragdolls fall) have reached their size: three seconds in a row
+        // that allocate nothing, at least the usual warm-up and at most MaxWarmupSeconds.
+        int warmed = WarmUntilSteady(host, out bool steady);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"combat: firing warmed up {warmed / 60f:F0} s{(steady ? " (three seconds in a row allocated nothing)" : " (still allocating at the limit)")}"));
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);
@@ -130,6 +134,24 @@ internal static class CombatBench
         int n = 0;
         foreach (var d in TargetDummyMgr.Instance.Dummies) n += d.DamageMessages + d.DieMessages;
         return n;
+    }
+
+    private const int MaxWarmupSeconds = 90;
+
+    /// <summary>Steps the firefight a second at a time until three seconds in a row allocate nothing; the frames stepped.</summary>
+    private static int WarmUntilSteady(HeadlessHost host, out bool steady)
+    {
+        int frames = 0, quietSeconds = 0;
+        while (frames < MaxWarmupSeconds * 60)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            frames += 60;
+            quietSeconds = GC.GetAllocatedBytesForCurrentThread() == before ? quietSeconds + 1 : 0;
+            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames) { steady = true; return frames; }
+        }
+        steady = false;
+        return frames;
     }
 
     private static (double Mean, double Worst, double Bytes) Measure(HeadlessHost host)
