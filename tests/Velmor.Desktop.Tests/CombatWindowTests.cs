@@ -96,7 +96,11 @@ public sealed class CombatWindowTests : IDisposable
             for i in $(seq 1 12); do xdotool mousemove_relative -- 5 1; sleep 0.1; done; xdotool mousemove_relative -- 0 4
             sleep 0.6
             shot 5-dummy-aim
-            xdotool mousedown 1; sleep 1.8; xdotool mouseup 1
+            # Pictures in the middle of the burst: the flash and the tracer's streak are on screen for
+            # most of each shot's time (0.12 s of the rifle's 0.1 s or more), so some of them catch both.
+            xdotool mousedown 1; sleep 0.2
+            for k in 1 2 3 4 5 6 7 8; do shot 5-firing-$k; done
+            sleep 0.3; xdotool mouseup 1
             sleep 1.7
             shot 6-dummy-down
             xdotool mouseup 3
@@ -120,6 +124,13 @@ public sealed class CombatWindowTests : IDisposable
         Assert.True(redBefore > 300, $"no drum in view ({redBefore} red pixels)");
         Assert.True(Count(after, 540, 260, 740, 460, DrumRed) < redBefore / 3, "the drum still stands");
         Assert.True(Shot("3-drum-boom").Differs(drumAim, 440, 160, 840, 480) > 0.2, "no explosion");
+
+        // Mid-burst: the muzzle flash and the tracer's streak from the muzzle up to the dummy, bright
+        // warm pixels below the sights where the aimed view has almost none.
+        static bool Glow((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 190 && p.B > 120;
+        int glowBefore = Count(Shot("5-dummy-aim"), 560, 380, 820, 640, Glow);
+        int glowFiring = Enumerable.Range(1, 8).Max(k => Count(Shot("5-firing-" + k), 560, 380, 820, 640, Glow));
+        Assert.True(glowFiring > 4 * glowBefore + 150, $"no muzzle flash or tracer while firing ({glowFiring} glowing pixels against {glowBefore} before)");
 
         // The dummy stands in the middle of the view; killed, it lies on the ground (its 0.02 s hit
         // flash is too short to catch reliably; the headless tests check it).

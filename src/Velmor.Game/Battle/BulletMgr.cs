@@ -87,10 +87,10 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
 
     /// <summary>
     /// Reserves the world-sound players the shots need at the same peak as their effects, each
-    /// playing its clip's length: the weapons' shots at their own rates and a cartridge's drop, and
-    /// for each entry of a piercing shot or each pellet a hit and a death voice, for its wall or
-    /// destroyable a surface's hit. They come on top of the players made at start, which serve
-    /// every other world sound.
+    /// playing its clip's length: the shot of the piercing weapon and of the shotgun that keep most
+    /// playing at their rates and a cartridge's drop, a hit for each entry of a piercing shot or
+    /// each pellet, a surface's hit for its wall or destroyable, and a death voice. They come on
+    /// top of the players made at start, which serve every other world sound.
     /// </summary>
     private static void WarmShotSounds()
     {
@@ -99,14 +99,22 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         if (weapons == null || weapons.Length == 0) return;
         var sounds = SoundMgr.Instance;
         FastestRates(weapons, out float rifle, out float blast);
-        int need = 0;
-        foreach (var w in weapons) need += AliveAtOnce(sounds.ClipLength((eSoundType)w.Firesound), w.Rateoffire);
+        // The shots of one piercing weapon and of the shotgun, each the one of its kind that keeps most playing.
+        int pierceShots = 0, blastShots = 0;
+        foreach (var w in weapons)
+        {
+            int n = AliveAtOnce(sounds.ClipLength((eSoundType)w.Firesound), w.Rateoffire);
+            if (w.Weapontype == (int)eWeaponType.shotgun) blastShots = Math.Max(blastShots, n);
+            else pierceShots = Math.Max(pierceShots, n);
+        }
+        int need = pierceShots + blastShots;
         float drop = sounds.ClipLength(eSoundType.Player_Bullet_Drop);
         need += AliveAtOnce(drop, rifle) + AliveAtOnce(drop, blast);
         float surface = Longest(sounds, Player.SurfaceSounds), entry = Longest(sounds, EntrySounds), death = Longest(sounds, DeathSounds);
         need += AliveAtOnce(surface, rifle) + MaxPellets * AliveAtOnce(surface, blast);
-        need += Player.MaxRifleEntries * (AliveAtOnce(entry, rifle) + AliveAtOnce(death, rifle));
-        need += MaxPellets * (AliveAtOnce(entry, blast) + AliveAtOnce(death, blast));
+        need += Player.MaxRifleEntries * AliveAtOnce(entry, rifle) + MaxPellets * AliveAtOnce(entry, blast);
+        // A death voice for each shot and blast: one enemy falls to it at a time.
+        need += AliveAtOnce(death, rifle) + AliveAtOnce(death, blast);
         sounds.ReservePlayers(eSoundMixer.e3d, SoundMgr.StartPlayerCount(eSoundMixer.e3d) + need);
     }
 
