@@ -6,8 +6,9 @@ namespace Velmor.Desktop.Tests;
 /// <summary>
 /// A match in world A with a target dummy in front of the first cover, played with the real
 /// mouse: raised to aim, turned by mouse motion, firing held with the left button at the drum
-/// beside the planter (it blows up, leaving its broken shell and a blast mark) and then at the
-/// dummy (it falls, the score moves). The music is turned down in the options and the
+/// beside the planter (it blows up, leaving its broken shell and a blast mark), then at the
+/// dummy (muzzle flash and tracer mid-burst; it falls, the score moves) and at a house's facade
+/// (bullet holes). The music is turned down in the options and the
 /// private sound server's recording hears the shots. The stage's enemies are held back, so that no
 /// zombie walks into the view or is heard in the quiet second. Screenshots are kept in
 /// VELMOR_SHOTS_DIR when set.
@@ -103,6 +104,13 @@ public sealed class CombatWindowTests : IDisposable
             sleep 0.3; xdotool mouseup 1
             sleep 1.7
             shot 6-dummy-down
+            # Up and left to the facade of the red house behind, and a short burst at it.
+            for i in $(seq 1 10); do xdotool mousemove_relative -- -2 -4; sleep 0.1; done
+            sleep 0.6
+            shot 7-wall-aim
+            xdotool mousedown 1; sleep 0.4; xdotool mouseup 1
+            sleep 0.5
+            shot 8-wall-holes
             xdotool mouseup 3
             sleep 0.3
             kill $app
@@ -140,6 +148,12 @@ public sealed class CombatWindowTests : IDisposable
         // The score's orange digits: one "0" before, "200" after the kill.
         static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 100 && p.B < 90;
         Assert.True(Count(down, 1000, 25, 1190, 80, Orange) > 2 * Count(dummyAim, 1000, 25, 1190, 80, Orange), "the score did not move");
+
+        // The facade of the red house: a short burst leaves dark holes around the sights.
+        static bool Hole((byte R, byte G, byte B, byte A) p) => p.R < 90 && p.G < 70 && p.B < 70;
+        int holesBefore = Count(Shot("7-wall-aim"), 580, 310, 700, 410, Hole);
+        int holesAfter = Count(Shot("8-wall-holes"), 580, 310, 700, 410, Hole);
+        Assert.True(holesAfter > holesBefore + 8, $"no bullet holes on the wall ({holesAfter} dark pixels against {holesBefore} before)");
 
         if (pulse == null) return;
         var (ql, _) = Audio.PrivatePulseAudio.ReadRaw(quiet);

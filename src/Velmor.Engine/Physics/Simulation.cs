@@ -262,9 +262,13 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb == null) return;
         if (World.IsDisposed) { RemoveBody(b); return; }
         if (!b._parked) Park(b, jb);
-        jb.Velocity = JVector.Zero;
-        jb.AngularVelocity = JVector.Zero;
-        if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
+        // Switched off again before a step took it back, it is still static and still.
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
         b._retired = true;
     }
 

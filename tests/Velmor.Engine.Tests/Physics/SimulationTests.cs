@@ -331,6 +331,13 @@ public class SimulationTests
             Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
         }
 
+        // Off, on and off again within one step (a pooled object taken and returned at once).
+        crate.SetActive(false);
+        host.Step();
+        crate.SetActive(true);
+        crate.SetActive(false);
+        host.Step();
+
         // Switched off, changed, switched on: the new sizes count, not the kept shapes.
         crate.SetActive(false);
         ground.SceneObject.SetActive(false);
