@@ -2,6 +2,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Input;
+using Velmor.Replay;
 using Velmor.UI;
 
 namespace Velmor.VInput;
@@ -50,7 +51,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
-        _pcInput = new PCInputCommand();
+        _pcInput = new PCInputCommand { Source = GameRegistry.Service<IPlayerCommandSource>() };
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
         CommandsSuspended = false;
@@ -97,10 +98,14 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     {
         var command = _curInputCommand;
         if (command == null) return;
-        if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
+        // A replay plays its recorded commands here and ignores the player's.
+        var replay = MatchSession.Current is { IsReplaying: true } session ? session : null;
+        if (replay != null) replay.PlayFrame(command.EventCallBack);
+        else if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        if (input.KeyPressed(KeyCode.Escape)) OnEscape();
+        // A replay plays its recorded pauses; the player's keys open no menu then.
+        if (replay == null) PauseMenuCheck(input);
         input.CaptureCursor = WantsCursor(command);
     }
 
@@ -108,14 +113,38 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     private static bool WantsCursor(InputCommand command) =>
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
-    /// <summary>Esc does what the HUD's pause button does, and in the option popup what its "OK" does.</summary>
-    private static void OnEscape()
+    /// <summary>
+    /// Esc, a pad's Start, the window losing the focus (only while <see cref="InputOptions.PauseOnFocusLoss"/>)
+    /// or the last-used pad being pulled out during a match opens the pause menu. With a popup open the
+    /// UI manager has the keys: Esc there goes back.
+    /// </summary>
+    private void PauseMenuCheck(Input input)
     {
+        bool focused = input.Focused;
+        bool lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
         if (!UIMgr.HasInstance) return;
         var ui = UIMgr.Instance;
-        var popup = ui.PeekCurrentPopup();
-        if (popup is UIPopupOption option) option.Confirm();
-        else if (popup == null && ui.FindUI(UIGame.UIID) is UIGame hud) hud.Pause();
+        if (ui.PopupCount > 0 || ui.BackTakenThisFrame) return;
+        if (!ui.Screens.TryGetValue(UIGame.UIID, out var hud) || !hud.IsAlive) return;
+        string? why = null;
+        if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
+        else if (StartPressed(input)) why = "Start";
+        else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
+        else if (input.LastUsedGamepadLost) why = "the gamepad was disconnected";
+        if (why != null) UIPopupPause.Open(why);
+    }
+
+    private bool _wasFocused = true;
+
+    private static bool PauseOnFocusLoss => Engine.Engine.Current?.GetService<InputOptions>() is not { } o || o.PauseOnFocusLoss;
+
+    private static bool StartPressed(Input input)
+    {
+        var pads = input.Gamepads;
+        for (int i = 0; i < pads.Length; i++)
+            if (pads[i].Connected && pads[i].ButtonPressed(GamepadButton.Start)) return true;
+        return false;
     }
 
     private static void ReleaseCursor()
