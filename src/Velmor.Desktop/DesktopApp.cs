@@ -63,6 +63,7 @@ public static class DesktopApp
                 Log.Info($"Headless run - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
         }
         Finish(host.Engine, options);
+        if (options.FrameReport) Console.Out.WriteLine(host.Engine.FrameTimes.Report());
         return outcome switch
         {
             HostOutcome.Failed => ExitWithFailure(host),
@@ -90,6 +91,7 @@ public static class DesktopApp
         var host = DesktopHost.TryOpen(new DesktopHostOptions
         {
             Fullscreen = options.Fullscreen,
+            Uncapped = options.Uncapped,
             ContentRoot = content,
             Frames = options.Frames,
             FixedStep = options.FixedStep,

@@ -28,7 +28,9 @@ public static class DesktopCommandLine
           R                   reload
           F, Q, mouse wheel   switch weapon; 1 / 2 take the first / second weapon
           Z X C V B           item functions 0-4
-          Esc                 pause and options; Esc again closes them (as OK)
+          Esc, pad Start      pause menu (resume, options, abandon match, quit game); Esc goes back
+          arrows, Enter       move the focus in a menu, press the focused button
+          F3                  frame counter (frames per second, CPU time per frame)
         With --touch the HUD's buttons are shown and the mouse is one finger: click the buttons,
         drag anywhere else to turn.
         """;
@@ -151,9 +153,13 @@ public static class DesktopCommandLine
         var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
         var camera = new Option<string?>("--camera") { Description = "With --dev: the camera view to take once the avatar stands at its start", HelpName = string.Join("|", VCamera.DevOptions.CameraNames) };
 
+        var frameReport = new Option<bool>("--frame-report") { Description = "At exit, print the engine's own CPU time per frame (mean, p50, p99, worst; buffer swap and frame wait excluded) and the frames run" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "No frame cap for this run (the display settings' cap is ignored)" };
+
         var root = new RootCommand(Summary)
         {
             headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
+            frameReport, uncapped,
         };
         root.Validators.Add(r =>
         {
@@ -208,6 +214,8 @@ public static class DesktopCommandLine
             Dev = result.GetValue(dev),
             Camera = VCamera.DevOptions.TryParseCamera(result.GetValue(camera), out var cameraView) ? cameraView : null,
             TargetDummies = result.GetValue(targetDummy) ?? [],
+            FrameReport = result.GetValue(frameReport),
+            Uncapped = result.GetValue(uncapped),
         };
     }
 }

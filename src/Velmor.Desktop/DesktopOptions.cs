@@ -33,4 +33,8 @@ public sealed class DesktopOptions
     public Velmor.VCamera.DevCameraView? Camera { get; set; }
     /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
     public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
+    /// <summary>Print the engine's CPU time per frame at exit (--frame-report).</summary>
+    public bool FrameReport { get; set; }
+    /// <summary>No frame cap for the run (--uncapped).</summary>
+    public bool Uncapped { get; set; }
 }

@@ -16,13 +16,19 @@ namespace Velmor.Engine.Raylib;
 /// and keeps a failure that ended the run on screen as a plain panel until the window is closed.
 /// The run loop, frame budget and last-frame screenshot are the host base's.
 /// </summary>
-public sealed class DesktopHost : EngineHost
+public sealed class DesktopHost : EngineHost, IDisplayDevice
 {
     /// <summary>Pattern of the files the window library itself writes on F12 into the working directory.</summary>
     private const string LibraryShotPattern = "screenshot*.png";
 
     private readonly RaylibInputDevice _device = new();
     private bool _screenshotKey;
+    private readonly bool _uncapped;
+    private readonly bool _modeFixed;
+    private int _appliedCap = int.MinValue;
+    private bool _vsync;
+    private WindowMode _mode;
+    private readonly char[] _counterText = new char[96];
 
     public RaylibRenderBackend Renderer { get; }
     public RenderSystem RenderSystem { get; }
@@ -34,6 +40,8 @@ public sealed class DesktopHost : EngineHost
         FrameBudget = options.Frames;
         FixedStep = options.FixedStep;
         ScreenshotPath = options.ScreenshotPath;
+        _uncapped = options.Uncapped;
+        _modeFixed = options.Fullscreen;
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
@@ -44,10 +52,15 @@ public sealed class DesktopHost : EngineHost
         }
         SetExitKey(Rl.KeyboardKey.Null);
         SetWindowMinSize(320, 180);
-        SetTargetFPS(options.TargetFps);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
+        if (options.Fullscreen)
+        {
+            ToggleBorderlessWindowed();
+            _mode = WindowMode.Borderless;
+        }
 
         Engine.TargetFps = options.TargetFps;
+        ApplyFrameCap();
+        Engine.SetService<IDisplayDevice>(this);
         Renderer = new RaylibRenderBackend(options.ContentRoot);
         RenderSystem = new RenderSystem(Renderer);
         Engine.AddSystem(RenderSystem);
@@ -97,10 +110,29 @@ public sealed class DesktopHost : EngineHost
     public override bool CanCapture => true;
     public override bool Capture(string path) => SaveScreenshot(path);
     protected override float MeasureFrame() => GetFrameTime();
+    protected override double RealFrameSeconds(float delta) => GetFrameTime();
 
-    /// <summary>Host keys, the window's size for the game, and the start of drawing.</summary>
+    /// <summary>
+    /// The frame cap follows <see cref="Engine.TargetFps"/> whenever the game changes it (0: none);
+    /// --uncapped keeps it off for the whole run.
+    /// </summary>
+    private void ApplyFrameCap()
+    {
+        int cap = _uncapped ? 0 : Math.Max(0, Engine.TargetFps);
+        if (cap == _appliedCap) return;
+        bool first = _appliedCap == int.MinValue;
+        _appliedCap = cap;
+        SetTargetFPS(cap);
+        if (!first) Log.Info(cap == 0 ? "Frame cap off" : $"Frame cap: {cap} fps");
+    }
+
+    /// <summary>The frame cap in force now (0: none).</summary>
+    public int AppliedFrameCap => _appliedCap;
+
+    /// <summary>Host keys, the frame cap, the window's size for the game, and the start of drawing.</summary>
     protected override void BeginFrame()
     {
+        ApplyFrameCap();
         HandleHostKeys(out _screenshotKey);
         // What game code reads as the screen size follows the window (resizes, fullscreen).
         Engine.App.SetScreenSize(GetScreenWidth(), GetScreenHeight());
@@ -114,15 +146,87 @@ public sealed class DesktopHost : EngineHost
         EndDrawing();
     }
 
-    private static void HandleHostKeys(out bool screenshot)
+    private void HandleHostKeys(out bool screenshot)
     {
         bool alt = IsKeyDown(Rl.KeyboardKey.LeftAlt) || IsKeyDown(Rl.KeyboardKey.RightAlt);
         if (IsKeyPressed(Rl.KeyboardKey.F11) || (alt && IsKeyPressed(Rl.KeyboardKey.Enter)))
         {
-            ToggleBorderlessWindowed();
+            if (_mode == WindowMode.Fullscreen) ToggleFullscreen();
+            else ToggleBorderlessWindowed();
+            _mode = _mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
             Log.Info($"Fullscreen toggled: {GetScreenWidth()}x{GetScreenHeight()}");
         }
         screenshot = IsKeyPressed(Rl.KeyboardKey.F12);
+    }
+
+    /// <summary>The live counter at the bottom centre (clear of the HUD's panels): frames per second and the engine's CPU time per frame.</summary>
+    protected override void DrawFrameCounter()
+    {
+        int n = Engine.FrameTimes.FormatLive(_counterText);
+        var text = _counterText.AsSpan(0, n);
+        var fonts = Renderer.FontAtlases;
+        float w = fonts.MeasureWidth(text, 18, true);
+        int x = (int)((GetScreenWidth() - w) / 2) - 8, y = GetScreenHeight() - 34;
+        DrawRectangle(x, y, (int)w + 16, 28, new Rl.Color(0, 0, 0, 170));
+        fonts.Draw(text, new Vector2(x + 8, y + 4), 18, new Rl.Color(120, 255, 140, 255), bold: true);
+    }
+
+    // ----- the display settings' window -----
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int m = GetCurrentMonitor();
+            return (GetMonitorWidth(m), GetMonitorHeight(m));
+        }
+    }
+
+    public WindowMode Mode => _mode;
+    public (int Width, int Height) WindowSize => (GetScreenWidth(), GetScreenHeight());
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+    public bool VSync => _vsync;
+    public bool ModeFixedForRun => _modeFixed;
+
+    public bool Apply(WindowMode mode, int width, int height)
+    {
+        var (mw, mh) = MonitorSize;
+        // A monitor that reports no size (some virtual screens) is taken at its word for any size.
+        bool fits = width > 0 && height > 0 && (mw <= 0 || mh <= 0 || (width <= mw && height <= mh));
+        if (!fits) return false;
+        if (_mode == WindowMode.Fullscreen && IsWindowFullscreen()) ToggleFullscreen();
+        if (_mode == WindowMode.Borderless && IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        _mode = WindowMode.Windowed;
+        SetWindowSize(width, height);
+        switch (mode)
+        {
+            case WindowMode.Borderless:
+                ToggleBorderlessWindowed();
+                if (!IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) return false;
+                break;
+            case WindowMode.Fullscreen:
+                ToggleFullscreen();
+                if (!IsWindowFullscreen()) return false;
+                break;
+        }
+        _mode = mode;
+        return true;
+    }
+
+    public void SetPosition(int x, int y) => SetWindowPosition(x, y);
+
+    public void SetVSync(bool on)
+    {
+        _vsync = on;
+        if (on) SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else ClearWindowState(Rl.ConfigFlags.VSyncHint);
     }
 
     /// <summary>

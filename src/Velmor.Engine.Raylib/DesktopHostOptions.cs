@@ -8,6 +8,8 @@ public sealed class DesktopHostOptions
     public string Title { get; set; } = "Velmor";
     public bool Fullscreen { get; set; }
     public int TargetFps { get; set; } = 60;
+    /// <summary>No frame cap for the whole run, whatever <see cref="Engine.TargetFps"/> says (--uncapped).</summary>
+    public bool Uncapped { get; set; }
     /// <summary>Folder with fonts, shaders and other content (null: the working directory).</summary>
     public string? ContentRoot { get; set; }
     /// <summary>Quit after this many frames (0: run until the window is closed or the engine quits).</summary>

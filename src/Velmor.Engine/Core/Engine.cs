@@ -43,6 +43,10 @@ public sealed class Engine : IDisposable
     public Rng Random { get; set; } = new();
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFps { get; set; } = 60;
+    /// <summary>The engine's own CPU time per frame, measured by the host around each frame.</summary>
+    public Hosting.FrameTimeStats FrameTimes { get; } = new();
+    /// <summary>True while the host shows the live frame counter (frames per second and CPU time per frame).</summary>
+    public bool ShowFrameCounter { get; set; }
     /// <summary>True once something asked the application to quit; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
     /// <summary>Why the application cannot go on (the first reason given), or null while all is well.</summary>

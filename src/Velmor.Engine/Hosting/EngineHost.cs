@@ -70,13 +70,24 @@ public abstract class EngineHost : IDisposable
     /// <summary>One frame: the host's work before, one engine frame, the drawn hooks (and the last frame's screenshot), the host's work after. False when a requested screenshot failed.</summary>
     public bool RunOneFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginFrame();
-        Engine.RunFrame(FixedStep ?? MeasureFrame());
+        float delta = FixedStep ?? MeasureFrame();
+        Engine.RunFrame(delta);
         FramesRun++;
+        // The engine's own time: what follows (the counter, screenshots, the buffer swap and the frame wait) is the host's.
+        Engine.FrameTimes.Record(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, RealFrameSeconds(delta));
+        if (Engine.ShowFrameCounter) DrawFrameCounter();
         bool ok = FinishDrawing();
         EndFrame();
         return ok;
     }
+
+    /// <summary>Real seconds the frame took, for the live frame rate (the headless host's fixed step).</summary>
+    protected virtual double RealFrameSeconds(float delta) => delta;
+
+    /// <summary>Draws the live frame counter over the frame (a host with a window).</summary>
+    protected virtual void DrawFrameCounter() { }
 
     /// <summary>
     /// Runs until the run is stopped, the engine quits or the budget is spent. After a failure a

@@ -62,6 +62,8 @@ public sealed class GameApp : Behaviour
     protected override void OnCreate()
     {
         App.TargetFps = 60;
+        // The stored display settings: the frame cap and counter, and in a window its mode, size and place.
+        DisplaySettings.For(Engine.Require).ApplyAtStart();
         Screen.SleepTimeout = Screen.NeverSleep;
         Engine.Require.Scenes.MarkPersistent(SceneObject);
         _started = StartManagers();
@@ -149,6 +151,7 @@ public sealed class GameApp : Behaviour
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (Engine.Current?.GetService<DisplaySettings>() is { } display) display.RememberWindow();
         for (int i = StartChain.Count - 1; i >= 0; i--)
             if (StartChain[i].Exists()) StartChain[i].Terminate();
         AssetBundleManager.Terminate();

@@ -11,6 +11,8 @@ public static class ExecutionOrders
     public const int EventMgr = -900;
     public const int GameModeMgr = -800;
     public const int TimeMgr = -700;
+    /// <summary>Before the input manager: a popup closed by Esc is gone when the cursor capture is decided.</summary>
+    public const int UIMgr = -660;
     public const int InputMgr = -650;
     public const int PlayerMgr = -600;
     public const int MobMgr = -500;

@@ -21,6 +21,9 @@ public static class UIClassRegistry
         Register<UIGame>();
         Register<UIPopupOption>();
         Register<UIPopupResult>();
+        Register<UIPopupPause>();
+        Register<UIPopupConfirm>();
+        Register<UIPopupDisplay>();
     }
 
     /// <summary>Registers T under its full class name.</summary>

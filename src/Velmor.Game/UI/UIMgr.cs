@@ -1,5 +1,6 @@
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Input;
 using Velmor.Engine.Tweening;
 using Velmor.Engine.UI;
 using Velmor.Resource;
@@ -24,6 +25,9 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
     private readonly Stack<UIPopupBase> _stackPopup = new();
     private readonly Dictionary<string, UIBase> _dicUIs = new(StringComparer.Ordinal);
     private Tween? _fadeTween;
+    private long _topOpenedFrame = -1;
+
+    public override int ExecutionOrder => ExecutionOrders.UIMgr;
 
     public SceneObject? CurrentSceneUI => _curSceneUI;
     public SceneObject? FadeUI => _fadeUI;
@@ -182,6 +186,8 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
             return null;
         }
         _stackPopup.Push(popup);
+        _topOpenedFrame = Engine.Time.Frame;
+        if (popup.PausesGame) VTime.TimeMgr.Instance.PushPause();
         popup.OnEnter();
         return popup;
     }
@@ -190,10 +196,58 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
     {
         if (_stackPopup.Count == 0) return;
         var popup = _stackPopup.Pop();
+        // The popup under it takes keys only from the next frame on: the key that closed this one is spent.
+        _topOpenedFrame = Engine.Time.Frame;
+        if (popup.PausesGame && VTime.TimeMgr.HasInstance) VTime.TimeMgr.Instance.PopPause();
         if (!popup.IsAlive) return;
         popup.OnLeave();
         popup.Terminate();
         SceneObject.Destroy(popup.SceneObject);
+    }
+
+    /// <summary>
+    /// The keyboard and pad drive the popup on top (its <see cref="UIPopupBase.Navigation"/>, and
+    /// Esc/B as its <see cref="UIPopupBase.OnBack"/>), from the frame after it came on top, so the
+    /// key that opened or closed a popup does not act again on the next one.
+    /// </summary>
+    protected override void Update()
+    {
+        if (Engine.Engine.Current?.FindSystem<InputSystem>() is not { } system) return;
+        var input = system.Input;
+        if (input.KeyPressed(KeyCode.F3)) ToggleFrameCounter();
+        if (_stackPopup.Count == 0 || Engine.Time.Frame == _topOpenedFrame) return;
+        var popup = _stackPopup.Peek();
+        if (!popup.IsAlive) return;
+        bool back = popup.Navigation != null ? popup.Navigation.Handle(input) : BackPressed(input);
+        if (back && ReferenceEquals(PeekCurrentPopup(), popup))
+        {
+            KeysTakenFrame = Engine.Time.Frame;
+            popup.OnBack();
+        }
+    }
+
+    /// <summary>F3: the frame counter on or off (saved like the display popup's switch, which shows it).</summary>
+    private void ToggleFrameCounter()
+    {
+        var display = Common.DisplaySettings.Current;
+        display.SetShowFps(!display.ShowFps);
+        foreach (var popup in _stackPopup)
+            if (popup is UIPopupDisplay d && d.IsAlive) d.Refresh();
+    }
+
+    /// <summary>The frame in which Esc or B last closed or answered a popup (so nothing else takes the same press).</summary>
+    public long KeysTakenFrame { get; private set; } = -1;
+
+    /// <summary>True when a popup took this frame's Esc/B.</summary>
+    public bool BackTakenThisFrame => KeysTakenFrame == Engine.Time.Frame;
+
+    private static bool BackPressed(Input input)
+    {
+        if (input.KeyPressed(KeyCode.Escape)) return true;
+        var pads = input.Gamepads;
+        for (int i = 0; i < pads.Length; i++)
+            if (pads[i].Connected && pads[i].ButtonPressed(GamepadButton.B)) return true;
+        return false;
     }
 
     public UIPopupBase? PeekCurrentPopup() => _stackPopup.Count > 0 ? _stackPopup.Peek() : null;

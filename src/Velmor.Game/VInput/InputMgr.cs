@@ -100,7 +100,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        if (input.KeyPressed(KeyCode.Escape)) OnEscape();
+        PauseMenuCheck(input);
         input.CaptureCursor = WantsCursor(command);
     }
 
@@ -108,14 +108,37 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     private static bool WantsCursor(InputCommand command) =>
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
-    /// <summary>Esc does what the HUD's pause button does, and in the option popup what its "OK" does.</summary>
-    private static void OnEscape()
+    /// <summary>
+    /// Esc, a pad's Start, or the window losing the focus during a match opens the pause menu
+    /// (the last only while <see cref="InputOptions.PauseOnFocusLoss"/>). With a popup open the
+    /// UI manager has the keys: Esc there goes back.
+    /// </summary>
+    private void PauseMenuCheck(Input input)
     {
+        bool focused = input.Focused;
+        bool lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
         if (!UIMgr.HasInstance) return;
         var ui = UIMgr.Instance;
-        var popup = ui.PeekCurrentPopup();
-        if (popup is UIPopupOption option) option.Confirm();
-        else if (popup == null && ui.FindUI(UIGame.UIID) is UIGame hud) hud.Pause();
+        if (ui.PopupCount > 0 || ui.BackTakenThisFrame) return;
+        if (!ui.Screens.TryGetValue(UIGame.UIID, out var hud) || !hud.IsAlive) return;
+        string? why = null;
+        if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
+        else if (StartPressed(input)) why = "Start";
+        else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
+        if (why != null) UIPopupPause.Open(why);
+    }
+
+    private bool _wasFocused = true;
+
+    private static bool PauseOnFocusLoss => Engine.Engine.Current?.GetService<InputOptions>() is not { } o || o.PauseOnFocusLoss;
+
+    private static bool StartPressed(Input input)
+    {
+        var pads = input.Gamepads;
+        for (int i = 0; i < pads.Length; i++)
+            if (pads[i].Connected && pads[i].ButtonPressed(GamepadButton.Start)) return true;
+        return false;
     }
 
     private static void ReleaseCursor()

@@ -1,5 +1,6 @@
 using Velmor.Common;
 using Velmor.Engine;
+using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Routines;
 
 namespace Velmor.VTime;
@@ -12,7 +13,8 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
 {
     private const int ClockCount = (int)eTimetype.max;
 
-    private bool _Paused;
+    private int _pauseCount;
+    private bool _pausedByFlag;
     private float _minTimeScale = 0.1f;
     private float _maxTimeScale = 1f;
     private float _timeScaleOnPause = 1f;
@@ -141,36 +143,63 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
 
     // ----- time scale -----
 
-    /// <summary>The engine's time scale; writing clamps to [0.1, 1] and scales the physics step with it.</summary>
+    /// <summary>
+    /// The engine's time scale; writing clamps to [0.1, 1] and scales the physics step with it.
+    /// While paused the written scale is kept for the resume instead, so nothing lifts a pause but its holders.
+    /// </summary>
     public float TimeScale
     {
         get => Engine.Time.Scale;
         set
         {
             float scale = Math.Clamp(value, _minTimeScale, _maxTimeScale);
+            if (_pauseCount > 0)
+            {
+                _timeScaleOnPause = scale;
+                return;
+            }
             Engine.Time.Scale = scale;
             Engine.Time.FixedStep = InitFixedTimeStep * scale;
         }
     }
 
-    /// <summary>Global pause through a time scale of 0; the scale from before the pause comes back on resume.</summary>
+    /// <summary>How many holders pause the game now (popups that stand the game still, the pause flag).</summary>
+    public int PauseCount => _pauseCount;
+
+    /// <summary>
+    /// One more holder pauses the game: the first one keeps the time scale and sets it to 0. Every
+    /// call needs its <see cref="PopPause"/>; popups over popups pause once for all.
+    /// </summary>
+    public void PushPause()
+    {
+        if (_pauseCount++ > 0) return;
+        _timeScaleOnPause = Engine.Time.Scale;
+        Engine.Time.Scale = 0f;
+    }
+
+    /// <summary>A holder lets go; the game runs again, at the scale it had before, only when the last one does.</summary>
+    public void PopPause()
+    {
+        if (_pauseCount == 0)
+        {
+            Log.Warning("TimeMgr - PopPause without a pause; the time scale is left as it is");
+            return;
+        }
+        if (--_pauseCount > 0) return;
+        Engine.Time.Scale = _timeScaleOnPause;
+        _timeScaleOnPause = 1f;
+    }
+
+    /// <summary>Global pause as one holder of the pause count; the scale from before the pause comes back when no holder is left.</summary>
     public bool Paused
     {
-        get => _Paused;
+        get => _pauseCount > 0;
         set
         {
-            if (value == _Paused) return;
-            if (value)
-            {
-                _timeScaleOnPause = Engine.Time.Scale;
-                Engine.Time.Scale = 0f;
-            }
-            else
-            {
-                Engine.Time.Scale = _timeScaleOnPause;
-                _timeScaleOnPause = 1f;
-            }
-            _Paused = value;
+            if (value == _pausedByFlag) return;
+            _pausedByFlag = value;
+            if (value) PushPause();
+            else PopPause();
         }
     }
 
@@ -192,7 +221,7 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
         while (true)
         {
             // A pause owns the scale; writing it here would lift the pause to the lowest scale.
-            if (_Paused) yield break;
+            if (_pauseCount > 0) yield break;
             float current = Engine.Time.Scale;
             if (current == target) yield break;
             float t = Math.Clamp(Engine.Time.Delta * 60f * fadeSpeed, 0f, 1f);

@@ -125,7 +125,7 @@ public class PopupTests
     }
 
     [Fact]
-    public void Over_the_game_the_option_popup_stops_the_clock_and_closing_it_restores_the_time_scale_to_one()
+    public void Over_the_game_the_option_popup_stops_the_clock_and_closing_it_restores_the_time_scale_it_had()
     {
         using var game = new GameHarness();
         Assert.True(game.RunToGame());
@@ -141,8 +141,8 @@ public class PopupTests
         Assert.Equal(pending, SceneMgr.Instance.PendingEventCount);
         popup.GetButton("btn_ok")!.Click();
         Assert.Null(UIMgr.Instance.PeekCurrentPopup());
-        Assert.Equal(1f, Time.Scale);
-        game.RunFor(0.5f);
+        Assert.Equal(0.5f, Time.Scale);
+        game.RunFor(1f);
         Assert.True(TimeMgr.Instance.GetTime(eTimetype.gametime) < clock - 0.4f);
     }
 

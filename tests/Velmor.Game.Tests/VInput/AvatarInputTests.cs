@@ -99,9 +99,9 @@ public sealed class AvatarInputTests : IDisposable
         Frame(d => d.Tap(KeyCode.Space));
         Assert.True(RunUntil(() => !avatar.IsAiming && avatar.IsIdle, 3f), _game.Game.LogText());
 
-        // With the options open, a press of the left button does not reach the avatar.
+        // With the pause menu open, a press of the left button does not reach the avatar.
         Frame(d => d.Tap(KeyCode.Escape));
-        Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
+        Assert.IsType<UIPopupPause>(UIMgr.Instance.PeekCurrentPopup());
         Frame(d => d.MouseDown(0));
         _game.Game.Host.Step(10);
         Frame(d => d.MouseUp(0));

@@ -229,9 +229,9 @@ public sealed class InputMgrTests : IDisposable
         Assert.Equal(0, input.TouchCount);
         Step(d => d.MouseUp(0));
 
-        // Esc opens the options: the cursor is freed, and nothing reaches the game, not even the click on "OK".
+        // Esc opens the pause menu: the cursor is freed, and nothing reaches the game, not even a click.
         Step(d => d.Tap(KeyCode.Escape));
-        Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
+        Assert.IsType<UIPopupPause>(UIMgr.Instance.PeekCurrentPopup());
         _game!.Game.Host.Step();
         Assert.False(Device.CursorCaptured);
         _receiver.Calls.Clear();
@@ -240,17 +240,24 @@ public sealed class InputMgrTests : IDisposable
         Step(d => d.MouseUp(0));
         Assert.Empty(_receiver.Calls);
         Assert.Empty(_receiver.Turns);
-        // Esc in the options closes them as "OK" does; the game runs on and the cursor is captured again.
+        // Esc in the pause menu resumes; the game runs on and the cursor is captured again.
         Step(d => d.Tap(KeyCode.Escape));
         Assert.Null(UIMgr.Instance.PeekCurrentPopup());
         Assert.Equal(1f, Time.Scale);
         _game.Game.Host.Step();
         Assert.True(Device.CursorCaptured);
 
+        // Losing the focus frees the cursor and opens the pause menu; the focus back leaves the menu
+        // open (the player resumes), so the cursor stays free until then.
         Device.Focused = false;
         _game.Game.Host.Step();
         Assert.False(Device.CursorCaptured);
+        Assert.IsType<UIPopupPause>(UIMgr.Instance.PeekCurrentPopup());
         Device.Focused = true;
+        _game.Game.Host.Step(2);
+        Assert.False(Device.CursorCaptured);
+        Step(d => d.Tap(KeyCode.Escape));
+        Assert.Null(UIMgr.Instance.PeekCurrentPopup());
         _game.Game.Host.Step();
         Assert.True(Device.CursorCaptured);
 

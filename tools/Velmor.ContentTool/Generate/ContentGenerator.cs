@@ -63,6 +63,9 @@ public static class ContentGenerator
         set.Add("resources/UI/UIGame.json", HudLayout.Build().ToTemplateText());
         set.Add("resources/UI/UIPopupOption.json", PopupLayouts.Option().ToTemplateText());
         set.Add("resources/UI/UIPopupResult.json", PopupLayouts.Result().ToTemplateText());
+        set.Add("resources/UI/UIPopupPause.json", PopupLayouts.Pause().ToTemplateText());
+        set.Add("resources/UI/UIPopupConfirm.json", PopupLayouts.Confirm().ToTemplateText());
+        set.Add("resources/UI/UIPopupDisplay.json", PopupLayouts.Display().ToTemplateText());
 
         Materials(set);
         Sprites(set);

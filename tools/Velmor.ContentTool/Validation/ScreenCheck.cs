@@ -19,6 +19,9 @@ public static class ScreenCheck
         Template(loaded, "UI/UIGame", ScreenControls.Hud, report, required: true);
         Template(loaded, "UI/UIPopupOption", ScreenControls.Option, report, required: true);
         Template(loaded, "UI/UIPopupResult", ScreenControls.Result, report, required: true);
+        Template(loaded, "UI/UIPopupPause", ScreenControls.Pause, report, required: true);
+        Template(loaded, "UI/UIPopupConfirm", ScreenControls.Confirm, report, required: true);
+        Template(loaded, "UI/UIPopupDisplay", ScreenControls.Display, report, required: true);
         if (loaded.Templates.TryGetValue(("", "UI/UIFade"), out var fade))
         {
             var img = TreeQuery.Child(fade.Tree, "img_fade");

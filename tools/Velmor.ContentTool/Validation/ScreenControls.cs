@@ -10,7 +10,20 @@ public static class ScreenControls
     public static IReadOnlyList<(string Name, Kind Kind)> Option { get; } = new[]
     {
         ("btn_low", Kind.Toggle), ("btn_middle", Kind.Toggle), ("BgmSlider", Kind.Slider), ("EffectSlider", Kind.Slider), ("Slider", Kind.Slider),
-        ("btn_ok", Kind.Button), ("btn_exit", Kind.Button),
+        ("btn_ok", Kind.Button), ("btn_exit", Kind.Button), ("btn_display", Kind.Button),
+    };
+
+    public static IReadOnlyList<(string Name, Kind Kind)> Pause { get; } = new[]
+    {
+        ("btn_resume", Kind.Button), ("btn_options", Kind.Button), ("btn_abandon", Kind.Button), ("btn_quit", Kind.Button),
+    };
+
+    public static IReadOnlyList<(string Name, Kind Kind)> Confirm { get; } = new[] { ("txt_question", Kind.Text), ("btn_yes", Kind.Button), ("btn_no", Kind.Button) };
+
+    public static IReadOnlyList<(string Name, Kind Kind)> Display { get; } = new[]
+    {
+        ("btn_mode", Kind.Button), ("btn_size", Kind.Button), ("btn_vsync", Kind.Button), ("btn_framecap", Kind.Button), ("btn_fps", Kind.Button), ("btn_back", Kind.Button),
+        ("txt_mode", Kind.Text), ("txt_size", Kind.Text), ("txt_vsync", Kind.Text), ("txt_framecap", Kind.Text), ("txt_fps", Kind.Text),
     };
 
     public static IReadOnlyList<(string Name, Kind Kind)> Result { get; } = new[]

@@ -5,9 +5,9 @@ using Velmor.Engine.UI;
 namespace Velmor.UI;
 
 /// <summary>
-/// The settings popup (from the intro and from the in-game pause button). While open the game
-/// stands still (time scale 0). It shows the four options, applies every change at once, saves
-/// them on "OK" and quits the application on "exit".
+/// The settings popup (from the intro, the in-game pause button and the pause menu). While open
+/// the game stands still (one holder of the pause count). It shows the four options, applies every
+/// change at once, opens the display settings, saves them on "OK" and quits the application on "exit".
 /// </summary>
 public sealed partial class UIPopupOption : UIPopupBase
 {
@@ -27,14 +27,25 @@ public sealed partial class UIPopupOption : UIPopupBase
     {
         if (!RegisterControls()) return false;
         InitOptions();
-        Time.Scale = 0f;
+        Navigation = new MenuNavigator()
+            .Add(FindControl("btn_low"), d => SetQualityToggle(d < 0 ? 0 : 1))
+            .Add(FindControl("btn_middle"), d => SetQualityToggle(d < 0 ? 0 : 1))
+            .Add(FindControl("BgmSlider")).Add(FindControl("EffectSlider")).Add(FindControl("Slider"))
+            .Add(FindControl("btn_display")).Add(FindControl("btn_ok")).Add(FindControl("btn_exit"));
         return true;
     }
 
-    public override void OnLeave()
+    public override void OnLeave() => UnRegisterControls();
+
+    /// <summary>The game stands still while the options are open (over the pause menu too: the pause is counted).</summary>
+    public override bool PausesGame => true;
+
+    /// <summary>Esc closes the options as "OK" does.</summary>
+    public override void OnBack() => Confirm();
+
+    private void SetQualityToggle(int level)
     {
-        Time.Scale = 1f;
-        UnRegisterControls();
+        if (_quality[level] is { } t) t.IsOn = true;
     }
 
     public override bool RegisterControls()
@@ -94,6 +105,12 @@ public sealed partial class UIPopupOption : UIPopupBase
         CommonData.Instance.SaveOptionAll();
         UIMgr.Instance.PopUIPopup();
     }
+
+    /// <summary>"Display": the display settings open over the options.</summary>
+    private partial void btn_display_onClick() => OpenDisplay();
+
+    /// <summary>Opens the display settings over the options.</summary>
+    public static void OpenDisplay() => UIMgr.Instance.AddUIPopup("UIPopupDisplay", false);
 
     /// <summary>"exit": closes the popup and quits the application.</summary>
     public void ExitGame()

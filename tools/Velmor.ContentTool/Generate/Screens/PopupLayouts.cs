@@ -12,6 +12,8 @@ namespace Velmor.ContentTool.Generate.Screens;
 public static class PopupLayouts
 {
     private const string Window = "#161B20F2", Row = "#232A31FF", Accent = "#FFD84A";
+    /// <summary>The windows that stack over other popups are opaque, so the one below does not show through.</summary>
+    private const string StackedWindow = "#161B20FF";
 
     /// <summary>Slider ranges: volumes are mixer decibels (0 leaves the sound as it is, -60 is near silence); sensitivity 1..40 with 20 the default.</summary>
     public const float VolumeMin = -60f, VolumeMax = 0f, SensitivityMin = 1f, SensitivityMax = 40f;
@@ -21,7 +23,7 @@ public static class PopupLayouts
         var root = new Node("UIPopupOption").OnLayer("UI");
         root.With("Canvas", ("Order", 20), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
         Stretch(root, "dim").Image("#000000A0", catches: true);
-        var w = Centered(root, "window", 0, 0, 680, 500).Image(Window, catches: true);
+        var w = Centered(root, "window", 0, 0, 680, 500).Image(StackedWindow, catches: true);
         Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("OPTIONS", 38, Accent, bold: true);
 
         var q = RowNode(w, "row_quality", 140, "GRAPHICS");
@@ -34,11 +36,104 @@ public static class PopupLayouts
         SliderRow(w, "row_effects", -20, "EFFECTS", "EffectSlider", VolumeMin, VolumeMax, 0);
         SliderRow(w, "row_sensitivity", -100, "AIM SENSITIVITY", "Slider", SensitivityMin, SensitivityMax, 20);
 
-        var ok = Button(w, "btn_ok", 130, -190, 220, 64, "#2F6E7A");
+        var ok = Focusable(Button(w, "btn_ok", 215, -190, 200, 64, "#2F6E7A"));
         Caption(ok, "OK", 30);
-        var exit = Button(w, "btn_exit", -130, -190, 220, 64, "#6E2A24");
+        var display = Focusable(Button(w, "btn_display", 0, -190, 200, 64, "#3A434C"));
+        Caption(display, "DISPLAY", 26);
+        var exit = Focusable(Button(w, "btn_exit", -215, -190, 200, 64, "#6E2A24"));
         Caption(exit, "EXIT GAME", 26);
         return root;
+    }
+
+    /// <summary>
+    /// The frame the keyboard focus shows on a control: an inactive "focus" child of four thin
+    /// accent bars along the control's edges (drawn over its face, under nothing it catches).
+    /// </summary>
+    public static Node Focusable(Node control)
+    {
+        var f = Stretch(control, "focus").Inactive();
+        Bar(f, "top", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 4));
+        Bar(f, "bottom", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 4));
+        Bar(f, "left", new(0, 0), new(0, 1), new(0, 0.5f), new(4, 0));
+        Bar(f, "right", new(1, 0), new(1, 1), new(1, 0.5f), new(4, 0));
+        return control;
+    }
+
+    private static void Bar(Node parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)
+    {
+        var n = new Node(name).OnLayer("UI");
+        n.With("UiRect", ("AnchorMin", J.V2(min.X, min.Y)), ("AnchorMax", J.V2(max.X, max.Y)), ("Pivot", J.V2(pivot.X, pivot.Y)),
+            ("AnchoredPosition", J.V2(0, 0)), ("SizeDelta", J.V2(size.X, size.Y)));
+        parent.Add(n);
+        n.Image(Accent);
+    }
+
+    /// <summary>A menu button of the pause menu and its questions: a face, a caption, the focus frame.</summary>
+    private static Node MenuButton(Node w, string name, float x, float y, float width, string text, string face = "#2A333B")
+    {
+        var b = Focusable(Button(w, name, x, y, width, 62, face));
+        Caption(b, text, 28);
+        return b;
+    }
+
+    /// <summary>A popup's root canvas (drawn at <paramref name="order"/>), its dimmed backdrop and its opaque centred window.</summary>
+    private static (Node Root, Node Window) StackedPopup(string name, int order, string dim, float w, float h)
+    {
+        var root = new Node(name).OnLayer("UI");
+        root.With("Canvas", ("Order", order), ("ReferenceResolution", J.V2(1280, 720)), ("MatchWidthOrHeight", 0.5));
+        Stretch(root, "dim").Image(dim, catches: true);
+        return (root, Centered(root, "window", 0, 0, w, h).Image(StackedWindow, catches: true));
+    }
+
+    /// <summary>The pause menu "UI/UIPopupPause": four buttons in a column over the dimmed match.</summary>
+    public static Node Pause()
+    {
+        var (root, w) = StackedPopup("UIPopupPause", 20, "#000000A0", 460, 440);
+        Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -18), new(400, 56)).Label("PAUSED", 42, Accent, bold: true);
+        MenuButton(w, "btn_resume", 0, 90, 360, "RESUME", "#2F6E7A");
+        MenuButton(w, "btn_options", 0, 15, 360, "OPTIONS");
+        MenuButton(w, "btn_abandon", 0, -60, 360, "ABANDON MATCH");
+        MenuButton(w, "btn_quit", 0, -135, 360, "QUIT GAME", "#6E2A24");
+        Rect(w, "hint", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(420, 30)).Label("Arrows move  -  Enter selects  -  Esc resumes", 18, "#9AA4AD");
+        return root;
+    }
+
+    /// <summary>The yes/no question "UI/UIPopupConfirm" (the pause menu's abandon and quit ask it).</summary>
+    public static Node Confirm()
+    {
+        var (root, w) = StackedPopup("UIPopupConfirm", 21, "#00000080", 620, 260);
+        Rect(w, "txt_question", new(0.5f, 1), new(0.5f, 1), new(0, -30), new(560, 110)).Label("Are you sure?", 28, "#E6ECF0", bold: true);
+        MenuButton(w, "btn_yes", -140, -70, 240, "YES", "#6E2A24");
+        MenuButton(w, "btn_no", 140, -70, 240, "NO", "#2F6E7A");
+        return root;
+    }
+
+    /// <summary>
+    /// The display settings "UI/UIPopupDisplay": one row per setting, each a button whose value
+    /// steps on a click (and back and forth with Left/Right), and "BACK".
+    /// </summary>
+    public static Node Display()
+    {
+        var (root, w) = StackedPopup("UIPopupDisplay", 22, "#00000080", 680, 560);
+        Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -16), new(600, 50)).Label("DISPLAY", 38, Accent, bold: true);
+        SettingRow(w, "row_mode", 160, "WINDOW MODE", "btn_mode", "txt_mode", "WINDOWED");
+        SettingRow(w, "row_size", 84, "WINDOW SIZE", "btn_size", "txt_size", "1280 x 720");
+        SettingRow(w, "row_vsync", 8, "VSYNC", "btn_vsync", "txt_vsync", "OFF");
+        SettingRow(w, "row_framecap", -68, "FRAME CAP", "btn_framecap", "txt_framecap", "60");
+        SettingRow(w, "row_fps", -144, "FPS COUNTER (F3)", "btn_fps", "txt_fps", "OFF");
+        MenuButton(w, "btn_back", 0, -226, 240, "BACK", "#2F6E7A");
+        return root;
+    }
+
+    private static void SettingRow(Node w, string rowName, float y, string caption, string button, string valueName, string value)
+    {
+        var r = RowNode(w, rowName, y, caption);
+        var b = Focusable(Rect(r, button, new(1, 0.5f), new(1, 0.5f), new(-20, 0), new(300, 52)));
+        b.Image("#3A434C", catches: true);
+        b.With("Button");
+        Rect(b, "left", new(0, 0.5f), new(0, 0.5f), new(14, 0), new(30, 40)).Label("<", 26, "#9AA4AD", bold: true);
+        Rect(b, "right", new(1, 0.5f), new(1, 0.5f), new(-14, 0), new(30, 40)).Label(">", 26, "#9AA4AD", bold: true);
+        Stretch(b, valueName).Label(value, 24, "#FFFFFF", bold: true);
     }
 
     private static Node RowNode(Node w, string name, float y, string caption)
@@ -50,7 +145,7 @@ public static class PopupLayouts
 
     private static void ToggleButton(Node group, string name, float x, string text, bool on)
     {
-        var t = Centered(group, name, x, 0, 156, 46).Image("#3A434C", catches: true);
+        var t = Focusable(Centered(group, name, x, 0, 156, 46).Image("#3A434C", catches: true));
         var check = Stretch(t, "on", 0).Image("#2F8E9A");
         Caption(t, text, 22);
         t.With("Toggle", ("Checkmark", J.Ref(check.PathFromRoot())), ("Group", J.Ref(group.PathFromRoot())), ("IsOn", on));
@@ -60,6 +155,7 @@ public static class PopupLayouts
     {
         var r = RowNode(w, rowName, y, caption);
         var s = Rect(r, sliderName, new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(320, 22)).Image("#0C0F12", catches: true);
+        Focusable(s);
         // The slider moves the fill's right anchor and the handle's anchors to the value.
         var fill = Stretch(s, "fill", 0);
         fill.Image("#2F8E9A");

@@ -1,0 +1,91 @@
+using Xunit;
+
+namespace Velmor.Desktop.Tests;
+
+/// <summary>
+/// The pause menu in a real window, driven with real keys: Esc opens it over the match, the arrows
+/// and Enter pick "Abandon match" and confirm it, and the game goes back to the tournament with the
+/// match stored as aborted.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class PauseWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmor-pause-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Esc_opens_the_pause_menu_and_abandoning_by_keyboard_returns_to_the_tournament_with_the_match_aborted()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --auto-match --frames 7200 > "{{log}}" 2>&1 &
+            app=$!
+            {{WindowScript.Functions(_dir, log)}}
+            key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
+            waitfor "Scene entered: GAME"
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            xdotool windowactivate --sync "$wid" 2>/dev/null || true
+            sleep 2
+            key Escape
+            waitfor "Pause menu opened (Esc)"
+            sleep 0.3
+            shot 1-pause
+            key Down
+            key Down
+            key Return
+            sleep 0.3
+            shot 2-confirm
+            key Up
+            key Return
+            waitfor "Pause menu - match abandoned"
+            waitfor "Scene entered: LOBBY"
+            sleep 0.5
+            shot 3-tournament
+            kill $app
+            wait $app
+            exit 0
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?>(), timeoutSeconds: 150);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+        Assert.DoesNotContain("[error]", text);
+        Assert.Contains("[info] Tournament - match 1 aborted", text);
+
+        var pause = PngImage.Load(Path.Combine(_dir, "1-pause.png"));
+        var confirm = PngImage.Load(Path.Combine(_dir, "2-confirm.png"));
+        // The menu's window sits in the middle of the dimmed match, its first button framed by the focus.
+        var (w, h) = (pause.Width, pause.Height);
+        var face = pause[w / 2, h / 2];
+        Assert.True(face.R < 80 && face.G < 80 && face.B < 90, $"the pause menu's window is not in the middle: {face}");
+        Assert.True(pause.Differs(confirm, 0, 0, w, h) > 0.02, "the question did not appear over the pause menu");
+
+        using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
+        Assert.True(Assert.Single(store.Recent(8)).Aborted);
+    }
+
+    [WindowFact]
+    public void The_stored_frame_cap_holds_in_the_window_and_a_size_the_monitor_refuses_falls_back_to_1280x720()
+    {
+        var config = Path.Combine(_dir, "config", "Velmor");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "prefs.json"),
+            "{ \"ints\": { \"FrameCap\": 30, \"ShowFps\": 1 }, \"strings\": { \"WindowSize\": \"2560x1440\" } }");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"), ["HOME"] = _dir };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = DesktopProcess.RunUnderXvfb(["dotnet", DesktopProcess.Executable, "--content", DesktopProcess.ContentRoot, "--frames", "120", "--frame-report"], env, timeoutSeconds: 120);
+        watch.Stop();
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("The monitor refused the display mode windowed 2560x1440; using a 1280x720 window", r.All);
+        Assert.Contains("Frame report - 120 frames - engine CPU time per frame", r.All);
+        // 120 frames at 30 fps take 4 s at least; the default cap of 60 would take 2.
+        Assert.True(watch.Elapsed.TotalSeconds >= 4, $"120 frames took {watch.Elapsed.TotalSeconds:0.0} s");
+        var prefs = File.ReadAllText(Path.Combine(config, "prefs.json"));
+        Assert.Contains("\"WindowSize\": \"1280x720\"", prefs);
+    }
+}
