@@ -26,6 +26,12 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     public override int ExecutionOrder => ExecutionOrders.InputMgr;
 
     public PCInputCommand? PCInput => _pcInput;
+
+    /// <summary>The player's controls, read from the preferences at start; the controls popup edits and saves them.</summary>
+    public Bindings Bindings { get; private set; } = new();
+
+    /// <summary>The devices read through <see cref="Bindings"/>, updated first thing every frame.</summary>
+    public ActionInput Actions { get; private set; } = null!;
     public MobileInputCommand? MobileInput => _mobileInput;
 
     /// <summary>True when the touch command is current.</summary>
@@ -50,7 +56,9 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
-        _pcInput = new PCInputCommand();
+        Bindings = Bindings.Load();
+        Actions = new ActionInput(Bindings);
+        _pcInput = new PCInputCommand { Bindings = Bindings, Actions = Actions };
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
         CommandsSuspended = false;
@@ -97,10 +105,11 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     {
         var command = _curInputCommand;
         if (command == null) return;
+        Actions.Update(Input.Current, Time.RealDelta);
         if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        PauseMenuCheck(input);
+        PauseMenuCheck(input, command);
         input.CaptureCursor = WantsCursor(command);
     }
 
@@ -109,11 +118,12 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
     /// <summary>
-    /// Esc, a pad's Start, or the window losing the focus during a match opens the pause menu
-    /// (the last only while <see cref="InputOptions.PauseOnFocusLoss"/>). With a popup open the
+    /// Esc, the pause control (a pad's Start), the last-used pad unplugged, or the window losing
+    /// the focus during a match opens the pause menu (the last only while
+    /// <see cref="InputOptions.PauseOnFocusLoss"/>). With a popup open the
     /// UI manager has the keys: Esc there goes back.
     /// </summary>
-    private void PauseMenuCheck(Input input)
+    private void PauseMenuCheck(Input input, InputCommand command)
     {
         bool focused = input.Focused;
         bool lostFocus = _wasFocused && !focused;
@@ -124,7 +134,8 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (!ui.Screens.TryGetValue(UIGame.UIID, out var hud) || !hud.IsAlive) return;
         string? why = null;
         if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
-        else if (StartPressed(input)) why = "Start";
+        else if (Actions.Pressed(PlayerAction.Pause)) why = Bindings.Get(PlayerAction.Pause, Bindings.PadSlot).Label.Replace("Pad ", "");
+        else if (input.LastUsedGamepadLost && command.InputControl) why = "the gamepad was disconnected";
         else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
         if (why != null) UIPopupPause.Open(why);
     }
@@ -132,14 +143,6 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     private bool _wasFocused = true;
 
     private static bool PauseOnFocusLoss => Engine.Engine.Current?.GetService<InputOptions>() is not { } o || o.PauseOnFocusLoss;
-
-    private static bool StartPressed(Input input)
-    {
-        var pads = input.Gamepads;
-        for (int i = 0; i < pads.Length; i++)
-            if (pads[i].Connected && pads[i].ButtonPressed(GamepadButton.Start)) return true;
-        return false;
-    }
 
     private static void ReleaseCursor()
     {

@@ -1,38 +1,51 @@
+using System.Numerics;
+using Velmor.Common;
 using Velmor.Engine.Input;
 using Velmor.UI;
 
 namespace Velmor.VInput;
 
 /// <summary>
-/// The keyboard-and-mouse command: every frame it reads the mouse's movement as a turn, A/D (and
-/// the arrow keys) as moves, the bound keys as fire, sit-down, reload, weapon change and the
-/// functions, and the right mouse button or Space as the rise to aim. Nothing is sent while a
-/// popup is open, so a click on a popup's button never reaches the game.
+/// The keyboard, mouse and gamepad command: every frame it reads the actions through the input
+/// manager's <see cref="ActionInput"/> (the devices read through the player's bindings) and sends
+/// them to the game: the mouse's movement and the pad's aim stick as a turn, previous and next
+/// cover as moves, fire, cover up/down, reload, weapon change and the rise to aim. Nothing is sent
+/// while a popup is open, nor in the frame a popup closes (the key or button that closed it is
+/// not also a game command), so a click on a popup's button never reaches the game.
 /// </summary>
 public sealed class PCInputCommand : InputCommand
 {
     private int _prevHori;
     private float _wheel;
+    private bool _popupWasOpen;
+    private ActionInput? _actions;
 
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
+
+    /// <summary>The actions this command reads (given by the input manager; built on its own bindings otherwise).</summary>
+    public ActionInput Actions { get => _actions ??= new ActionInput(Bindings ?? new Bindings()); set => _actions = value; }
 
     public override void OnUpdate(float fCurTime, float fElapsedTime)
     {
         var receiver = _inputEventCallback;
         if (receiver == null || !_bInputControl) return;
-        if (UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0) return;
+        bool popupOpen = UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0;
+        bool justClosed = _popupWasOpen && !popupOpen;
+        _popupWasOpen = popupOpen;
+        if (popupOpen || justClosed) return;
         var input = Input.Current;
+        var act = Actions;
 
-        // 1. Turn, every frame (zero when the mouse did not move).
-        var turn = TurnInput(input.MouseDelta, CurrentZoom);
+        // 1. Turn, every frame (zero when neither the mouse nor the aim stick moved).
+        var turn = TurnInput(act.MouseLook + PadPixels(act.PadTurnDegrees), CurrentZoom);
         receiver.OnInputRotation(turn.X, turn.Y);
 
-        // 2. Move: the held state of left and right; both held is no move. A key that went down and
-        //    up between two frames counts as held for this one, so a quick tap still moves.
+        // 2. Move: the held state of previous and next cover; both held is no move. A key that
+        //    went down and up between two frames counts as held for this one, so a quick tap still moves.
         int s = 0;
-        if (Down(input, GetKey(eInputType.Input_left)) || Down(input, KeyCode.LeftArrow)) s -= 1;
-        if (Down(input, GetKey(eInputType.Input_right)) || Down(input, KeyCode.RightArrow)) s += 1;
+        if (act.Held(PlayerAction.PreviousCover)) s -= 1;
+        if (act.Held(PlayerAction.NextCover)) s += 1;
         if (s != _prevHori)
         {
             _prevHori = s;
@@ -41,19 +54,18 @@ public sealed class PCInputCommand : InputCommand
         }
 
         // 3. Fire.
-        if (Pressed(input, eInputType.Input_fire)) receiver.OnInputFire(true);
-        if (Released(input, eInputType.Input_fire)) receiver.OnInputFire(false);
+        if (act.Pressed(PlayerAction.Fire)) receiver.OnInputFire(true);
+        if (act.Released(PlayerAction.Fire)) receiver.OnInputFire(false);
 
-        // 4. Functions 0 to 4, on release.
+        // 4. Functions 0 to 4, on release (their keys are the command's own table).
         for (int n = 0; n < 5; n++)
             if (Released(input, eInputType.Input_function0 + n)) receiver.OnInputFunc(n);
 
-        // 5. Weapon change on release: the bound key or Q toggles, 1 and 2 pick a slot (payload slot + 1);
-        //    a wheel notch toggles.
-        if (Released(input, eInputType.Input_changeweapon) || input.KeyReleased(KeyCode.Q))
-            receiver.OnInputChangeWeapon(0);
-        if (input.KeyReleased(KeyCode.Alpha1)) receiver.OnInputChangeWeapon(1);
-        if (input.KeyReleased(KeyCode.Alpha2)) receiver.OnInputChangeWeapon(2);
+        // 5. Weapon change on release: the bound keys and button toggle, 1 and 2 pick a slot
+        //    (payload slot + 1) while no action holds them; a wheel notch toggles.
+        if (act.Released(PlayerAction.SwitchWeapon)) receiver.OnInputChangeWeapon(0);
+        if (act.UnboundKeyReleased(input, KeyCode.Alpha1)) receiver.OnInputChangeWeapon(1);
+        if (act.UnboundKeyReleased(input, KeyCode.Alpha2)) receiver.OnInputChangeWeapon(2);
         _wheel += input.ScrollDelta.Y;
         if (MathF.Abs(_wheel) >= 1f)
         {
@@ -61,26 +73,47 @@ public sealed class PCInputCommand : InputCommand
             receiver.OnInputChangeWeapon(0);
         }
 
-        // 6. Sit down.
-        if (Pressed(input, eInputType.Input_sitdown)) receiver.OnInputSitdown(true);
-        if (Released(input, eInputType.Input_sitdown)) receiver.OnInputSitdown(false);
+        // 6. Cover up/down.
+        if (act.Pressed(PlayerAction.Cover)) receiver.OnInputSitdown(true);
+        if (act.Released(PlayerAction.Cover)) receiver.OnInputSitdown(false);
 
         // 7. Reload.
-        if (Pressed(input, eInputType.Input_reload)) receiver.OnInputReload(true);
-        if (Released(input, eInputType.Input_reload)) receiver.OnInputReload(false);
+        if (act.Pressed(PlayerAction.Reload)) receiver.OnInputReload(true);
+        if (act.Released(PlayerAction.Reload)) receiver.OnInputReload(false);
 
-        // The rise to aim: the right button held, or Space toggling the avatar's aim.
+        // The rise to aim (zoom with the sniper rifle): a mouse button or the pad's trigger held,
+        // or a keyboard key (Space) toggling the avatar's aim.
         if (receiver is InputAimCallBack aimer)
         {
-            if (input.MouseButtonDown(1)) aimer.OnInputAim(true);
-            if (input.MouseButtonUp(1)) aimer.OnInputAim(false);
-            if (input.KeyPressed(KeyCode.Space)) aimer.OnInputAim(!aimer.IsAiming);
+            if (act.KeyboardKeyPressed(input, PlayerAction.Zoom)) aimer.OnInputAim(!aimer.IsAiming);
+            else if (act.Pressed(PlayerAction.Zoom)) aimer.OnInputAim(true);
+            else if (act.Released(PlayerAction.Zoom) && !KeyboardKeyReleased(input, PlayerAction.Zoom)) aimer.OnInputAim(false);
         }
     }
 
-    // A key pressed and released between two frames reports both, press first: a quick click
-    // must not leave the fire held.
-    private static bool Down(Input input, KeyCode key) => key != KeyCode.None && (input.KeyHeld(key) || input.KeyPressed(key));
-    private bool Pressed(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyPressed(k); }
+    private bool KeyboardKeyReleased(Input input, PlayerAction action)
+    {
+        var b = Actions.Bindings;
+        for (int s = 0; s < Bindings.KeySlots; s++)
+        {
+            var k = b.Get(action, s);
+            if (k.Kind == BoundKind.Key && !k.IsMouseButton && input.KeyReleased(k.Key)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The pad's turn in degrees as mouse pixels: the turn rule gives degrees per unit from the
+    /// aiming sensitivity and 5 px across, 4 px up per unit, so the pad's rate is its own (its
+    /// sensitivity) whatever the mouse's is.
+    /// </summary>
+    private static Vector2 PadPixels(Vector2 degrees)
+    {
+        if (degrees == Vector2.Zero) return degrees;
+        float sensitivity = CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
+        float perUnit = MathF.Max(0.05f * sensitivity, 0.1f);
+        return new Vector2(degrees.X / perUnit * MoveAreaHori, degrees.Y / perUnit * MoveAreaVert);
+    }
+
     private bool Released(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyReleased(k); }
 }
