@@ -28,6 +28,12 @@ public sealed class MenuNavigator
         public Action<int>? Step { get; } = step;
     }
 
+    /// <summary>
+    /// Asked first each frame; true takes the frame's input away from the menu (a popup waiting
+    /// for a key to bind reads it itself, Esc and B included).
+    /// </summary>
+    public Func<Input, bool>? Intercept { get; init; }
+
     /// <summary>The focused control, or none when the menu has no usable control.</summary>
     public SceneObject? Focused => _index < _items.Count ? _items[_index].Control : null;
     public int FocusIndex => _index;
@@ -97,6 +103,7 @@ public sealed class MenuNavigator
     /// </summary>
     public bool Handle(Input input)
     {
+        if (Intercept != null && Intercept(input)) return false;
         int vertical = 0, horizontal = 0;
         bool press = false, back = false;
         if (input.KeyPressed(KeyCode.UpArrow)) vertical--;
