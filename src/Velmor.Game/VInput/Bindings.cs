@@ -126,6 +126,21 @@ public sealed class Bindings
 
     public Bindings() => ResetToDefaults();
 
+    /// <summary>
+    /// The running game's controls: read from the preferences on first use (the options may open
+    /// them at the intro, before any match) and kept as an engine service for the rest of the run.
+    /// </summary>
+    public static Bindings Current
+    {
+        get
+        {
+            if (GameRegistry.Service<Bindings>() is { } b) return b;
+            b = Load();
+            GameRegistry.Provide(b);
+            return b;
+        }
+    }
+
     /// <summary>The name an action has in the preferences ("switchWeapon").</summary>
     public static string ActionName(PlayerAction a)
     {

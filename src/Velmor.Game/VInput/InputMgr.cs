@@ -27,8 +27,8 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
 
     public PCInputCommand? PCInput => _pcInput;
 
-    /// <summary>The player's controls, read from the preferences at start; the controls popup edits and saves them.</summary>
-    public Bindings Bindings { get; private set; } = new();
+    /// <summary>The player's controls (<see cref="VInput.Bindings.Current"/>); the controls popup edits and saves them.</summary>
+    public Bindings Bindings => VInput.Bindings.Current;
 
     /// <summary>The devices read through <see cref="Bindings"/>, updated first thing every frame.</summary>
     public ActionInput Actions { get; private set; } = null!;
@@ -56,7 +56,6 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
-        Bindings = Bindings.Load();
         Actions = new ActionInput(Bindings);
         _pcInput = new PCInputCommand { Bindings = Bindings, Actions = Actions };
         _mobileInput = new MobileInputCommand();

@@ -58,16 +58,23 @@ public sealed class ControlsPopupTests : IDisposable
             Assert.Equal((PlayerAction.Reload, 1), popup.Waiting);
             Assert.Contains("cannot be bound", popup.Hint);
         }
-        Frame(d => { d.KeyDown(KeyCode.LeftAlt); });
-        Assert.Equal(BoundInput.Of(KeyCode.LeftAlt), B.Get(PlayerAction.Reload, 1));
-        popup.Select(PlayerAction.Reload, 1);
-        _game.Game.Step();
+        // Alt held, then Enter: refused, and letting go of Alt then binds nothing.
+        Frame(d => d.KeyDown(KeyCode.LeftAlt));
         Frame(d => d.Tap(KeyCode.Return));
         Assert.Equal((PlayerAction.Reload, 1), popup.Waiting);
         Assert.Equal("Alt+Enter cannot be bound - press another, or Esc", popup.Hint);
-        Frame(d => { d.KeyUp(KeyCode.LeftAlt); d.Tap(KeyCode.Escape); });
+        Frame(d => d.KeyUp(KeyCode.LeftAlt));
+        Assert.Equal((PlayerAction.Reload, 1), popup.Waiting);
+        Frame(d => d.Tap(KeyCode.Escape));
         Assert.Null(popup.Waiting);
         Assert.Same(popup, Top);
+        Assert.True(B.Get(PlayerAction.Reload, 1).IsNone);
+        // Alt alone binds when let go.
+        popup.Select(PlayerAction.Reload, 1);
+        _game.Game.Step();
+        Frame(d => d.KeyDown(KeyCode.LeftAlt));
+        Assert.Equal((PlayerAction.Reload, 1), popup.Waiting);
+        Frame(d => d.KeyUp(KeyCode.LeftAlt));
         Assert.Equal(BoundInput.Of(KeyCode.LeftAlt), B.Get(PlayerAction.Reload, 1));
         Assert.False(Bindings.IsReserved(BoundInput.Of(KeyCode.Return)));
         Assert.False(B.Bind(PlayerAction.Fire, 0, BoundInput.Of(KeyCode.Escape), out _));
@@ -84,10 +91,18 @@ public sealed class ControlsPopupTests : IDisposable
         Assert.True(_game.Game.Restart(), _game.Game.LogText());
         Assert.True(_game.Game.RunToGame(), _game.Game.LogText());
         Assert.Equal(BoundInput.Of(KeyCode.T), B.Get(PlayerAction.Reload, 0));
+        Assert.Equal(BoundInput.Of(KeyCode.LeftAlt), B.Get(PlayerAction.Reload, 1));
         Assert.Equal(BoundInput.Of(KeyCode.S), B.Get(PlayerAction.Fire, 1));
         Assert.True(B.Get(PlayerAction.Cover, 0).IsNone);
         Assert.Equal(BoundInput.Of(GamepadButton.B), B.Get(PlayerAction.Fire, Bindings.PadSlot));
         Assert.DoesNotContain(_game.Game.Log.Texts(LogLevel.Warning), w => w.Contains("Bindings"));
+        // And the game reads them: T reloads, S fires and no longer takes cover.
+        var actions = InputMgr.Instance.Actions;
+        Frame(d => d.Tap(KeyCode.T));
+        Assert.True(actions.Pressed(PlayerAction.Reload));
+        Frame(d => d.Tap(KeyCode.S));
+        Assert.True(actions.Pressed(PlayerAction.Fire));
+        Assert.False(actions.Pressed(PlayerAction.Cover));
 
         // Reset to defaults, saved too.
         var again = OpenFromOptions();

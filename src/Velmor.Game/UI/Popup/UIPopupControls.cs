@@ -30,10 +30,11 @@ public sealed partial class UIPopupControls : UIPopupBase
     private string _hint = DefaultHint;
     private bool _refreshing;
     private long _boundFrame = -1;
+    private KeyCode _pendingAlt;
 
     public override bool PausesGame => true;
 
-    private static Bindings Bindings => InputMgr.Instance.Bindings;
+    private static Bindings Bindings => VInput.Bindings.Current;
 
     /// <summary>The slot waiting for its new input, if any.</summary>
     public (PlayerAction Action, int Slot)? Waiting => _waiting;
@@ -78,6 +79,7 @@ public sealed partial class UIPopupControls : UIPopupBase
         if (Bindings.IsFixed(action, slot) || _boundFrame == Time.Frame) return;
         _waiting = (action, slot);
         _waitFrom = Time.Frame;
+        _pendingAlt = KeyCode.None;
         _hint = slot == Bindings.PadSlot
             ? $"{Bindings.ActionLabel(action)}: press a pad {(action == PlayerAction.Aim ? "stick" : "button")} - Esc cancels"
             : $"{Bindings.ActionLabel(action)}: press a key or mouse button - Esc cancels";
@@ -92,13 +94,21 @@ public sealed partial class UIPopupControls : UIPopupBase
         if (input.KeyPressed(KeyCode.Escape)) { Cancel(); return true; }
         if (w.Slot < Bindings.KeySlots)
         {
+            // Alt binds when it is let go alone: held, it may be the start of Alt+Enter.
             bool alt = input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
             foreach (var key in AllKeys)
             {
                 if (!input.KeyPressed(key)) continue;
-                if (key is KeyCode.LeftAlt or KeyCode.RightAlt && input.KeyPressed(KeyCode.Return)) continue;
+                if (key is KeyCode.LeftAlt or KeyCode.RightAlt) { _pendingAlt = key; continue; }
+                _pendingAlt = KeyCode.None;
                 TryBind(BoundInput.Of(key), alt);
                 return true;
+            }
+            if (_pendingAlt != KeyCode.None && input.KeyReleased(_pendingAlt))
+            {
+                var key = _pendingAlt;
+                _pendingAlt = KeyCode.None;
+                TryBind(BoundInput.Of(key), false);
             }
             return true;
         }
