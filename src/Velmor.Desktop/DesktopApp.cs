@@ -55,12 +55,13 @@ public static class DesktopApp
         HostOutcome outcome;
         try { outcome = host.Run(); }
         finally { Console.CancelKeyPress -= stop; }
-        if (!window && outcome != HostOutcome.Failed)
+        if (outcome != HostOutcome.Failed)
         {
-            Log.Info($"Headless run finished after {host.FramesRun} frames");
-            // Where the match stood, so a headless run shows whether the fight went on.
+            var run = window ? "Window run" : "Headless run";
+            Log.Info($"{run} finished after {host.FramesRun} frames");
+            // Where the match stood, so a run shows whether the fight went on (window tests read it too).
             if (Velmor.PlayerMgr.HasInstance && Velmor.PlayerMgr.Instance.Avatar is { } avatar)
-                Log.Info($"Headless run - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
+                Log.Info($"{run} - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
         }
         Finish(host.Engine, options);
         if (options.FrameReport) Console.Out.WriteLine(host.Engine.FrameTimes.Report());

@@ -40,6 +40,14 @@ public class GameStartTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_frame_report_prints_the_engine_time_per_frame_of_every_frame_run()
+    {
+        var r = DesktopProcess.Run(["--headless", "--frames", "60", "--frame-report", "--uncapped", "--log-level", "error", "--content", DesktopProcess.ContentRoot]);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Matches(@"Frame report - 60 frames - engine CPU time per frame \(buffer swap and frame wait excluded\): mean \d+\.\d{3} ms, p50 \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms", r.Output);
+    }
+
+    [Fact]
     public void The_game_refuses_to_start_on_a_folder_without_its_content()
     {
         var r = DesktopProcess.Run(["--headless", "--frames", "5", "--content", _dir]);

@@ -14,16 +14,7 @@ public sealed class PlayerWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-player-").FullName;
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir);
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_dir, name + ".png"));
 
@@ -127,23 +118,26 @@ public sealed class PlayerWindowTests : IDisposable
             root=$(xdotool search --maxdepth 0 --name "" | head -1)
             xdotool windowfocus --sync "$root"
             waitfor "Cursor released (the window lost the focus)"
+            waitfor "Pause menu opened (the window lost the focus)"
             xdotool windowfocus --sync "$wid"
+            sleep 0.3
+            xdotool key --delay 100 Escape
             waitfor "Cursor captured" 2
             sleep 0.3
             xdotool key --delay 100 Escape
-            waitfor "Cursor released"
+            waitfor "Pause menu opened (Esc)"
             sleep 0.5
-            shot 8-options
+            shot 8-pause
             """);
         Assert.True(r.ExitCode == 0, r.All + log);
 
         // The log: keyboard and mouse, the cursor captured in play; the first cover, D to the
         // standing second, D again off it to the third; the second weapon, the first again; the focus
-        // going frees the cursor and its return captures it again; Esc frees it.
+        // going frees the cursor and opens the pause menu, Esc resumes and captures it again; Esc pauses again.
         InOrder(log, "InputMgr - keyboard and mouse input", "Scene entered: GAME", "Cursor captured",
             "MyAvatar - cover Player_WP_1 (sitdown)", "MyAvatar - cover Player_WP_2 (standup)", "MyAvatar - cover Player_WP_3",
-            "MyAvatar - weapon slot 1", "MyAvatar - weapon slot 0", "Cursor released (the window lost the focus)", "Cursor captured",
-            "Cursor released");
+            "MyAvatar - weapon slot 1", "MyAvatar - weapon slot 0", "Cursor released (the window lost the focus)",
+            "Pause menu opened (the window lost the focus)", "Cursor captured", "Pause menu opened (Esc)", "Cursor released");
         Assert.DoesNotContain("[error]", log);
 
         var start = Shot("0-start");
@@ -176,9 +170,8 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True(IconDiffers(firstWeapon, secondWeapon) > 0.05, "1 did not swap the weapon icons back");
         Assert.True(IconDiffers(firstWeapon, third) < 0.03, "the first weapon's icon is not the one shown at the start");
 
-        // Esc: the option popup with its yellow title.
-        var title = Shot("8-options")[640, 150];
-        Assert.True(title.R > 200 && title.G > 170 && title.B < 110, $"no option popup {title}");
+        // Esc: the pause menu with its yellow title.
+        Assert.True(Count(Shot("8-pause"), 540, 160, 740, 212, p => p.R > 200 && p.G > 170 && p.B < 110) > 100, "no pause menu");
     }
 
     [WindowFact]

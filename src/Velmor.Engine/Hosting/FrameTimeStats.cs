@@ -61,7 +61,15 @@ public sealed class FrameTimeStats
         _liveClock = 0;
         double sum = 0;
         for (int i = 0; i < _recentFilled; i++) { _sorted[i] = _recent[i]; sum += _recent[i]; }
-        Array.Sort(_sorted, 0, _recentFilled);
+        // An insertion sort of at most 120 values twice a second: Array.Sort's first use in a
+        // process makes the default comparer, an allocation a measured frame could meet.
+        for (int i = 1; i < _recentFilled; i++)
+        {
+            double v = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j] > v) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = v;
+        }
         LiveMeanMs = _recentFilled == 0 ? 0 : sum / _recentFilled;
         LiveP99Ms = _recentFilled == 0 ? 0 : _sorted[Math.Min(_recentFilled - 1, (int)Math.Ceiling(0.99 * _recentFilled) - 1)];
     }

@@ -149,8 +149,13 @@ public sealed class DisplaySettings
         device.SetVSync(VSync);
         if (device.ModeFixedForRun) return;
         ApplyWindow(device);
-        if (Position is { } p && Mode == WindowMode.Windowed) device.SetPosition(p.X, p.Y);
+        if (Position is { } p && Mode == WindowMode.Windowed && OnMonitor(p, device.MonitorSize)) device.SetPosition(p.X, p.Y);
     }
+
+    /// <summary>True when a window placed at <paramref name="p"/> can still be grabbed on the monitor (a monitor changed since is no place to restore to).</summary>
+    private static bool OnMonitor((int X, int Y) p, (int Width, int Height) monitor) =>
+        monitor.Width <= 0 || monitor.Height <= 0
+        || (p.X >= -64 && p.Y >= -64 && p.X < monitor.Width - 64 && p.Y < monitor.Height - 64);
 
     private void ApplyWindow(IDisplayDevice device)
     {

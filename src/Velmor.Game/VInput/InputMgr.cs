@@ -108,7 +108,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        PauseMenuCheck(input, command);
+        PauseMenuCheck(input);
         input.CaptureCursor = WantsCursor(command);
     }
 
@@ -117,12 +117,12 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
     /// <summary>
-    /// Esc, the pause control (a pad's Start), the last-used pad unplugged, or the window losing
-    /// the focus during a match opens the pause menu (the last only while
-    /// <see cref="InputOptions.PauseOnFocusLoss"/>). With a popup open the
+    /// Esc, the pause control (a pad's Start), the last-used pad pulled out, or the window losing
+    /// the focus (only while <see cref="InputOptions.PauseOnFocusLoss"/>) during a match opens the
+    /// pause menu. With a popup open the
     /// UI manager has the keys: Esc there goes back.
     /// </summary>
-    private void PauseMenuCheck(Input input, InputCommand command)
+    private void PauseMenuCheck(Input input)
     {
         bool focused = input.Focused;
         bool lostFocus = _wasFocused && !focused;
@@ -134,7 +134,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         string? why = null;
         if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
         else if (Actions.Pressed(PlayerAction.Pause)) why = Bindings.Get(PlayerAction.Pause, Bindings.PadSlot).Label.Replace("Pad ", "");
-        else if (input.LastUsedGamepadLost && command.InputControl) why = "the gamepad was disconnected";
+        else if (input.LastUsedGamepadLost) why = "the gamepad was disconnected";
         else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
         if (why != null) UIPopupPause.Open(why);
     }

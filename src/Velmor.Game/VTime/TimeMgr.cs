@@ -175,7 +175,11 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
         if (_pauseCount++ > 0) return;
         _timeScaleOnPause = Engine.Time.Scale;
         Engine.Time.Scale = 0f;
+        PauseChanged?.Invoke(true);
     }
+
+    /// <summary>Raised when the game stops (true: the first holder came) and runs again (false: the last one went), for recorders.</summary>
+    public event Action<bool>? PauseChanged;
 
     /// <summary>A holder lets go; the game runs again, at the scale it had before, only when the last one does.</summary>
     public void PopPause()
@@ -188,6 +192,7 @@ public sealed class TimeMgr : VMonoPersistSingleton<TimeMgr>
         if (--_pauseCount > 0) return;
         Engine.Time.Scale = _timeScaleOnPause;
         _timeScaleOnPause = 1f;
+        PauseChanged?.Invoke(false);
     }
 
     /// <summary>Global pause as one holder of the pause count; the scale from before the pause comes back when no holder is left.</summary>

@@ -31,6 +31,8 @@ public sealed class PauseMenuTests : IDisposable
     public void The_game_runs_again_only_when_the_last_pausing_popup_closes_at_the_time_scale_it_had()
     {
         var time = TimeMgr.Instance;
+        var changes = new List<bool>();
+        time.PauseChanged += changes.Add;
         time.TimeScale = 0.5f;
         Key(KeyCode.Escape);
         var pause = Assert.IsType<UIPopupPause>(Top);
@@ -62,9 +64,20 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Null(Top);
         Assert.Equal(0, time.PauseCount);
         Assert.Equal(0.8f, Time.Scale);
+        // Recorders hear of the stop and of the run again, once each for the nested popups.
+        Assert.Equal([true, false], changes);
+        time.PauseChanged -= changes.Add;
         // The Esc that closed the menu did not open it again.
         _game.Game.Host.Step(2);
         Assert.Null(Top);
+
+        // Pulling out the pad in use pauses too.
+        _game.Device.ConnectGamepad(1);
+        _game.Frame(d => d.GamepadButtonDown(1, GamepadButton.X));
+        _game.Frame(d => d.GamepadButtonUp(1, GamepadButton.X));
+        Assert.Null(Top);
+        _game.Frame(d => d.DisconnectGamepad(1));
+        Assert.IsType<UIPopupPause>(Top);
     }
 
     [Fact]
@@ -119,5 +132,27 @@ public sealed class PauseMenuTests : IDisposable
         _game.Frame(d => { d.GamepadButtonUp(0, GamepadButton.DPadUp); d.GamepadButtonDown(0, GamepadButton.A); });
         Assert.True(_game.Game.Engine.QuitRequested);
         Assert.True(Service.LastResult!.Aborted);
+    }
+
+    [Fact]
+    public void The_options_exit_during_a_match_stores_it_as_aborted_too()
+    {
+        var option = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
+        option.GetButton("btn_exit")!.Click();
+        Assert.True(_game.Game.Engine.QuitRequested);
+        Assert.Null(Top);
+        Assert.True(Service.LastResult!.Aborted);
+    }
+
+    [Fact]
+    public void Enter_confirms_the_result_and_the_pause_menu_does_not_open_over_it()
+    {
+        SceneMgr.Instance.ClearDelayedSceneEvent();
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.playerdeath);
+        Assert.IsType<UIPopupResult>(Top);
+        Key(KeyCode.Escape);
+        Assert.IsType<UIPopupResult>(Top);
+        Key(KeyCode.Return);
+        Assert.True(_game.Game.RunUntilScene(SceneID.LOBBY), _game.Game.LogText());
     }
 }

@@ -115,10 +115,6 @@ public sealed partial class UIPopupOption : UIPopupBase
     /// <summary>Opens the display settings over the options.</summary>
     public static void OpenDisplay() => UIMgr.Instance.AddUIPopup("UIPopupDisplay", false);
 
-    /// <summary>"exit": closes the popup and quits the application.</summary>
-    public void ExitGame()
-    {
-        UIMgr.Instance.PopUIPopup();
-        TheApp.QuitApp();
-    }
+    /// <summary>"exit": closes the popups and quits the application; a match in progress is stored as aborted, as the pause menu's quit does.</summary>
+    public void ExitGame() => UIPopupPause.QuitGame();
 }

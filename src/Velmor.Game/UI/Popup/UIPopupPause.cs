@@ -71,10 +71,10 @@ public sealed partial class UIPopupPause : UIPopupBase
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
     }
 
-    /// <summary>The match ends as aborted and the program quits (exit code 0).</summary>
+    /// <summary>A match in progress ends as aborted and the program quits (exit code 0); also the options' "exit".</summary>
     public static void QuitGame()
     {
-        Log.Info("Pause menu - quit game");
+        Log.Info("Quit game");
         AbortInTournament();
         UIMgr.Instance.PopAllUIPopup();
         TheApp.QuitApp();

@@ -66,6 +66,8 @@ public sealed partial class UIPopupResult : UIPopupBase
         SetEveryScore();
         _reveal = Engine.Engine.Require.Scheduler.Start(Reveal());
         if (SoundMgr.HasInstance) SoundMgr.Instance.SoundPlayBGM(eSoundType.BGM_04_Victory);
+        // Enter (or the pad's A) confirms, as the button does.
+        Navigation = new MenuNavigator().Add(FindControl("btn_Confirm"));
         return true;
     }
 

@@ -245,7 +245,7 @@ public static class PopupLayouts
         ResultRow(w, 60, "combo", "COMBOS", "txt_combonum", "+120", "txt_comboscore", "x12");
         ResultRow(w, -30, "score", "SCORE", "txt_score", "5000", null, null);
         ResultRow(w, -130, "total", "TOTAL", "txt_total", "5120", null, null, big: true);
-        var ok = Button(w, "btn_Confirm", 0, -226, 260, 66, "#2F6E7A");
+        var ok = Focusable(Button(w, "btn_Confirm", 0, -226, 260, 66, "#2F6E7A"));
         Caption(ok, "CONFIRM", 30);
         return root;
     }
