@@ -174,14 +174,7 @@ public static class PopupLayouts
         Rect(invert, "caption", new(0, 0.5f), new(0, 0.5f), new(44, 0), new(200, 36)).Label("INVERT MOUSE Y", 18, "#E6ECF0", "MiddleLeft", bold: true);
         invert.With("Toggle", ("Checkmark", J.Ref(check.PathFromRoot())), ("IsOn", false));
         Rect(opts, "pad_caption", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20, 0), new(220, 36)).Label("PAD SENSITIVITY", 18, "#E6ECF0", "MiddleRight", bold: true);
-        var s = Rect(opts, "PadSlider", new(1, 0.5f), new(1, 0.5f), new(-90, 0), new(300, 22)).Image("#0C0F12", catches: true);
-        Focusable(s);
-        var fill = Stretch(s, "fill", 0);
-        fill.Image("#2F8E9A");
-        var handle = Rect(s, "handle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(26, 40));
-        handle.Image("#E6ECF0");
-        s.With("Slider", ("FillRect", J.Ref(fill.PathFromRoot())), ("HandleRect", J.Ref(handle.PathFromRoot())),
-            ("Min", J.N(PadSensitivityMin)), ("Max", J.N(PadSensitivityMax)), ("Value", J.N(1)));
+        SliderControl(opts, "PadSlider", -90, 300, PadSensitivityMin, PadSensitivityMax, 1);
         Rect(opts, "txt_padsens", new(1, 0.5f), new(1, 0.5f), new(-16, 0), new(66, 36)).Label("1.00", 18, "#FFFFFF", "MiddleRight", bold: true);
         MenuButton(w, "btn_reset", -150, -262, 280, "RESET TO DEFAULTS", "#6E2A24");
         MenuButton(w, "btn_back", 150, -262, 280, "BACK", "#2F6E7A");
@@ -220,8 +213,13 @@ public static class PopupLayouts
 
     private static void SliderRow(Node w, string rowName, float y, string caption, string sliderName, float min, float max, float value)
     {
-        var r = RowNode(w, rowName, y, caption);
-        var s = Rect(r, sliderName, new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(320, 22)).Image("#0C0F12", catches: true);
+        SliderControl(RowNode(w, rowName, y, caption), sliderName, -30, 320, min, max, value);
+    }
+
+    /// <summary>A focusable slider at the right of a row, <paramref name="x"/> from its right edge.</summary>
+    private static void SliderControl(Node row, string sliderName, float x, float width, float min, float max, float value)
+    {
+        var s = Rect(row, sliderName, new(1, 0.5f), new(1, 0.5f), new(x, 0), new(width, 22)).Image("#0C0F12", catches: true);
         Focusable(s);
         // The slider moves the fill's right anchor and the handle's anchors to the value.
         var fill = Stretch(s, "fill", 0);
