@@ -87,7 +87,7 @@ public sealed class MenuNavigator
         else if (_items[_index].Step is { } step) step(1);
     }
 
-    /// <summary>Left (−1) or right (+1) on the focused control: its own step, or a twentieth of a slider's range.</summary>
+    /// <summary>Left (−1) or right (+1) on the focused control: its own step, a twentieth of a slider's range, or else the focus moves.</summary>
     public void Step(int direction)
     {
         if (_index >= _items.Count) return;
@@ -95,6 +95,8 @@ public sealed class MenuNavigator
         if (!Usable(item.Control)) return;
         if (item.Step != null) { item.Step(direction); return; }
         if (item.Control.Get<Slider>() is { } slider) slider.Value += direction * (slider.Max - slider.Min) / 20f;
+        // A plain button: Left/Right walk the controls as Up/Down do (rows of buttons side by side).
+        else Move(direction);
     }
 
     /// <summary>
