@@ -40,13 +40,18 @@ public sealed class ActionInput
     /// <summary>The mouse's movement this frame with "Invert mouse Y" applied (up positive).</summary>
     public Vector2 MouseLook { get; private set; }
 
-    /// <summary>Whether a key bound to <paramref name="action"/> is a keyboard key that went down (not a mouse button).</summary>
-    public bool KeyboardKeyPressed(Input input, PlayerAction action)
+    /// <summary>Whether a keyboard key (not a mouse button) bound to <paramref name="action"/> went down this frame.</summary>
+    public bool KeyboardKeyPressed(Input input, PlayerAction action) => KeyboardKey(input, action, pressed: true);
+
+    /// <summary>Whether a keyboard key (not a mouse button) bound to <paramref name="action"/> went up this frame.</summary>
+    public bool KeyboardKeyReleased(Input input, PlayerAction action) => KeyboardKey(input, action, pressed: false);
+
+    private bool KeyboardKey(Input input, PlayerAction action, bool pressed)
     {
         for (int s = 0; s < Bindings.KeySlots; s++)
         {
             var b = Bindings.Get(action, s);
-            if (b.Kind == BoundKind.Key && !b.IsMouseButton && input.KeyPressed(b.Key)) return true;
+            if (b.Kind == BoundKind.Key && !b.IsMouseButton && (pressed ? input.KeyPressed(b.Key) : input.KeyReleased(b.Key))) return true;
         }
         return false;
     }

@@ -18,24 +18,23 @@ public sealed class PCInputCommand : InputCommand
     private int _prevHori;
     private float _wheel;
     private bool _popupWasOpen;
-    private ActionInput? _actions;
 
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
 
-    /// <summary>The actions this command reads (given by the input manager; built on its own bindings otherwise).</summary>
-    public ActionInput Actions { get => _actions ??= new ActionInput(Bindings ?? new Bindings()); set => _actions = value; }
+    /// <summary>The actions this command reads, updated by the input manager before the command runs (none: the command sends nothing).</summary>
+    public ActionInput? Actions { get; set; }
 
     public override void OnUpdate(float fCurTime, float fElapsedTime)
     {
         var receiver = _inputEventCallback;
-        if (receiver == null || !_bInputControl) return;
+        var act = Actions;
+        if (receiver == null || act == null || !_bInputControl) return;
         bool popupOpen = UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0;
         bool justClosed = _popupWasOpen && !popupOpen;
         _popupWasOpen = popupOpen;
         if (popupOpen || justClosed) return;
         var input = Input.Current;
-        var act = Actions;
 
         // 1. Turn, every frame (zero when neither the mouse nor the aim stick moved).
         var turn = TurnInput(act.MouseLook + PadPixels(act.PadTurnDegrees), CurrentZoom);
@@ -87,19 +86,8 @@ public sealed class PCInputCommand : InputCommand
         {
             if (act.KeyboardKeyPressed(input, PlayerAction.Zoom)) aimer.OnInputAim(!aimer.IsAiming);
             else if (act.Pressed(PlayerAction.Zoom)) aimer.OnInputAim(true);
-            else if (act.Released(PlayerAction.Zoom) && !KeyboardKeyReleased(input, PlayerAction.Zoom)) aimer.OnInputAim(false);
+            else if (act.Released(PlayerAction.Zoom) && !act.KeyboardKeyReleased(input, PlayerAction.Zoom)) aimer.OnInputAim(false);
         }
-    }
-
-    private bool KeyboardKeyReleased(Input input, PlayerAction action)
-    {
-        var b = Actions.Bindings;
-        for (int s = 0; s < Bindings.KeySlots; s++)
-        {
-            var k = b.Get(action, s);
-            if (k.Kind == BoundKind.Key && !k.IsMouseButton && input.KeyReleased(k.Key)) return true;
-        }
-        return false;
     }
 
     /// <summary>
