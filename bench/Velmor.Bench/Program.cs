@@ -4,6 +4,7 @@ using Velmor.Bench;
 
 var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
+    ["autoplay"] = ("the autoplay bot playing a match headless: its own ms and bytes per frame; --seeds A-B plays one match per seed and counts the seeds that clear stage 1 (--parallel N)", AutoplayBench.Run),
     ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
     ["combat"] = ("a firefight in world A: 40 dummies, rifle 10/s, shotgun 2/s, a drum a second: combat's own ms per frame (mean, worst), whole frame, bytes per frame", CombatBench.Run),
     ["enemies"] = ("40 zombies and soldiers with AI, navigation, animation and bone colliders on world A, headless: ms per frame, us per mob, bytes per frame; a spawn from the pool", EnemiesBench.Run),
@@ -12,6 +13,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["navigation"] = ("40 agents re-pathing once a second on a yard mesh: ms per frame, bytes per frame", NavigationBench.Run),
     ["player"] = ("steady play of the avatar at cover, aiming, turned by the mouse and firing every frame, headless: ms and bytes per frame; bytes per move, switch, reload", PlayerBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
+    ["replay"] = ("a bot match recorded and replayed headless: file KB per minute of play, the recording's cost per frame (commands in memory; with the journal), replay speed against real time (--seed N)", ReplayBench.Run),
     ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display); --effects: the screen-effects demo, plain view vs silhouettes vs silhouettes at low quality", RenderBench.Run),
     ["simulation"] = ("physics, animation and navigation together for 40 humanoids", SimulationBench.Run),
     ["soundeffect"] = ("a firefight of shots, tracers, hits, voices and explosions on the shipped sounds and effects: ms per frame, bytes per frame", SoundEffectBench.Run),

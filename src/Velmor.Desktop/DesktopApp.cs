@@ -6,6 +6,7 @@ using Velmor.Engine.Input;
 using Velmor.Engine.Raylib;
 using Velmor.Engine.Raylib.Audio;
 using Velmor.Engine.UI;
+using Velmor.Replay;
 using Velmor.Tournament;
 
 namespace Velmor.Desktop;
@@ -22,29 +23,47 @@ public static class DesktopApp
     public static int Run(DesktopOptions options)
     {
         var sink = new ConsoleLogSink { MinimumLevel = options.LogLevel };
+        var crash = new CrashReport();
         Log.AddSink(sink);
+        Log.AddSink(crash);
         try
         {
             if (!OutputFolders.Prepare(options, Console.Error)) return ExitCodes.Usage;
             var content = options.ContentRoot ?? ContentLocator.Find();
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
-            return RunOn(options, content);
+            // A recording to replay is checked before anything runs.
+            MatchRecording? replay = null;
+            if (options.ReplayPath != null)
+            {
+                replay = MatchRecording.Load(options.ReplayPath, content == null ? null : MatchRecording.ContentHashOf(content), out var refused);
+                if (replay == null)
+                {
+                    Log.Error(refused!);
+                    return ExitCodes.ReplayFailed;
+                }
+            }
+            return RunOn(options, content, replay, crash);
         }
-        finally { Log.RemoveSink(sink); }
+        finally
+        {
+            Log.RemoveSink(crash);
+            Log.RemoveSink(sink);
+        }
     }
 
     /// <summary>One run loop for both hosts: the window, or headless (the same host with a fixed clock and no devices).</summary>
-    private static int RunOn(DesktopOptions options, string? content)
+    private static int RunOn(DesktopOptions options, string? content, MatchRecording? replay, CrashReport crash)
     {
-        using var host = OpenHost(options, content, out var error);
+        using var host = OpenHost(options, content, replay, out var error);
         if (host == null)
         {
             Console.Error.WriteLine(error);
             return ExitCodes.NoWindow;
         }
+        if (options.UserDataPath != null) host.Engine.App.UserDataPath = options.UserDataPath;
         bool window = !options.Headless;
         SceneShots? shots = null;
-        if (Build(host.Engine, options, content, filePrefs: window) && options.Demo == GameName)
+        if (Build(host.Engine, options, content, replay, filePrefs: window) && options.Demo == GameName)
         {
             if (window && options.SceneShotsPath != null) shots = SceneShots.Attach(host, options.SceneShotsPath, options.AutoMatch);
             else if (options.AutoMatch) Velmor.Scene.SceneMgr.Instance.SceneEntered += new AutoMatchStarter().OnSceneEntered;
@@ -52,9 +71,19 @@ public static class DesktopApp
         if (!window && host.Engine.Failure == null) Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; host.Stop(); };
         Console.CancelKeyPress += stop;
+        var session = host.Engine.GetService<MatchSession>();
+        // A replay of a window run plays its recorded frame times.
+        if (replay != null && session != null) host.StepSource = session.NextFrameDelta;
+        if (replay != null && session != null && window) ReplayViewer.Attach(host, session);
         HostOutcome outcome;
         try { outcome = host.Run(); }
+        catch (Exception e) when (options.Demo == GameName)
+        {
+            Console.CancelKeyPress -= stop;
+            return Crashed(host, e, crash, options);
+        }
         finally { Console.CancelKeyPress -= stop; }
+        session?.Stop();
         if (outcome != HostOutcome.Failed)
         {
             var run = window ? "Window run" : "Headless run";
@@ -65,6 +94,14 @@ public static class DesktopApp
         }
         Finish(host.Engine, options);
         if (options.FrameReport) Console.Out.WriteLine(host.Engine.FrameTimes.Report());
+        if (outcome != HostOutcome.Failed && session is { IsReplaying: true })
+        {
+            if (session.ReplayExitCode is { } verdict) return verdict;
+            // A viewer closed before the end is the user's choice; a headless replay must reach its end.
+            if (window) return ExitCodes.Ok;
+            Log.Error($"Replay '{options.ReplayPath}' ended at match frame {session.MatchFrame} of {replay!.Footer.Frames} before it could be checked");
+            return ExitCodes.ReplayFailed;
+        }
         return outcome switch
         {
             HostOutcome.Failed => ExitWithFailure(host),
@@ -73,18 +110,39 @@ public static class DesktopApp
         };
     }
 
+    /// <summary>An exception escaped a frame: the report and the match so far are written, the window shows where, exit 70.</summary>
+    private static int Crashed(EngineHost host, Exception e, CrashReport crash, DesktopOptions options)
+    {
+        var session = host.Engine.GetService<MatchSession>();
+        Log.Error($"Velmor crashed: {e.GetType().Name}: {e.Message}");
+        if (session is { IsReplaying: true } && session.RecordedCrashFrame == session.MatchFrame - 1)
+            Log.Info($"Replay met the recorded crash at frame {session.RecordedCrashFrame}");
+        var path = crash.Save(e, host.Engine, options.Seed);
+        var reason = path != null ? $"Velmor crashed; the crash report is '{path}'" : "Velmor crashed; the crash report could not be written";
+        Log.Error($"{reason} (exit code {ExitCodes.Crashed})");
+        // The window keeps the path on screen until it is closed; headless ends at once.
+        host.Engine.Fail(reason);
+        try { host.Run(); }
+        catch (Exception again) { Log.Error($"The crash panel failed: {again.Message}"); }
+        try { Finish(host.Engine, options); }
+        catch (Exception again) { Log.Error($"Stopping after the crash failed: {again.Message}"); }
+        return ExitCodes.Crashed;
+    }
+
     private static int ExitWithFailure(EngineHost host)
     {
         Log.Error($"Velmor stopped: {host.Engine.Failure} (exit code {ExitCodes.ContentFailed})");
         return ExitCodes.ContentFailed;
     }
 
-    private static EngineHost? OpenHost(DesktopOptions options, string? content, out string? error)
+    private static EngineHost? OpenHost(DesktopOptions options, string? content, MatchRecording? replay, out string? error)
     {
         error = null;
         if (options.Headless)
         {
-            var headless = new HeadlessHost(options.FixedStep ?? 1f / 60f, captureLog: false) { FrameBudget = options.Frames };
+            // A replay runs at its recording's step (frame times of a window run come from the recording).
+            float step = replay is { Header.FixedStep: > 0f } ? replay.Header.FixedStep : options.FixedStep ?? 1f / 60f;
+            var headless = new HeadlessHost(step, captureLog: false) { FrameBudget = options.Frames };
             // No devices: a script with no mouse stands in for them (the canvas still lays out and draws its lists).
             headless.Engine.AddUi(new ScriptedInputBackend { MousePresent = false });
             return headless;
@@ -104,7 +162,7 @@ public static class DesktopApp
     }
 
     /// <summary>Starts the game (or builds the demo scene) on the host's engine; false after an error line.</summary>
-    private static bool Build(Engine.Engine engine, DesktopOptions options, string? content, bool filePrefs)
+    private static bool Build(Engine.Engine engine, DesktopOptions options, string? content, MatchRecording? replay, bool filePrefs)
     {
         if (options.Demo == ContentViewerDemo.Name)
         {
@@ -125,9 +183,30 @@ public static class DesktopApp
         engine.Random = new Rng(options.Seed);
         // A player's options persist between runs; headless runs keep theirs in memory.
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
-        engine.SetService(TournamentSettings(engine, options, filePrefs));
-        engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch });
+        var tournament = TournamentSettings(engine, options, filePrefs);
+        // A replay plays the recorded match's seed.
+        if (replay != null)
+        {
+            tournament.Seed = replay.Header.MatchSeed;
+            if (Enum.TryParse<MatchMode>(replay.Header.Mode, out var mode)) tournament.AutoMatchMode = mode;
+        }
+        engine.SetService(tournament);
+        engine.SetService(new ReplaySettings
+        {
+            RecordPath = options.RecordPath,
+            JournalPath = options.JournalPath,
+            Replay = replay,
+            ReplayPath = options.ReplayPath,
+            FixedStep = options.Headless ? options.FixedStep ?? 1f / 60f : options.FixedStep,
+            ContentHash = MatchRecording.ContentHashOf(content),
+            FaultAtFrame = options.FaultAtFrame,
+            QuitWhenChecked = options.Headless,
+        });
+        // Unattended play and replays never pause because the window lost the focus.
+        engine.SetService(new Velmor.VInput.InputOptions { Touch = options.Touch, PauseOnFocusLoss = !options.Autoplay && replay == null });
         engine.SetService(new Velmor.VCamera.DevOptions { Dev = options.Dev, Camera = options.Camera });
+        if (options.Autoplay)
+            engine.SetService(new Velmor.Autoplay.AutoplayOptions { Matches = options.Matches, FirstSeed = options.SeedGiven ? unchecked((ulong)options.Seed) : null });
         if (options.TargetDummies.Length > 0)
         {
             var plan = new Velmor.Battle.TargetDummyPlan();

@@ -148,6 +148,37 @@ public static class DesktopCommandLine
             },
         };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays: it begins matches on its own (as --auto-match), plays them through the player's controls, confirms the result and prints a summary line per match; quits after --matches" };
+        var matches = new Option<int>("--matches")
+        {
+            Description = "With --autoplay: matches to play, then quit with code 0 (default 1; with --seed S the matches take the seeds S, S+1, ...)", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1) return v;
+                r.AddError($"--matches must be at least 1 (a whole number), not '{text}'");
+                return 0;
+            },
+        };
+
+        var record = new Option<string?>("--record") { Description = "Save the first match to FILE (.vreplay) from its beginning to the end of its run", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Replay a recorded match: headless it checks score and event journal frame by frame (\"Replay verified\", or exit 1 where it diverges); in the window Space pauses, 1/2/4/8 set the speed, F6 steps the cameras", HelpName = "FILE" };
+        var journal = new Option<string?>("--journal") { Description = "Write the first match's event journal (scene events, telegrams, spawns, damage, kills, score, stages) to FILE as text", HelpName = "FILE" };
+        foreach (var o in new[] { record, replay, journal })
+            { var flag = o.Name; o.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError($"{flag} needs a file path"); }); }
+
+        var faultAt = new Option<long>("--fault-at-frame")
+        {
+            Description = "Development: an exception escapes match frame N (checks the crash report and its replay)", HelpName = "N", DefaultValueFactory = _ => -1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v)) return v;
+                r.AddError($"--fault-at-frame must be a match frame (a whole number from 0), not '{text}'");
+                return -1;
+            },
+        };
+
         var view = new Option<string?>("--view") { Description = "With --demo content: what to show (bundle/asset, a resource path, lineup, or sprites:FOLDER)", HelpName = "SPEC" };
 
         var dev = new Option<bool>("--dev") { Description = "Developer keys in play: F6 steps through the other cameras (observer, fly, fly-over, close-up, vehicle, free), F5 back to the third-person view" };
@@ -158,7 +189,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
+            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera, autoplay, matches, record, replay, journal, faultAt,
             frameReport, uncapped,
         };
         root.Validators.Add(r =>
@@ -167,8 +198,14 @@ public static class DesktopCommandLine
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
             else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
-            if (r.GetResult(mode) is { Implicit: false } modeResult && TryParseMode(ModeText(modeResult), out _) && !r.GetValue(autoMatch))
-                r.AddError("--mode needs --auto-match (without it the tournament screen offers \"Play match\" and \"Play battle\")");
+            if (r.GetResult(matches) is { Implicit: false } && !r.GetValue(autoplay)) r.AddError("--matches needs --autoplay");
+            if (r.GetValue(autoplay) && r.GetValue(touch)) r.AddError("--autoplay plays with the keyboard-and-mouse controls; it cannot be used with --touch");
+            if (r.GetResult(record) != null && r.GetResult(replay) != null) r.AddError("--record and --replay cannot be used together");
+            if (r.GetResult(replay) != null && r.GetValue(autoplay)) r.AddError("--replay plays the recorded commands; it cannot be used with --autoplay");
+            if (r.GetResult(replay) != null && r.GetValue(touch)) r.AddError("--replay plays the keyboard-and-mouse commands; it cannot be used with --touch");
+            if (r.GetResult(record) != null && r.GetValue(touch)) r.AddError("--record records the keyboard-and-mouse commands; it cannot be used with --touch");
+            if (r.GetResult(mode) is { Implicit: false } modeResult && TryParseMode(ModeText(modeResult), out _) && !r.GetValue(autoMatch) && !r.GetValue(autoplay))
+                r.AddError("--mode needs --auto-match or --autoplay (without them the tournament screen offers \"Play match\" and \"Play battle\")");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
             if (r.GetResult(camera) != null)
             {
@@ -201,7 +238,9 @@ public static class DesktopCommandLine
             FixedStep = result.GetValue(fixedStep),
             Seed = result.GetValue(seed),
             SeedGiven = result.GetResult(seed) is { Implicit: false },
-            AutoMatch = result.GetValue(autoMatch),
+            AutoMatch = result.GetValue(autoMatch) || result.GetValue(autoplay) || result.GetResult(replay) != null,
+            Autoplay = result.GetValue(autoplay),
+            Matches = result.GetValue(matches),
             Mode = TryParseMode(ModeText(result.GetResult(mode)), out var matchMode) ? matchMode : Velmor.Tournament.MatchMode.InfiniteChallenge,
             Touch = result.GetValue(touch),
             ScreenshotPath = result.GetValue(screenshot),
@@ -214,6 +253,10 @@ public static class DesktopCommandLine
             Dev = result.GetValue(dev),
             Camera = VCamera.DevOptions.TryParseCamera(result.GetValue(camera), out var cameraView) ? cameraView : null,
             TargetDummies = result.GetValue(targetDummy) ?? [],
+            RecordPath = result.GetValue(record),
+            FaultAtFrame = result.GetValue(faultAt),
+            ReplayPath = result.GetValue(replay),
+            JournalPath = result.GetValue(journal),
             FrameReport = result.GetValue(frameReport),
             Uncapped = result.GetValue(uncapped),
         };

@@ -14,6 +14,10 @@ public sealed class DesktopOptions
     public bool SeedGiven { get; set; }
     /// <summary>Open the tournament at the intro and begin a match at once.</summary>
     public bool AutoMatch { get; set; }
+    /// <summary>The bot plays (--autoplay; implies <see cref="AutoMatch"/>).</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>Matches the bot plays before the program quits (--matches).</summary>
+    public int Matches { get; set; } = 1;
     /// <summary>What the match --auto-match begins plays (--mode).</summary>
     public Velmor.Tournament.MatchMode Mode { get; set; } = Velmor.Tournament.MatchMode.InfiniteChallenge;
     /// <summary>Make the touch command current instead of the keyboard-and-mouse command.</summary>
@@ -31,6 +35,16 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     /// <summary>The developer camera view to take at the start (--camera, needs --dev).</summary>
     public Velmor.VCamera.DevCameraView? Camera { get; set; }
+    /// <summary>Save the first match to this file (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>Replay this recorded match (--replay).</summary>
+    public string? ReplayPath { get; set; }
+    /// <summary>Write the first match's event journal here as text (--journal).</summary>
+    public string? JournalPath { get; set; }
+    /// <summary>Settings, results and crash reports go here instead of the user's data folder (tests).</summary>
+    public string? UserDataPath { get; set; }
+    /// <summary>Development (--fault-at-frame): an exception escapes this match frame (−1: none).</summary>
+    public long FaultAtFrame { get; set; } = -1;
     /// <summary>Where target dummies stand at each stage start (--target-dummy, development).</summary>
     public System.Numerics.Vector3[] TargetDummies { get; set; } = [];
     /// <summary>Print the engine's CPU time per frame at exit (--frame-report).</summary>

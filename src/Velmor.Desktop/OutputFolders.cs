@@ -15,7 +15,14 @@ public static class OutputFolders
             var dir = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
             if (!string.IsNullOrEmpty(dir) && !Ready("--screenshot", dir, error)) return false;
         }
-        return options.SceneShotsPath == null || Ready("--scene-shots", Path.GetFullPath(options.SceneShotsPath), error);
+        if (options.SceneShotsPath != null && !Ready("--scene-shots", Path.GetFullPath(options.SceneShotsPath), error)) return false;
+        // A recording or journal that could not be written would be lost after the whole match.
+        foreach (var (flag, path) in new[] { ("--record", options.RecordPath), ("--journal", options.JournalPath) })
+        {
+            var dir = path == null ? null : Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir) && !Ready(flag, dir, error)) return false;
+        }
+        return true;
     }
 
     /// <summary>Creates <paramref name="dir"/> when only its last level is missing, then proves it writable.</summary>

@@ -35,6 +35,19 @@ public sealed class Clock
         _fixedAccumulator += Delta;
     }
 
+    /// <summary>The running clocks (not the frame count), to start another run from the same instant.</summary>
+    public ClockState Capture() => new(Now, RealNow, FixedNow, _fixedAccumulator, Scale);
+
+    /// <summary>Sets the running clocks to a captured instant: a replayed match continues from the clock its recording began at.</summary>
+    public void Restore(in ClockState state)
+    {
+        Now = state.Now;
+        RealNow = state.RealNow;
+        FixedNow = state.FixedNow;
+        _fixedAccumulator = state.FixedAccumulator;
+        Scale = state.Scale;
+    }
+
     /// <summary>Takes one fixed step from the accumulator when one is due.</summary>
     internal bool TryTakeFixedStep()
     {
@@ -45,3 +58,6 @@ public sealed class Clock
         return true;
     }
 }
+
+/// <summary>The clocks at one instant (see <see cref="Clock.Capture"/>).</summary>
+public readonly record struct ClockState(double Now, double RealNow, double FixedNow, double FixedAccumulator, float Scale);

@@ -168,6 +168,14 @@ public sealed class Engine : IDisposable
         FrameEnded?.Invoke();
     }
 
+    /// <summary>Draws the scene as it stands without running a frame (nothing moves, no clock advances).</summary>
+    public void Redraw()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        _current = this;
+        RunSystems(EnginePhase.Render);
+    }
+
     private void RunSystems(EnginePhase phase)
     {
         var systems = _systems;

@@ -38,6 +38,10 @@ public abstract class EngineHost : IDisposable
     public long FrameBudget { get; set; }
     /// <summary>Seconds every frame advances the engine; null lets the host measure its frames.</summary>
     public float? FixedStep { get; set; }
+    /// <summary>When set, gives each frame's seconds before <see cref="FixedStep"/> or the host's measure (a replay plays a run's recorded frame times).</summary>
+    public Func<float?>? StepSource { get; set; }
+    /// <summary>When set, the engine frames to run for each frame shown (a replay viewer's pause and speed); one otherwise.</summary>
+    public Func<int>? FramesPerDraw { get; set; }
     /// <summary>PNG written after the last frame of the budget, when set.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>The first error-level log line of this host's thread since it was made, or null.</summary>
@@ -72,8 +76,17 @@ public abstract class EngineHost : IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginFrame();
-        float delta = FixedStep ?? MeasureFrame();
-        Engine.RunFrame(delta);
+        int frames = FramesPerDraw?.Invoke() ?? 1;
+        // No frame to run (a paused replay): the last frame is drawn again.
+        if (frames <= 0) Engine.Redraw();
+        float delta = frames <= 0 ? MeasureFrame() : 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            // Several frames to one picture (a fast replay) stop at a quit or a failure.
+            if (i > 0 && (Engine.QuitRequested || Engine.Failure != null)) break;
+            delta = StepSource?.Invoke() ?? FixedStep ?? MeasureFrame();
+            Engine.RunFrame(delta);
+        }
         FramesRun++;
         // The engine's own time: what follows (the counter, screenshots, the buffer swap and the frame wait) is the host's.
         Engine.FrameTimes.Record(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, RealFrameSeconds(delta));

@@ -28,6 +28,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private readonly PhysicsWorld _owner;
     public World World { get; } = new();
     private readonly List<Ragdoll> _pendingJoints = new();
+    private readonly List<Ragdoll> _preparedJoints = new();
     private int _step;
 
     public Simulation(PhysicsWorld owner)
@@ -61,6 +62,10 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void QueueJoints(Ragdoll ragdoll) { if (!_pendingJoints.Contains(ragdoll)) _pendingJoints.Add(ragdoll); }
     public void CancelJoints(Ragdoll ragdoll) => _pendingJoints.Remove(ragdoll);
+    /// <summary>Forgets a destroyed ragdoll's queued joint work.</summary>
+    public void ForgetJoints(Ragdoll ragdoll) { _pendingJoints.Remove(ragdoll); _preparedJoints.Remove(ragdoll); }
+    /// <summary>Makes a ragdoll's joints, switched off, at the next step (its bodies are in the simulation by then).</summary>
+    public void PrepareJoints(Ragdoll ragdoll) { if (!_preparedJoints.Contains(ragdoll)) _preparedJoints.Add(ragdoll); }
 
     // ----- mirroring -----
 
@@ -86,6 +91,15 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             else FollowTeleport(b, jb);
         }
 
+        for (int i = 0; i < _preparedJoints.Count; i++)
+        {
+            var r = _preparedJoints[i];
+            if (!r.IsAlive) continue;
+            try { r.PrepareJoints(World); }
+            catch (Exception e) { Log.Error($"Ragdoll on '{r.SceneObject.Name}' - joints could not be built: {e.Message}"); }
+        }
+        _preparedJoints.Clear();
+
         for (int i = 0; i < _pendingJoints.Count; i++)
         {
             try { _pendingJoints[i].BuildJoints(World); }
@@ -94,6 +108,26 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         _pendingJoints.Clear();
 
         for (int i = 0; i < bodies.Count; i++) ApplyPending(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) SweepWhenFast(bodies[i], dt);
+    }
+
+    /// <summary>
+    /// A body asking for continuous collision is swept only while it is fast enough to cross its
+    /// own thinnest part within one substep; slower, the discrete contacts catch every surface, and
+    /// the sweeps (most of a falling ragdoll's collision cost) are not paid.
+    /// </summary>
+    private void SweepWhenFast(RigidBody b, float dt)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        bool sweep = false;
+        if (b.ContinuousCollision && !b.Kinematic)
+        {
+            float speed = PhysicsWorld.V(jb.Velocity).Length() + PhysicsWorld.V(jb.AngularVelocity).Length() * b._extent;
+            float substep = dt / Math.Max(1, World.SubstepCount);
+            sweep = !float.IsFinite(speed) || speed * substep > b._thinness;
+        }
+        if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
     }
 
     public void Step(float dt) => World.Step(dt, false);
@@ -169,19 +203,76 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void RemoveStatic(Collider c)
     {
+        c._staticRetired = false;
+        c._simShapes.Clear();
         if (c._staticBody == null) return;
         if (!World.IsDisposed) World.Remove(c._staticBody);
         c._staticBody = null;
     }
 
+    /// <summary>
+    /// A static collider switched off keeps its library body and shape, taken out of the collision
+    /// search, so switching it on again with the same shape makes nothing new (pooled and re-armed
+    /// objects come and go all through play). Destroyed, it is removed for good.
+    /// </summary>
+    public void RetireStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null) return;
+        if (World.IsDisposed || c is MeshCollider) { RemoveStatic(c); return; }
+        c._simShapes.Clear();
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) c._simShapes.Add(shapes[i]);
+        for (int i = 0; i < c._simShapes.Count; i++) jb.RemoveShape(c._simShapes[i], MassInertiaUpdateMode.Preserve);
+        c._staticRetired = true;
+    }
+
+    /// <summary>Puts a retired static collider's shape back when its shape is unchanged; false when it must be made anew.</summary>
+    private bool RestoreStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null || !c._staticRetired) return false;
+        c._staticRetired = false;
+        if (!c.GetConvex(out var shape, out _, out _) || shape.Kind != c._staticKind || !Near(shape.Size, c._staticSize) || c._simShapes.Count != 1)
+            return false;
+        jb.AddShape(c._simShapes[0], MassInertiaUpdateMode.Preserve);
+        c._simShapes.Clear();
+        return true;
+    }
+
     public void RemoveBody(RigidBody b)
     {
+        b._retired = false;
+        b._shapeKeys.Clear();
         if (b._sim == null) return;
         if (!World.IsDisposed) World.Remove(b._sim);
         b._sim = null;
         b._parkedShapes.Clear();
         b._parked = false;
     }
+
+    /// <summary>
+    /// A body switched off keeps its library body (its shapes parked, held still as static), so
+    /// switching it on again (a pooled actor, a re-shown prop) reuses body and shapes when its
+    /// colliders are unchanged. Destroyed, it is removed for good.
+    /// </summary>
+    public void RetireBody(RigidBody b)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        if (World.IsDisposed) { RemoveBody(b); return; }
+        if (!b._parked) Park(b, jb);
+        // Switched off again before a step took it back, it is still static and still.
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
+        b._retired = true;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-8f;
 
     private void SyncStatic(Collider c)
     {
@@ -191,13 +282,18 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         bool rebuild = c._staticBody == null || c._simDirty || c is MeshCollider;
         c._simDirty = false;
         c._simVersion = c._seenVersion;
-        if (rebuild)
+        if (rebuild && !RestoreStatic(c))
         {
             RemoveStatic(c);
             var jb = World.CreateRigidBody();
             jb.Tag = c;
             if (c is MeshCollider mesh) AddMesh(jb, mesh);
-            else if (c.GetConvex(out var shape, out _, out _)) jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+            else if (c.GetConvex(out var shape, out _, out _))
+            {
+                jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+                c._staticKind = shape.Kind;
+                c._staticSize = shape.Size;
+            }
             jb.MotionType = MotionType.Static;
             c._staticBody = jb;
         }
@@ -241,6 +337,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private void RebuildBody(RigidBody b)
     {
         b._shapesDirty = false;
+        var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
         {
@@ -249,12 +346,24 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             b._sim = jb;
             b._motionDirty = true;
         }
+        else if (SameShapes(b, jb))
+        {
+            // Back on with the colliders it had (a pooled or re-shown object): the shapes it keeps,
+            // parked or in place, are the ones it would make; only the pose is taken again.
+            b._retired = false;
+            jb.Position = PhysicsWorld.J(t.Position + Vector3.Transform(b._com, t.Rotation));
+            jb.Orientation = PhysicsWorld.J(t.Rotation);
+            _ = t.WorldMatrix;
+            b._writtenVersion = t.Version;
+            return;
+        }
         else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b._retired = false;
         // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
         b._parkedShapes.Clear();
         b._parked = false;
+        b._shapeKeys.Clear();
 
-        var t = b.Transform;
         var bodyPos = t.Position;
         var bodyRot = t.Rotation;
         var inv = Quaternion.Inverse(bodyRot);
@@ -275,6 +384,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (total > 0f) com /= total;
 
         int shapes = 0;
+        float thinness = 0f, extent = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -282,6 +392,20 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             var local = Vector3.Transform(pos - bodyPos, inv) - com;
             var localRot = Quaternion.Normalize(inv * rot);
             var prim = MakeShape(shape);
+            float thin = shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere or ConvexShape.ShapeKind.Capsule => shape.Size.X,
+                _ => MathF.Min(shape.Size.X, MathF.Min(shape.Size.Y, shape.Size.Z)),
+            };
+            float reach = local.Length() + shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere => shape.Size.X,
+                ConvexShape.ShapeKind.Capsule => shape.Size.X + shape.Size.Y,
+                _ => shape.Size.Length(),
+            };
+            thinness = shapes == 0 ? thin : MathF.Min(thinness, thin);
+            extent = MathF.Max(extent, reach);
+            b._shapeKeys.Add(new RigidBody.ShapeKey(c, shape.Kind, shape.Size, local, localRot));
             RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
                 ? prim
                 : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
@@ -289,11 +413,41 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             shapes++;
         }
         jb.SetMassInertia(b.Mass);
+        b._builtMass = b.Mass;
         b._com = com;
+        b._thinness = thinness;
+        b._extent = extent;
         jb.Position = PhysicsWorld.J(bodyPos + Vector3.Transform(com, bodyRot));
         jb.Orientation = PhysicsWorld.J(bodyRot);
         _ = t.WorldMatrix;
         b._writtenVersion = t.Version;
+    }
+
+    /// <summary>Whether the body's colliders now give the shapes it was last built with (same colliders, kinds, sizes and places, same mass).</summary>
+    private static bool SameShapes(RigidBody b, JBody jb)
+    {
+        var keys = b._shapeKeys;
+        if (keys.Count == 0 || b._builtMass != b.Mass) return false;
+        if ((b._parked ? b._parkedShapes.Count : jb.Shapes.Count) != keys.Count) return false;
+        var t = b.Transform;
+        var bodyPos = t.Position;
+        var inv = Quaternion.Inverse(t.Rotation);
+        int k = 0;
+        var list = b._colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!UsableOnBody(b, c) || !c.GetConvex(out var shape, out var pos, out var rot)) continue;
+            if (k >= keys.Count) return false;
+            var key = keys[k++];
+            var local = Vector3.Transform(pos - bodyPos, inv) - b._com;
+            var localRot = Quaternion.Normalize(inv * rot);
+            if (!ReferenceEquals(key.Collider, c) || key.Kind != shape.Kind || !Near(key.Size, shape.Size)
+                || !Near(key.Local, local) || MathX.Angle(key.Rotation, localRot) > 1e-2f) return false;
+        }
+        if (k != keys.Count) return false;
+        for (int i = 0; i < list.Count; i++) list[i]._simDirty = false;
+        return true;
     }
 
     private static bool UsableOnBody(RigidBody b, Collider c)
@@ -335,7 +489,6 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         jb.AllowedMotion = axes;
-        jb.EnableCcd = b.ContinuousCollision;
         if (!b.Kinematic) jb.SetActivationState(true);
         // A body switched from following its transform to simulated starts from the transform's pose.
         if (!b.Kinematic && b._wasKinematic) b._writtenVersion = int.MinValue;

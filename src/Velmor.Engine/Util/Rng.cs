@@ -26,6 +26,18 @@ public class Rng
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The whole state of the sequence: set it back to go on from the same point (a replayed match starts where its recording did).</summary>
+    public UInt128 State
+    {
+        get => new(((ulong)_s0 << 32) | _s1, ((ulong)_s2 << 32) | _s3);
+        set
+        {
+            ulong hi = (ulong)(value >> 64), lo = (ulong)value;
+            _s0 = (uint)(hi >> 32); _s1 = (uint)hi; _s2 = (uint)(lo >> 32); _s3 = (uint)lo;
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

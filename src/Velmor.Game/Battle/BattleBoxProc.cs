@@ -4,6 +4,7 @@ using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
+using Velmor.Replay;
 using Velmor.Scene;
 using Velmor.Sound;
 using Velmor.World;
@@ -103,6 +104,7 @@ public static class BattleBoxProc
         float damage = MathF.Max(raw, 1f);
         int attackerID = box._Attacker!.ID;
         bool dead = info.CalcHP((int)damage, out _);
+        MatchJournal.Damage(mob.ID, (int)kind, damage, info.HP);
         if (!dead)
         {
             if (EventMgr.HasInstance)
@@ -111,6 +113,7 @@ public static class BattleBoxProc
             return;
         }
 
+        MatchJournal.Kill(mob.ID, (int)kind);
         var scores = (mob as IMobScoreSource)?.PublicData;
         int bonus = scores == null ? 0 : scores.Headdiescore - scores.Diescore;
         if (SceneMgr.HasInstance)
@@ -162,7 +165,9 @@ public static class BattleBoxProc
         float damage = MathF.Max(power, 1f);
         int attackerID = box._Attacker!.ID;
         var sex = (eSex)info.Sex;
-        if (info.CalcHP((int)damage, out _))
+        bool died = info.CalcHP((int)damage, out _);
+        MatchJournal.Damage(player.ID, (int)box._attackKind, damage, info.HP);
+        if (died)
         {
             if (EventMgr.HasInstance) EventMgr.Instance.SendMsg(attackerID, player.ID, (uint)MsgType.PLAYER_DIE, null);
             if (player.IsAvatar && SoundMgr.HasInstance) SoundUtils.PlayerDeathSound(sex);

@@ -54,11 +54,11 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
 
     public int GameScore { get => _gameScore; set => _gameScore = value; }
     public bool GameScoreSend { get => _gameScoreSend; set => _gameScoreSend = value; }
-    public int SelectStageIdx { get => _selectStageIdx; set => _selectStageIdx = value; }
+    public int SelectStageIdx { get => _selectStageIdx; set { Replay.MatchJournal.Stage(_selectStageIdx, value); _selectStageIdx = value; } }
     /// <summary>The mode the match being started plays (set when the tournament begins one; infinite by default).</summary>
     public eGameMode SelectGameMode { get => _selectGameMode; set => _selectGameMode = value; }
     public int InfiniteChallengeCount { get => _InfiniteChallengeCount; set => _InfiniteChallengeCount = value; }
-    public int Score { get => _score; set => _score = value; }
+    public int Score { get => _score; set { Replay.MatchJournal.Score(_score, value); _score = value; } }
     public int Total { get => _total; set => _total = value; }
     public int ComboNum { get => _comboNum; set => _comboNum = value; }
     public int HeadShotScore { get => _headShotScore; set => _headShotScore = value; }

@@ -83,6 +83,7 @@ public sealed class EventMgr : VMonoSingleton<EventMgr>, ICommonMgr
 
     internal void Discharge(BaseEntity refReceiver, ref Telegram msg)
     {
+        Replay.MatchJournal.Telegram(in msg);
         for (int i = 0; i < _CallbackFuncs.Count; i++) _CallbackFuncs[i](refReceiver, ref msg);
         if (!refReceiver.HandleMessage(ref msg)) Log.Info("Msg (" + msg.Msg + ") not handled");
     }

@@ -97,6 +97,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         mob.Root!.Transform.SetParent(Transform, keepWorld: true);
         mob.Listed = true;
         _listMob.Add(mob);
+        Replay.MatchJournal.Spawn(uid, publicID);
         Log.Info("MobMgr - created mob " + uid + " (row " + publicID + ", " + baseRow.Resname + ")");
         return mob;
     }

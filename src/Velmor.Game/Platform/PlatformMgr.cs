@@ -149,6 +149,8 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
     {
         Log.Info("PlatformMgr - OnMatchWillBegin");
         CommonData.Instance.SelectGameMode = matchInfo.Mode == MatchMode.Battle ? eGameMode.battle : eGameMode.infinite;
+        // The match's recording begins here, before the draw below (a replay sets the engine's generator back to this point).
+        Velmor.Replay.MatchSession.Current?.MatchWillBegin(matchInfo.Mode.ToString());
         int select = Rng.Current.Int(0, 4);
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE, select);
     }

@@ -173,6 +173,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
     public bool SendSceneEvent(uint uID, object? param1 = null, object? param2 = null)
     {
         SceneEventSent?.Invoke(uID, param1, param2);
+        Replay.MatchJournal.SceneEvent(uID, param1, param2);
         if (m_CurrentScene == null) return false;
         return m_CurrentScene.OnEvent(uID, param1, param2);
     }

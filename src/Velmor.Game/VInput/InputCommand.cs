@@ -25,6 +25,7 @@ public class InputCommand : InputEventCallBack
     protected bool _bInputControl = true;
     protected float _fSensitivity = 1f;
     protected InputEventCallBack? _inputEventCallback;
+    private InputEventCallBack? _receiver;
 
     /// <summary>Divisor of turn input while the zoom kind is <see cref="eZoomType.ZoomIn"/>.</summary>
     public float ZoomDir = DefaultZoomDir;
@@ -35,7 +36,7 @@ public class InputCommand : InputEventCallBack
     public bool InputControl { get => _bInputControl; set => _bInputControl = value; }
     /// <summary>Kept with the command; the turn's sensitivity is the camera's.</summary>
     public float Sensitivity { get => _fSensitivity; set => _fSensitivity = value; }
-    public InputEventCallBack? EventCallBack => _inputEventCallback;
+    public InputEventCallBack? EventCallBack => _receiver;
 
     /// <summary>
     /// The player's bindings (given by the input manager). While set, the key table's entries for
@@ -119,7 +120,12 @@ public class InputCommand : InputEventCallBack
         return false;
     }
 
-    public void SetEventCallBack(InputEventCallBack? callback) => _inputEventCallback = callback;
+    public void SetEventCallBack(InputEventCallBack? callback)
+    {
+        _receiver = callback;
+        // The commands go out through the match session's tap (recorded, or held back under a replay).
+        _inputEventCallback = Replay.CommandTap.Wrap(callback);
+    }
 
     /// <summary>
     /// Turn input for a movement of <paramref name="pixels"/> (up positive): 5 px across and 4 px up

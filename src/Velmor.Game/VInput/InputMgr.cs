@@ -2,6 +2,7 @@ using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Input;
+using Velmor.Replay;
 using Velmor.UI;
 
 namespace Velmor.VInput;
@@ -57,7 +58,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     public bool Initialize(Transform? refParent)
     {
         Actions = new ActionInput(Bindings);
-        _pcInput = new PCInputCommand { Bindings = Bindings, Actions = Actions };
+        _pcInput = new PCInputCommand { Bindings = Bindings, Actions = Actions, Source = GameRegistry.Service<IPlayerCommandSource>() };
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
         CommandsSuspended = false;
@@ -105,10 +106,14 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         var command = _curInputCommand;
         if (command == null) return;
         Actions.Update(Input.Current, Time.RealDelta);
-        if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
+        // A replay plays its recorded commands here and ignores the player's.
+        var replay = MatchSession.Current is { IsReplaying: true } session ? session : null;
+        if (replay != null) replay.PlayFrame(command.EventCallBack);
+        else if (!CommandsSuspended) command.OnUpdate((float)Time.Now, Time.Delta);
         if (IsTouchInput) return;
         var input = Input.Current;
-        PauseMenuCheck(input);
+        // A replay plays its recorded pauses; the player's keys open no menu then.
+        if (replay == null) PauseMenuCheck(input);
         input.CaptureCursor = WantsCursor(command);
     }
 

@@ -11,13 +11,18 @@ namespace Velmor.VInput;
 /// them to the game: the mouse's movement and the pad's aim stick as a turn, previous and next
 /// cover as moves, fire, cover up/down, reload, weapon change and the rise to aim. Nothing is sent
 /// while a popup is open, nor in the frame a popup closes (the key or button that closed it is
-/// not also a game command), so a click on a popup's button never reaches the game.
+/// not also a game command), so a click on a popup's button never reaches the game. Commands from
+/// a source beside the devices (the autoplay bot) follow the bound devices' (commands after bindings).
 /// </summary>
 public sealed class PCInputCommand : InputCommand
 {
     private int _prevHori;
     private float _wheel;
     private bool _popupWasOpen;
+    private PlayerCommands _sourced;
+
+    /// <summary>Commands from a source beside the devices (the autoplay bot), read with them every frame; none by default.</summary>
+    public IPlayerCommandSource? Source { get; set; }
 
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
@@ -33,13 +38,23 @@ public sealed class PCInputCommand : InputCommand
         bool popupOpen = UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0;
         bool justClosed = _popupWasOpen && !popupOpen;
         _popupWasOpen = popupOpen;
-        if (popupOpen || justClosed) return;
+        if (popupOpen) return;
         var input = Input.Current;
+        _sourced = default;
+        Source?.Produce(ref _sourced);
 
-        // 1. Turn, every frame (zero when neither the mouse nor the aim stick moved).
-        var turn = TurnInput(act.MouseLook + PadPixels(act.PadTurnDegrees), CurrentZoom);
+        // 1. Turn, every frame (zero when neither the mouse nor the aim stick moved); a source's look adds to it.
+        var look = justClosed ? _sourced.Look : act.MouseLook + PadPixels(act.PadTurnDegrees) + _sourced.Look;
+        var turn = TurnInput(look, CurrentZoom);
         receiver.OnInputRotation(turn.X, turn.Y);
 
+        if (!justClosed) SendBound(receiver, input, act);
+        if (Source != null) SendSourced(receiver, in _sourced);
+    }
+
+    /// <summary>The bound actions' presses and releases from the devices.</summary>
+    private void SendBound(InputEventCallBack receiver, Input input, ActionInput act)
+    {
         // 2. Move: the held state of previous and next cover; both held is no move. A key that
         //    went down and up between two frames counts as held for this one, so a quick tap still moves.
         int s = 0;
@@ -90,6 +105,22 @@ public sealed class PCInputCommand : InputCommand
         }
     }
 
+    /// <summary>A source's presses and releases, sent as the devices' are.</summary>
+    private static void SendSourced(InputEventCallBack receiver, in PlayerCommands c)
+    {
+        if (c.Move != 0) receiver.OnInputMove(c.Move > 0);
+        if (c.FirePress) receiver.OnInputFire(true);
+        if (c.FireRelease) receiver.OnInputFire(false);
+        if (c.Weapon is 1 or 2) receiver.OnInputChangeWeapon(c.Weapon);
+        if (c.Cover) receiver.OnInputSitdown(true);
+        if (c.Reload) receiver.OnInputReload(true);
+        if (receiver is InputAimCallBack aimer)
+        {
+            if (c.AimPress) aimer.OnInputAim(true);
+            if (c.AimRelease) aimer.OnInputAim(false);
+        }
+    }
+
     /// <summary>
     /// The pad's turn in degrees as mouse pixels: the turn rule gives degrees per unit from the
     /// aiming sensitivity and 5 px across, 4 px up per unit, so the pad's rate is its own (its
@@ -98,8 +129,7 @@ public sealed class PCInputCommand : InputCommand
     private static Vector2 PadPixels(Vector2 degrees)
     {
         if (degrees == Vector2.Zero) return degrees;
-        float sensitivity = CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;
-        float perUnit = MathF.Max(0.05f * sensitivity, 0.1f);
+        float perUnit = VCamera.PersonCamera.TurnPerUnit;
         return new Vector2(degrees.X / perUnit * MoveAreaHori, degrees.Y / perUnit * MoveAreaVert);
     }
 
