@@ -177,6 +177,39 @@ public sealed class TournamentView : Behaviour
         label = Text("txt_caption", o.Transform, Vector2.Zero, new Vector2(ButtonWidth, 64), 24, TextColor, bold: true);
         label.SceneObject.Get<UiRect>()!.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         label.Text = caption;
+        FocusFrame(o.Transform);
         return b;
     }
+
+    /// <summary>
+    /// The frame the keyboard and pad focus shows on a button: an inactive child "focus" of four
+    /// thin bars along its edges (the game's menu navigation shows it on the focused button).
+    /// </summary>
+    private static void FocusFrame(Transform button)
+    {
+        var f = new SceneObject("focus", button, active: false);
+        f.Add<UiRect>().Stretch();
+        Bar(f.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 4));
+        Bar(f.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4));
+        Bar(f.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(4, 0));
+        Bar(f.Transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(4, 0));
+    }
+
+    private static void Bar(Transform parent, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)
+    {
+        var o = new SceneObject("bar", parent);
+        var r = o.Add<UiRect>();
+        r.SetAnchors(min, max);
+        r.Pivot = pivot;
+        r.AnchoredPosition = Vector2.Zero;
+        r.SizeDelta = size;
+        var img = o.Add<Image>();
+        img.Color = FocusColor;
+        img.CatchesPointer = false;
+    }
+
+    private static readonly Color FocusColor = new(1f, 0.85f, 0.29f);
+
+    /// <summary>True while the tournament screen is up.</summary>
+    public bool Shown => _root != null && _root.ActiveSelf;
 }

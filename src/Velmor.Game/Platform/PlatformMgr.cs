@@ -4,6 +4,7 @@ using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Scene;
 using Velmor.Tournament;
+using Velmor.UI;
 
 /// <summary>
 /// The game's bridge to the tournament service: it opens the service's screen, turns the
@@ -66,11 +67,32 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
         if (Engine.Current != null && ReferenceEquals(GameRegistry.Service<ITournamentBridge>(), this)) GameRegistry.Provide<ITournamentBridge>(NoBridge.Instance);
         if (_view != null && _view.IsAlive) SceneObject.Destroy(_view.SceneObject);
         _view = null;
+        if (_navigation != null && UIMgr.HasInstance) UIMgr.Instance.WithdrawScreenNavigation(_navigation);
+        _navigation = null;
         _service?.Dispose();
         _service = null;
     }
 
     protected override void OnDestroy() => Terminate();
+
+    private MenuNavigator? _navigation;
+
+    /// <summary>While the tournament screen is up its buttons take the arrows and the pad (Play match, Play battle, Exit).</summary>
+    protected override void Update()
+    {
+        bool shown = _view != null && _view.IsAlive && _view.Shown;
+        if (shown == (_navigation != null) || !UIMgr.HasInstance) return;
+        if (shown)
+        {
+            _navigation = new MenuNavigator().Add(_view!.PlayButton?.SceneObject).Add(_view.BattleButton?.SceneObject).Add(_view.ExitButton?.SceneObject);
+            UIMgr.Instance.OfferScreenNavigation(_navigation);
+        }
+        else
+        {
+            UIMgr.Instance.WithdrawScreenNavigation(_navigation);
+            _navigation = null;
+        }
+    }
 
     private static TournamentService? LiveService => HasInstance ? Instance._service : null;
 

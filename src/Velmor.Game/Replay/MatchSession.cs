@@ -140,6 +140,8 @@ public sealed class MatchSession
                 ScreenWidth = _engine.App.ScreenWidth,
                 ScreenHeight = _engine.App.ScreenHeight,
                 Sensitivity = data.Sensitivity,
+                InvertY = VInput.Bindings.Current.InvertMouseY,
+                PadSensitivity = VInput.Bindings.Current.PadSensitivity,
                 FixedStep = _settings.FixedStep ?? 0f,
                 Clock = _engine.Clock.Capture(),
             };

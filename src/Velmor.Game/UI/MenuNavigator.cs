@@ -28,6 +28,12 @@ public sealed class MenuNavigator
         public Action<int>? Step { get; } = step;
     }
 
+    /// <summary>
+    /// Asked first each frame; true takes the frame's input away from the menu (a popup waiting
+    /// for a key to bind reads it itself, Esc and B included).
+    /// </summary>
+    public Func<Input, bool>? Intercept { get; init; }
+
     /// <summary>The focused control, or none when the menu has no usable control.</summary>
     public SceneObject? Focused => _index < _items.Count ? _items[_index].Control : null;
     public int FocusIndex => _index;
@@ -81,7 +87,7 @@ public sealed class MenuNavigator
         else if (_items[_index].Step is { } step) step(1);
     }
 
-    /// <summary>Left (−1) or right (+1) on the focused control: its own step, or a twentieth of a slider's range.</summary>
+    /// <summary>Left (−1) or right (+1) on the focused control: its own step, a twentieth of a slider's range, or else the focus moves.</summary>
     public void Step(int direction)
     {
         if (_index >= _items.Count) return;
@@ -89,6 +95,8 @@ public sealed class MenuNavigator
         if (!Usable(item.Control)) return;
         if (item.Step != null) { item.Step(direction); return; }
         if (item.Control.Get<Slider>() is { } slider) slider.Value += direction * (slider.Max - slider.Min) / 20f;
+        // A plain button: Left/Right walk the controls as Up/Down do (rows of buttons side by side).
+        else Move(direction);
     }
 
     /// <summary>
@@ -97,6 +105,7 @@ public sealed class MenuNavigator
     /// </summary>
     public bool Handle(Input input)
     {
+        if (Intercept != null && Intercept(input)) return false;
         int vertical = 0, horizontal = 0;
         bool press = false, back = false;
         if (input.KeyPressed(KeyCode.UpArrow)) vertical--;

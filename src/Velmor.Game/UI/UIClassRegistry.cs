@@ -24,6 +24,7 @@ public static class UIClassRegistry
         Register<UIPopupPause>();
         Register<UIPopupConfirm>();
         Register<UIPopupDisplay>();
+        Register<UIPopupControls>();
     }
 
     /// <summary>Registers T under its full class name.</summary>

@@ -215,7 +215,13 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
         if (Engine.Engine.Current?.FindSystem<InputSystem>() is not { } system) return;
         var input = system.Input;
         if (input.KeyPressed(KeyCode.F3)) ToggleFrameCounter();
-        if (_stackPopup.Count == 0 || Engine.Time.Frame == _topOpenedFrame) return;
+        if (_stackPopup.Count == 0)
+        {
+            // No popup: the screen shown last that offers its buttons (the title, the tournament) has the keys.
+            if (_screenNavigation.Count > 0 && Engine.Time.Frame != _topOpenedFrame) _screenNavigation[^1].Handle(input);
+            return;
+        }
+        if (Engine.Time.Frame == _topOpenedFrame) return;
         var popup = _stackPopup.Peek();
         if (!popup.IsAlive) return;
         bool back = popup.Navigation != null ? popup.Navigation.Handle(input) : BackPressed(input);
@@ -234,6 +240,27 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
         foreach (var popup in _stackPopup)
             if (popup is UIPopupDisplay d && d.IsAlive) d.Refresh();
     }
+
+    private readonly List<MenuNavigator> _screenNavigation = new();
+
+    /// <summary>
+    /// A screen's buttons for the keyboard and pad while no popup is open (the last one offered
+    /// has the keys; its Esc/B does nothing). The screen takes it back with <see cref="WithdrawScreenNavigation"/>.
+    /// </summary>
+    public void OfferScreenNavigation(MenuNavigator navigation)
+    {
+        _screenNavigation.Remove(navigation);
+        _screenNavigation.Add(navigation);
+        _topOpenedFrame = Engine.Time.Frame;
+    }
+
+    public void WithdrawScreenNavigation(MenuNavigator? navigation)
+    {
+        if (navigation != null) _screenNavigation.Remove(navigation);
+    }
+
+    /// <summary>The screen navigation that has the keys while no popup is open, if any.</summary>
+    public MenuNavigator? ScreenNavigation => _screenNavigation.Count > 0 ? _screenNavigation[^1] : null;
 
     /// <summary>The frame in which Esc or B last closed or answered a popup (so nothing else takes the same press).</summary>
     public long KeysTakenFrame { get; private set; } = -1;

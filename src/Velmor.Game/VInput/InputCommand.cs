@@ -38,9 +38,30 @@ public class InputCommand : InputEventCallBack
     public float Sensitivity { get => _fSensitivity; set => _fSensitivity = value; }
     public InputEventCallBack? EventCallBack => _receiver;
 
+    /// <summary>
+    /// The player's bindings (given by the input manager). While set, the key table's entries for
+    /// move, sit-down, fire, reload and weapon change are the first key slot of their action.
+    /// </summary>
+    public Bindings? Bindings { get; set; }
+
     /// <summary>The key bound to <paramref name="type"/>, or <see cref="KeyCode.None"/>.</summary>
-    public KeyCode GetKey(eInputType type) =>
-        _keyCode != null && type >= 0 && type < eInputType.Input_max ? _keyCode[(int)type] : KeyCode.None;
+    public KeyCode GetKey(eInputType type)
+    {
+        if (Bindings != null && ActionOf(type) is { } action) return Bindings.Get(action, 0).Key;
+        return _keyCode != null && type >= 0 && type < eInputType.Input_max ? _keyCode[(int)type] : KeyCode.None;
+    }
+
+    /// <summary>The action a key-table entry stands for, if any (the functions have none).</summary>
+    public static PlayerAction? ActionOf(eInputType type) => type switch
+    {
+        eInputType.Input_left => PlayerAction.PreviousCover,
+        eInputType.Input_right => PlayerAction.NextCover,
+        eInputType.Input_sitdown => PlayerAction.Cover,
+        eInputType.Input_fire => PlayerAction.Fire,
+        eInputType.Input_reload => PlayerAction.Reload,
+        eInputType.Input_changeweapon => PlayerAction.SwitchWeapon,
+        _ => null,
+    };
 
     // ----- the seven events (HUD buttons call them on the current command) -----
 
@@ -85,6 +106,7 @@ public class InputCommand : InputEventCallBack
     {
         if (type < 0 || type >= (int)eInputType.Input_max || _keyCode == null) return;
         _keyCode[type] = keycode;
+        if (Bindings != null && ActionOf((eInputType)type) is { } action) Bindings.Bind(action, 0, BoundInput.Of(keycode), out _);
     }
 
     /// <summary>Whether the key bound to <paramref name="eType"/> went down (or else up) this frame.</summary>

@@ -27,6 +27,12 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     public override int ExecutionOrder => ExecutionOrders.InputMgr;
 
     public PCInputCommand? PCInput => _pcInput;
+
+    /// <summary>The player's controls (<see cref="VInput.Bindings.Current"/>); the controls popup edits and saves them.</summary>
+    public Bindings Bindings => VInput.Bindings.Current;
+
+    /// <summary>The devices read through <see cref="Bindings"/>, updated first thing every frame.</summary>
+    public ActionInput Actions { get; private set; } = null!;
     public MobileInputCommand? MobileInput => _mobileInput;
 
     /// <summary>True when the touch command is current.</summary>
@@ -51,7 +57,8 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     /// <summary>Builds both commands and makes the one the host asks for current (keyboard and mouse by default).</summary>
     public bool Initialize(Transform? refParent)
     {
-        _pcInput = new PCInputCommand { Source = GameRegistry.Service<IPlayerCommandSource>() };
+        Actions = new ActionInput(Bindings);
+        _pcInput = new PCInputCommand { Bindings = Bindings, Actions = Actions, Source = GameRegistry.Service<IPlayerCommandSource>() };
         _mobileInput = new MobileInputCommand();
         ZoomType = eZoomType.Base;
         CommandsSuspended = false;
@@ -98,6 +105,7 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
     {
         var command = _curInputCommand;
         if (command == null) return;
+        Actions.Update(Input.Current, Time.RealDelta);
         // A replay plays its recorded commands here and ignores the player's.
         var replay = MatchSession.Current is { IsReplaying: true } session ? session : null;
         if (replay != null) replay.PlayFrame(command.EventCallBack);
@@ -114,8 +122,9 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         command.InputControl && !(UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0);
 
     /// <summary>
-    /// Esc, a pad's Start, the window losing the focus (only while <see cref="InputOptions.PauseOnFocusLoss"/>)
-    /// or the last-used pad being pulled out during a match opens the pause menu. With a popup open the
+    /// Esc, the pause control (a pad's Start), the last-used pad pulled out, or the window losing
+    /// the focus (only while <see cref="InputOptions.PauseOnFocusLoss"/>) during a match opens the
+    /// pause menu. With a popup open the
     /// UI manager has the keys: Esc there goes back.
     /// </summary>
     private void PauseMenuCheck(Input input)
@@ -129,23 +138,15 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (!ui.Screens.TryGetValue(UIGame.UIID, out var hud) || !hud.IsAlive) return;
         string? why = null;
         if (input.KeyPressed(KeyCode.Escape)) why = "Esc";
-        else if (StartPressed(input)) why = "Start";
-        else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
+        else if (Actions.Pressed(PlayerAction.Pause)) why = Bindings.Get(PlayerAction.Pause, Bindings.PadSlot).Label.Replace("Pad ", "");
         else if (input.LastUsedGamepadLost) why = "the gamepad was disconnected";
+        else if (lostFocus && PauseOnFocusLoss) why = "the window lost the focus";
         if (why != null) UIPopupPause.Open(why);
     }
 
     private bool _wasFocused = true;
 
     private static bool PauseOnFocusLoss => Engine.Engine.Current?.GetService<InputOptions>() is not { } o || o.PauseOnFocusLoss;
-
-    private static bool StartPressed(Input input)
-    {
-        var pads = input.Gamepads;
-        for (int i = 0; i < pads.Length; i++)
-            if (pads[i].Connected && pads[i].ButtonPressed(GamepadButton.Start)) return true;
-        return false;
-    }
 
     private static void ReleaseCursor()
     {

@@ -1,18 +1,24 @@
+using System.Numerics;
+using Velmor.Common;
 using Velmor.Engine.Input;
 using Velmor.UI;
 
 namespace Velmor.VInput;
 
 /// <summary>
-/// The keyboard-and-mouse command: every frame it reads the mouse's movement as a turn, A/D (and
-/// the arrow keys) as moves, the bound keys as fire, sit-down, reload, weapon change and the
-/// functions, and the right mouse button or Space as the rise to aim. Nothing is sent while a
-/// popup is open, so a click on a popup's button never reaches the game.
+/// The keyboard, mouse and gamepad command: every frame it reads the actions through the input
+/// manager's <see cref="ActionInput"/> (the devices read through the player's bindings) and sends
+/// them to the game: the mouse's movement and the pad's aim stick as a turn, previous and next
+/// cover as moves, fire, cover up/down, reload, weapon change and the rise to aim. Nothing is sent
+/// while a popup is open, nor in the frame a popup closes (the key or button that closed it is
+/// not also a game command), so a click on a popup's button never reaches the game. Commands from
+/// a source beside the devices (the autoplay bot) follow the bound devices' (commands after bindings).
 /// </summary>
 public sealed class PCInputCommand : InputCommand
 {
     private int _prevHori;
     private float _wheel;
+    private bool _popupWasOpen;
     private PlayerCommands _sourced;
 
     /// <summary>Commands from a source beside the devices (the autoplay bot), read with them every frame; none by default.</summary>
@@ -21,24 +27,39 @@ public sealed class PCInputCommand : InputCommand
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
 
+    /// <summary>The actions this command reads, updated by the input manager before the command runs (none: the command sends nothing).</summary>
+    public ActionInput? Actions { get; set; }
+
     public override void OnUpdate(float fCurTime, float fElapsedTime)
     {
         var receiver = _inputEventCallback;
-        if (receiver == null || !_bInputControl) return;
-        if (UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0) return;
+        var act = Actions;
+        if (receiver == null || act == null || !_bInputControl) return;
+        bool popupOpen = UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0;
+        bool justClosed = _popupWasOpen && !popupOpen;
+        _popupWasOpen = popupOpen;
+        if (popupOpen) return;
         var input = Input.Current;
         _sourced = default;
         Source?.Produce(ref _sourced);
 
-        // 1. Turn, every frame (zero when the mouse did not move); a source's look adds to the mouse's.
-        var turn = TurnInput(input.MouseDelta + _sourced.Look, CurrentZoom);
+        // 1. Turn, every frame (zero when neither the mouse nor the aim stick moved); a source's look adds to it.
+        var look = justClosed ? _sourced.Look : act.MouseLook + PadPixels(act.PadTurnDegrees) + _sourced.Look;
+        var turn = TurnInput(look, CurrentZoom);
         receiver.OnInputRotation(turn.X, turn.Y);
 
-        // 2. Move: the held state of left and right; both held is no move. A key that went down and
-        //    up between two frames counts as held for this one, so a quick tap still moves.
+        if (!justClosed) SendBound(receiver, input, act);
+        if (Source != null) SendSourced(receiver, in _sourced);
+    }
+
+    /// <summary>The bound actions' presses and releases from the devices.</summary>
+    private void SendBound(InputEventCallBack receiver, Input input, ActionInput act)
+    {
+        // 2. Move: the held state of previous and next cover; both held is no move. A key that
+        //    went down and up between two frames counts as held for this one, so a quick tap still moves.
         int s = 0;
-        if (Down(input, GetKey(eInputType.Input_left)) || Down(input, KeyCode.LeftArrow)) s -= 1;
-        if (Down(input, GetKey(eInputType.Input_right)) || Down(input, KeyCode.RightArrow)) s += 1;
+        if (act.Held(PlayerAction.PreviousCover)) s -= 1;
+        if (act.Held(PlayerAction.NextCover)) s += 1;
         if (s != _prevHori)
         {
             _prevHori = s;
@@ -47,19 +68,18 @@ public sealed class PCInputCommand : InputCommand
         }
 
         // 3. Fire.
-        if (Pressed(input, eInputType.Input_fire)) receiver.OnInputFire(true);
-        if (Released(input, eInputType.Input_fire)) receiver.OnInputFire(false);
+        if (act.Pressed(PlayerAction.Fire)) receiver.OnInputFire(true);
+        if (act.Released(PlayerAction.Fire)) receiver.OnInputFire(false);
 
-        // 4. Functions 0 to 4, on release.
+        // 4. Functions 0 to 4, on release (their keys are the command's own table).
         for (int n = 0; n < 5; n++)
             if (Released(input, eInputType.Input_function0 + n)) receiver.OnInputFunc(n);
 
-        // 5. Weapon change on release: the bound key or Q toggles, 1 and 2 pick a slot (payload slot + 1);
-        //    a wheel notch toggles.
-        if (Released(input, eInputType.Input_changeweapon) || input.KeyReleased(KeyCode.Q))
-            receiver.OnInputChangeWeapon(0);
-        if (input.KeyReleased(KeyCode.Alpha1)) receiver.OnInputChangeWeapon(1);
-        if (input.KeyReleased(KeyCode.Alpha2)) receiver.OnInputChangeWeapon(2);
+        // 5. Weapon change on release: the bound keys and button toggle, 1 and 2 pick a slot
+        //    (payload slot + 1) while no action holds them; a wheel notch toggles.
+        if (act.Released(PlayerAction.SwitchWeapon)) receiver.OnInputChangeWeapon(0);
+        if (act.UnboundKeyReleased(input, KeyCode.Alpha1)) receiver.OnInputChangeWeapon(1);
+        if (act.UnboundKeyReleased(input, KeyCode.Alpha2)) receiver.OnInputChangeWeapon(2);
         _wheel += input.ScrollDelta.Y;
         if (MathF.Abs(_wheel) >= 1f)
         {
@@ -67,23 +87,22 @@ public sealed class PCInputCommand : InputCommand
             receiver.OnInputChangeWeapon(0);
         }
 
-        // 6. Sit down.
-        if (Pressed(input, eInputType.Input_sitdown)) receiver.OnInputSitdown(true);
-        if (Released(input, eInputType.Input_sitdown)) receiver.OnInputSitdown(false);
+        // 6. Cover up/down.
+        if (act.Pressed(PlayerAction.Cover)) receiver.OnInputSitdown(true);
+        if (act.Released(PlayerAction.Cover)) receiver.OnInputSitdown(false);
 
         // 7. Reload.
-        if (Pressed(input, eInputType.Input_reload)) receiver.OnInputReload(true);
-        if (Released(input, eInputType.Input_reload)) receiver.OnInputReload(false);
+        if (act.Pressed(PlayerAction.Reload)) receiver.OnInputReload(true);
+        if (act.Released(PlayerAction.Reload)) receiver.OnInputReload(false);
 
-        // The rise to aim: the right button held, or Space toggling the avatar's aim.
+        // The rise to aim (zoom with the sniper rifle): a mouse button or the pad's trigger held,
+        // or a keyboard key (Space) toggling the avatar's aim.
         if (receiver is InputAimCallBack aimer)
         {
-            if (input.MouseButtonDown(1)) aimer.OnInputAim(true);
-            if (input.MouseButtonUp(1)) aimer.OnInputAim(false);
-            if (input.KeyPressed(KeyCode.Space)) aimer.OnInputAim(!aimer.IsAiming);
+            if (act.KeyboardKeyPressed(input, PlayerAction.Zoom)) aimer.OnInputAim(!aimer.IsAiming);
+            else if (act.Pressed(PlayerAction.Zoom)) aimer.OnInputAim(true);
+            else if (act.Released(PlayerAction.Zoom) && !act.KeyboardKeyReleased(input, PlayerAction.Zoom)) aimer.OnInputAim(false);
         }
-
-        if (Source != null) SendSourced(receiver, in _sourced);
     }
 
     /// <summary>A source's presses and releases, sent as the devices' are.</summary>
@@ -102,9 +121,17 @@ public sealed class PCInputCommand : InputCommand
         }
     }
 
-    // A key pressed and released between two frames reports both, press first: a quick click
-    // must not leave the fire held.
-    private static bool Down(Input input, KeyCode key) => key != KeyCode.None && (input.KeyHeld(key) || input.KeyPressed(key));
-    private bool Pressed(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyPressed(k); }
+    /// <summary>
+    /// The pad's turn in degrees as mouse pixels: the turn rule gives degrees per unit from the
+    /// aiming sensitivity and 5 px across, 4 px up per unit, so the pad's rate is its own (its
+    /// sensitivity) whatever the mouse's is.
+    /// </summary>
+    private static Vector2 PadPixels(Vector2 degrees)
+    {
+        if (degrees == Vector2.Zero) return degrees;
+        float perUnit = VCamera.PersonCamera.TurnPerUnit;
+        return new Vector2(degrees.X / perUnit * MoveAreaHori, degrees.Y / perUnit * MoveAreaVert);
+    }
+
     private bool Released(Input input, eInputType type) { var k = GetKey(type); return k != KeyCode.None && input.KeyReleased(k); }
 }

@@ -38,7 +38,7 @@ public class ScreensCommandTests
     {
         var (exit, output, error) = Run("screens", "--check", "--content", ShippedContent.Root, "--source", UiSource);
         Assert.True(exit == 0, error);
-        Assert.Contains("9 screens agree", output);
+        Assert.Contains("10 screens agree", output);
 
         using var content = ContentFolder.Empty();
         var source = CopyOfUiSource(content);

@@ -26,7 +26,7 @@ public class ValidateTests
         { "missing asset", "resources/Props/thing.json", """{ "name": "thing", "components": [ { "type": "MeshRenderer", "Mesh": { "asset": "Mesh/nothing" } } ] }""", "no Mesh named 'Mesh/nothing'" },
         { "unknown tag", "resources/Props/thing.json", """{ "name": "thing", "tag": "Lava" }""", "Lava" },
         { "bad mesh field", "resources/Mesh/odd.mesh.json", """{ "primitive": "box", "size": [1, -2, 1] }""", "$.size[1]" },
-        { "unregistered screen", "resources/UI/UIPopupControls.json", """{ "name": "UIPopupControls", "components": [ { "type": "Canvas" } ] }""", "screen layout \"UIPopupControls\" has no registered class Velmor.UI.UIPopupControls: add Register<UIPopupControls>(); to src/Velmor.Game/UI/UIClassRegistry.cs" },
+        { "unregistered screen", "resources/UI/UIPopupUnlisted.json", """{ "name": "UIPopupUnlisted", "components": [ { "type": "Canvas" } ] }""", "screen layout \"UIPopupUnlisted\" has no registered class Velmor.UI.UIPopupUnlisted: add Register<UIPopupUnlisted>(); to src/Velmor.Game/UI/UIClassRegistry.cs" },
     };
 
     [Theory]

@@ -71,6 +71,7 @@ public static class ContentGenerator
         set.Add("resources/UI/UIPopupPause.json", PopupLayouts.Pause().ToTemplateText());
         set.Add("resources/UI/UIPopupConfirm.json", PopupLayouts.Confirm().ToTemplateText());
         set.Add("resources/UI/UIPopupDisplay.json", PopupLayouts.Display().ToTemplateText());
+        set.Add("resources/UI/UIPopupControls.json", PopupLayouts.Controls().ToTemplateText());
 
         Materials(set);
         Sprites(set);

@@ -12,6 +12,8 @@ partial class UIPopupOption
     {
         var component = GetUIComponent(FindControl("btn_exit"));
         if (component != null) RegisterControlEventCallback(component, btn_exit_onClick);
+        component = GetUIComponent(FindControl("btn_controls"));
+        if (component != null) RegisterControlEventCallback(component, btn_controls_onClick);
         component = GetUIComponent(FindControl("btn_display"));
         if (component != null) RegisterControlEventCallback(component, btn_display_onClick);
         component = GetUIComponent(FindControl("btn_ok"));
@@ -29,6 +31,8 @@ partial class UIPopupOption
     }
 
     private partial void btn_exit_onClick();
+
+    private partial void btn_controls_onClick();
 
     private partial void btn_display_onClick();
 

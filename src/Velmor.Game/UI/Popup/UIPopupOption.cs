@@ -31,7 +31,7 @@ public sealed partial class UIPopupOption : UIPopupBase
             .Add(FindControl("btn_low"), d => SetQualityToggle(d < 0 ? 0 : 1))
             .Add(FindControl("btn_middle"), d => SetQualityToggle(d < 0 ? 0 : 1))
             .Add(FindControl("BgmSlider")).Add(FindControl("EffectSlider")).Add(FindControl("Slider"))
-            .Add(FindControl("btn_display")).Add(FindControl("btn_ok")).Add(FindControl("btn_exit"));
+            .Add(FindControl("btn_display")).Add(FindControl("btn_controls")).Add(FindControl("btn_ok")).Add(FindControl("btn_exit"));
         return true;
     }
 
@@ -108,6 +108,9 @@ public sealed partial class UIPopupOption : UIPopupBase
 
     /// <summary>"Display": the display settings open over the options.</summary>
     private partial void btn_display_onClick() => OpenDisplay();
+
+    /// <summary>"Controls": the bindings open over the options.</summary>
+    private partial void btn_controls_onClick() => UIPopupControls.Open();
 
     /// <summary>Opens the display settings over the options.</summary>
     public static void OpenDisplay() => UIMgr.Instance.AddUIPopup("UIPopupDisplay", false);

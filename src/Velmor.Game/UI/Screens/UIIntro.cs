@@ -35,14 +35,24 @@ public sealed partial class UIIntro : UIBase
         return true;
     }
 
+    private MenuNavigator? _navigation;
+
     public override bool OnEnter()
     {
         if (!RegisterControls()) return false;
         _skullFade?.Restart();
+        // Arrows or the pad move between "Enter" and "Option", Enter or A presses.
+        _navigation = new MenuNavigator().Add(FindControl("btn_enter")).Add(FindControl("btn_option"));
+        UIMgr.Instance.OfferScreenNavigation(_navigation);
         return true;
     }
 
-    public override void OnLeave() => UnRegisterControls();
+    public override void OnLeave()
+    {
+        if (UIMgr.HasInstance) UIMgr.Instance.WithdrawScreenNavigation(_navigation);
+        _navigation = null;
+        UnRegisterControls();
+    }
 
     private partial void btn_enter_onClick() => SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT, null, null);
 

@@ -36,12 +36,14 @@ public static class PopupLayouts
         SliderRow(w, "row_effects", -20, "EFFECTS", "EffectSlider", VolumeMin, VolumeMax, 0);
         SliderRow(w, "row_sensitivity", -100, "AIM SENSITIVITY", "Slider", SensitivityMin, SensitivityMax, 20);
 
-        var ok = Focusable(Button(w, "btn_ok", 215, -190, 200, 64, "#2F6E7A"));
+        var ok = Focusable(Button(w, "btn_ok", 243, -190, 146, 64, "#2F6E7A"));
         Caption(ok, "OK", 30);
-        var display = Focusable(Button(w, "btn_display", 0, -190, 200, 64, "#3A434C"));
-        Caption(display, "DISPLAY", 26);
-        var exit = Focusable(Button(w, "btn_exit", -215, -190, 200, 64, "#6E2A24"));
-        Caption(exit, "EXIT GAME", 26);
+        var display = Focusable(Button(w, "btn_display", -81, -190, 146, 64, "#3A434C"));
+        Caption(display, "DISPLAY", 24);
+        var controls = Focusable(Button(w, "btn_controls", 81, -190, 146, 64, "#3A434C"));
+        Caption(controls, "CONTROLS", 24);
+        var exit = Focusable(Button(w, "btn_exit", -243, -190, 146, 64, "#6E2A24"));
+        Caption(exit, "EXIT GAME", 24);
         return root;
     }
 
@@ -125,6 +127,64 @@ public static class PopupLayouts
         return root;
     }
 
+    /// <summary>The short names of the controls popup's action rows, in the order of the actions.</summary>
+    public static readonly string[] ControlRows = ["aim", "fire", "cover", "reload", "switch", "prev", "next", "zoom", "pause"];
+    private static readonly string[] ControlCaptions = ["AIM", "FIRE", "COVER UP/DOWN", "RELOAD", "SWITCH WEAPON", "PREVIOUS COVER", "NEXT COVER", "AIM / ZOOM", "PAUSE MENU"];
+
+    /// <summary>
+    /// The controls "UI/UIPopupControls": one row per action with its two key-or-mouse slots and its
+    /// pad slot (buttons "btn_ROW_k0", "btn_ROW_k1", "btn_ROW_pad", each with a "txt" label and a
+    /// "marked" frame for a slot just emptied; a fixed slot is a plain label), "Invert mouse Y",
+    /// the pad's sensitivity, "Reset to defaults", "Back" and a line that says what to press.
+    /// </summary>
+    public static Node Controls()
+    {
+        var (root, w) = StackedPopup("UIPopupControls", 23, "#00000080", 1040, 700);
+        Rect(w, "title", new(0.5f, 1), new(0.5f, 1), new(0, -10), new(600, 46)).Label("CONTROLS", 34, Accent, bold: true);
+        Rect(w, "head_keys", new(0.5f, 1), new(0.5f, 1), new(45, -56), new(380, 24)).Label("KEYBOARD / MOUSE", 18, "#9AA4AD", bold: true);
+        Rect(w, "head_pad", new(0.5f, 1), new(0.5f, 1), new(380, -56), new(220, 24)).Label("GAMEPAD", 18, "#9AA4AD", bold: true);
+        for (int i = 0; i < ControlRows.Length; i++)
+        {
+            string row = ControlRows[i];
+            float y = 238 - i * 47;
+            var r = Centered(w, "row_" + row, 0, y, 1000, 42).Image(Row);
+            Rect(r, "caption", new(0, 0.5f), new(0, 0.5f), new(16, 0), new(300, 36)).Label(ControlCaptions[i], 20, "#E6ECF0", "MiddleLeft", bold: true);
+            for (int slot = 0; slot < 3; slot++)
+            {
+                string name = "btn_" + row + (slot == 2 ? "_pad" : "_k" + slot);
+                float x = slot switch { 0 => -50, 1 => 140, _ => 380 };
+                bool fixedSlot = (row == "aim" && slot < 2) || (row == "pause" && slot == 0);
+                if (fixedSlot)
+                {
+                    var f = Centered(r, name.Replace("btn_", "fixed_"), x, 0, 180, 36).Image("#1B2126");
+                    Stretch(f, "txt").Label(row == "aim" ? (slot == 0 ? "Mouse" : "") : "Escape", 18, "#9AA4AD");
+                    continue;
+                }
+                var b = Focusable(Button(r, name, x, 0, 180, 36, "#3A434C"));
+                var marked = Stretch(b, "marked").Inactive();
+                marked.Image("#8A3A2A");
+                Stretch(b, "txt").Label("", 18, "#FFFFFF", bold: true);
+            }
+        }
+        var opts = Centered(w, "row_options", 0, -200, 1000, 48).Image(Row);
+        var invert = Focusable(Rect(opts, "btn_invert", new(0, 0.5f), new(0, 0.5f), new(16, 0), new(250, 40)).Image("#3A434C", catches: true));
+        var check = Rect(invert, "on", new(0, 0.5f), new(0, 0.5f), new(8, 0), new(26, 26)).Inactive();
+        check.Image("#2F8E9A");
+        Rect(invert, "box", new(0, 0.5f), new(0, 0.5f), new(8, 0), new(26, 26)).Image("#FFFFFF30");
+        Rect(invert, "caption", new(0, 0.5f), new(0, 0.5f), new(44, 0), new(200, 36)).Label("INVERT MOUSE Y", 18, "#E6ECF0", "MiddleLeft", bold: true);
+        invert.With("Toggle", ("Checkmark", J.Ref(check.PathFromRoot())), ("IsOn", false));
+        Rect(opts, "pad_caption", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20, 0), new(220, 36)).Label("PAD SENSITIVITY", 18, "#E6ECF0", "MiddleRight", bold: true);
+        SliderControl(opts, "PadSlider", -90, 300, PadSensitivityMin, PadSensitivityMax, 1);
+        Rect(opts, "txt_padsens", new(1, 0.5f), new(1, 0.5f), new(-16, 0), new(66, 36)).Label("1.00", 18, "#FFFFFF", "MiddleRight", bold: true);
+        MenuButton(w, "btn_reset", -150, -262, 280, "RESET TO DEFAULTS", "#6E2A24");
+        MenuButton(w, "btn_back", 150, -262, 280, "BACK", "#2F6E7A");
+        Rect(w, "txt_hint", new(0.5f, 0), new(0.5f, 0), new(0, 4), new(980, 26)).Label("Select a slot, then press the new key or button", 18, "#9AA4AD");
+        return root;
+    }
+
+    /// <summary>The pad sensitivity slider's range (1 turns 180 degrees a second at full tilt).</summary>
+    public const float PadSensitivityMin = 0.25f, PadSensitivityMax = 3f;
+
     private static void SettingRow(Node w, string rowName, float y, string caption, string button, string valueName, string value)
     {
         var r = RowNode(w, rowName, y, caption);
@@ -153,8 +213,13 @@ public static class PopupLayouts
 
     private static void SliderRow(Node w, string rowName, float y, string caption, string sliderName, float min, float max, float value)
     {
-        var r = RowNode(w, rowName, y, caption);
-        var s = Rect(r, sliderName, new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(320, 22)).Image("#0C0F12", catches: true);
+        SliderControl(RowNode(w, rowName, y, caption), sliderName, -30, 320, min, max, value);
+    }
+
+    /// <summary>A focusable slider at the right of a row, <paramref name="x"/> from its right edge.</summary>
+    private static void SliderControl(Node row, string sliderName, float x, float width, float min, float max, float value)
+    {
+        var s = Rect(row, sliderName, new(1, 0.5f), new(1, 0.5f), new(x, 0), new(width, 22)).Image("#0C0F12", catches: true);
         Focusable(s);
         // The slider moves the fill's right anchor and the handle's anchors to the value.
         var fill = Stretch(s, "fill", 0);
