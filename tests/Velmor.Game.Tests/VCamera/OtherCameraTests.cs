@@ -295,6 +295,8 @@ public class ObserverSilhouetteTests
     public void The_observer_shows_the_avatar_s_silhouette_and_the_rig_does_not()
     {
         using var g = new CameraGame();
+        // The shake strength comes from the avatar's defence rate (0.8): 10 - 10 x 0.8.
+        Assert.Equal(2f, g.Mgr.GetActiveCamera()!.BounceValue, 4);
         var frame = g.Game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Frame;
         var main = g.Mgr.GetActiveCameraComponent()!;
         var effect = main.SceneObject.Get<Velmor.Effect.PostEffect>()!;
