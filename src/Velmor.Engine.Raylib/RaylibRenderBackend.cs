@@ -259,11 +259,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (quads.Count == 0) return;
         Rl.Rlgl.DisableBackfaceCulling();
         var blend = BlendMode.Alpha;
+        bool noDepth = false;
         SetBlend(blend);
         for (int i = 0; i < quads.Count; i++)
         {
             ref var q = ref quads[i];
             if (q.Blend != blend) { Rl.Rlgl.DrawRenderBatchActive(); blend = q.Blend; SetBlend(blend); }
+            if (q.NoDepthTest != noDepth)
+            {
+                Rl.Rlgl.DrawRenderBatchActive();
+                noDepth = q.NoDepthTest;
+                if (noDepth) Rl.Rlgl.DisableDepthTest(); else Rl.Rlgl.EnableDepthTest();
+            }
             var tex = _textures.Get(q.Texture);
             Rl.Rlgl.CheckRenderBatchLimit(8);
             Rl.Rlgl.SetTexture(tex.Id);
@@ -277,6 +284,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rl.Rlgl.SetTexture(0);
         }
         Rl.Rlgl.DrawRenderBatchActive();
+        if (noDepth) Rl.Rlgl.EnableDepthTest();
         SetBlend(BlendMode.Alpha);
         Rl.Rlgl.EnableBackfaceCulling();
     }
