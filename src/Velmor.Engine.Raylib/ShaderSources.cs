@@ -124,6 +124,38 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The silhouette pass drawn over the image instead of copying it: the same rims and fills as
+    /// <see cref="SilhouetteFragment"/>, put out premultiplied by their cover, so that blending them
+    /// onto the image (one, one minus alpha) gives what that pass gives. texture0 is the first mask.
+    /// </summary>
+    public const string SilhouetteOverFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform sampler2D _MaskTex2;
+        uniform vec4 _Color;
+        uniform vec4 _Color2;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        float cover(sampler2D mask, vec2 uv)
+        {
+            float m = texture(mask, uv).r;
+            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
+            float n = max(max(texture(mask, clamp(uv + dx, 0.0, 1.0)).r, texture(mask, clamp(uv - dx, 0.0, 1.0)).r),
+                          max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
+            return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
+        }
+        void main()
+        {
+            float a = cover(_MaskTex, fragTexCoord);
+            float b = cover(_MaskTex2, fragTexCoord) * _Color2.a;
+            finalColor = vec4(_Color.rgb * a * (1.0 - b) + _Color2.rgb * b, 1.0 - (1.0 - a) * (1.0 - b));
+        }
+        """;
+
     /// <summary>Outline pass: edges of the image's brightness (Sobel) drawn in _Color.</summary>
     public const string OutlineFragment = """
         #version 330
