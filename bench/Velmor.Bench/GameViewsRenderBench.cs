@@ -10,20 +10,23 @@ using Velmor.VCamera;
 namespace Velmor.Bench;
 
 /// <summary>
-/// Frame time of the game itself in a window, on its first stage with its enemies arriving, in
-/// alternating blocks of one run: the third-person view (silhouettes off), the observer's view with
-/// the silhouettes on, and the third-person view at the low quality level; bytes allocated per
-/// frame in each. The avatar cannot die while measured.
+/// Frame time of the game itself in a window, on its first stage, in alternating blocks of one run:
+/// the third-person view (silhouettes off), the observer's view with the silhouettes on, and the
+/// third-person view at the low quality level; bytes allocated per frame in each. The stage's own
+/// enemies are held back (their spawning and AI would vary the scene and allocate on their own) and
+/// three target dummies stand in view instead, so both sides of the silhouettes have characters.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Velmor.Bench -- render --game
 /// </summary>
 public static class GameViewsRenderBench
 {
     private const int SettleFrames = 30;
+    private const int DummyCount = 3;
 
     public static int Run(int frames, int rounds)
     {
-        var content = ContentLocator.Find();
-        if (content == null) { Console.Error.WriteLine("render --game: no 'content' folder found"); return 2; }
+        if (ContentLocator.Find() == null) { Console.Error.WriteLine("render --game: no 'content' folder found"); return 2; }
+        using var held = new Velmor.Game.Testing.ContentFolder().HoldEnemiesBack();
+        var content = held.Root;
         Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
         using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, ContentRoot = content, FixedStep = 1f / 60f }, out var error);
         if (host == null) { Console.Error.WriteLine(error); return 1; }
@@ -32,6 +35,9 @@ public static class GameViewsRenderBench
         engine.Random = new Velmor.Engine.Rng(1);
         engine.SetService(new TournamentOptions { AutoMatch = true, Seed = 1 });
         engine.SetService(new DevOptions { Dev = true });
+        var dummies = new Velmor.Battle.TargetDummyPlan();
+        dummies.Positions.AddRange([new(1.5f, 0f, 6f), new(-2f, 0f, 10f), new(3f, 0f, 14f)]);
+        engine.SetService(dummies);
         GameBoot.Prepare(engine, content);
         if (!GameBoot.Start(engine)) { Console.Error.WriteLine("render --game: the game did not start: " + engine.Failure); return 1; }
         SceneMgr.Instance.SceneEntered += id =>
@@ -99,8 +105,7 @@ public static class GameViewsRenderBench
             Console.Error.WriteLine("render --game: the stage ended while measured");
             return 1;
         }
-        int mobs = Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render --game: first stage, {mobs} mobs at the end, {rounds}x{frames} frames per view"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render --game: first stage, enemies held back, {DummyCount} target dummies in view, {rounds}x{frames} frames per view"));
         double[] mean = new double[modes.Length];
         for (int m = 0; m < modes.Length; m++)
         {
