@@ -90,12 +90,9 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>
-    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
-    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
-    /// edge and a light fill inside. _Texel is one texel of the masks.
-    /// </summary>
-    public const string SilhouetteFragment = """
+    // What both silhouette programs share: their inputs and the rim and fill of one mask (the
+    // neighbours are clamped so no rim wraps round from the far edge).
+    private const string SilhouetteCommon = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -106,7 +103,6 @@ public static class ShaderSources
         uniform vec4 _Color2;
         uniform vec2 _Texel;
         out vec4 finalColor;
-        // Rim and fill of one mask; the neighbours are clamped so no rim wraps round from the far edge.
         float cover(sampler2D mask, vec2 uv)
         {
             float m = texture(mask, uv).r;
@@ -115,6 +111,15 @@ public static class ShaderSources
                           max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
             return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
         }
+
+        """;
+
+    /// <summary>
+    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
+    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
+    /// edge and a light fill inside. _Texel is one texel of the masks.
+    /// </summary>
+    public const string SilhouetteFragment = SilhouetteCommon + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
@@ -129,25 +134,7 @@ public static class ShaderSources
     /// <see cref="SilhouetteFragment"/>, put out premultiplied by their cover, so that blending them
     /// onto the image (one, one minus alpha) gives what that pass gives. texture0 is the first mask.
     /// </summary>
-    public const string SilhouetteOverFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D _MaskTex;
-        uniform sampler2D _MaskTex2;
-        uniform vec4 _Color;
-        uniform vec4 _Color2;
-        uniform vec2 _Texel;
-        out vec4 finalColor;
-        float cover(sampler2D mask, vec2 uv)
-        {
-            float m = texture(mask, uv).r;
-            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
-            float n = max(max(texture(mask, clamp(uv + dx, 0.0, 1.0)).r, texture(mask, clamp(uv - dx, 0.0, 1.0)).r),
-                          max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
-            return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
-        }
+    public const string SilhouetteOverFragment = SilhouetteCommon + """
         void main()
         {
             float a = cover(_MaskTex, fragTexCoord);
