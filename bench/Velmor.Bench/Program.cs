@@ -4,6 +4,7 @@ using Velmor.Bench;
 
 var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
+    ["autoplay"] = ("the autoplay bot playing a match headless: its own ms and bytes per frame; --seeds A-B plays one match per seed and counts the seeds that clear stage 1 (--parallel N)", AutoplayBench.Run),
     ["animation"] = ("animation pass of 40 two-layer humanoids: ms per frame, bytes per frame", AnimationBench.Run),
     ["combat"] = ("a firefight in world A: 40 dummies, rifle 10/s, shotgun 2/s, a drum a second: combat's own ms per frame (mean, worst), whole frame, bytes per frame", CombatBench.Run),
     ["enemies"] = ("40 zombies and soldiers with AI, navigation, animation and bone colliders on world A, headless: ms per frame, us per mob, bytes per frame; a spawn from the pool", EnemiesBench.Run),

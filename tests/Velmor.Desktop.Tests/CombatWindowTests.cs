@@ -20,16 +20,7 @@ public sealed class CombatWindowTests : IDisposable
 
     public CombatWindowTests(ITestOutputHelper output) => _output = output;
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "combat-" + Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "combat-");
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_dir, name + ".png"));
 

@@ -23,6 +23,12 @@ public class CommandLineTests
     [InlineData("--dev --camera 3", "not '3'")]
     [InlineData("--target-dummy 1,2", "--target-dummy must be X,Y,Z in metres (e.g. 2,0,12), not '1,2'")]
     [InlineData("--target-dummy 1,x,2", "not '1,x,2'")]
+    [InlineData("--autoplay --matches 0", "--matches must be at least 1 (a whole number), not '0'")]
+    [InlineData("--matches 2", "--matches needs --autoplay")]
+    [InlineData("--autoplay --touch", "--autoplay plays with the keyboard-and-mouse controls; it cannot be used with --touch")]
+    [InlineData("--mode arcade", "--mode must be infinite or battle, not 'arcade'")]
+    [InlineData("--auto-match --mode Battle", "--mode must be infinite or battle, not 'Battle'")]
+    [InlineData("--mode battle", "--mode needs --auto-match")]
     public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
     {
         var r = DesktopProcess.Run(args.Split(' '));
@@ -47,6 +53,7 @@ public class CommandLineTests
     [InlineData("", "InputMgr - keyboard and mouse input")]
     [InlineData("--touch", "InputMgr - touch input")]
     [InlineData("--dev --camera vehicle", "Dev camera - vehicle")]
+    [InlineData("--mode battle --seed 4", "Tournament - match 1 begins with seed 4, battle")]
     public void A_match_is_played_with_keyboard_and_mouse_unless_touch_is_asked_for(string flag, string expected)
     {
         var args = new List<string> { "--headless", "--auto-match", "--frames", "600", "--content", DesktopProcess.ContentRoot };
@@ -65,6 +72,20 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("TargetDummyMgr - a target dummy stands at <2.0, 0.0, 12.0>", r.Output);
         Assert.Contains("TargetDummyMgr - a target dummy stands at <-2.5, 0.0, 14.0>", r.Output);
+    }
+
+    [Fact]
+    public void Autoplay_plays_the_matches_asked_for_prints_their_lines_and_exits_0()
+    {
+        var r = DesktopProcess.Run(["--headless", "--autoplay", "--matches", "2", "--seed", "5", "--content", DesktopProcess.ContentRoot]);
+        Assert.True(r.ExitCode == 0, r.All);
+        var lines = r.Output.Split('\n').Where(l => l.Contains("Autoplay - seed ") || l.Contains("Autoplay total")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Matches(@"Autoplay - seed 5 - score [\d,]+ - stages [1-3] - kills \d+ - deaths [01] - frames [\d,]+ - end (timeover|playerdeath|clear)$", lines[0].TrimEnd());
+        Assert.Contains("Autoplay - seed 6 - ", lines[1]);
+        Assert.Matches(@"Autoplay total - matches 2 - score [\d,]+ - stages \d+ - kills \d+ - deaths \d+ - frames [\d,]+$", lines[2].TrimEnd());
+        // The program quit on its own after the second match, not on a frame budget.
+        Assert.Contains("Headless run finished after", r.Output);
     }
 
     [Fact]

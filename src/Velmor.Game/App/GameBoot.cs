@@ -48,6 +48,8 @@ public static class GameBoot
         // The tournament bridge, before the intro's enter button can ask for it (settings: the
         // host's TournamentOptions service).
         PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);
+        // Unattended play, when the host asked for it (its AutoplayOptions service).
+        Velmor.Autoplay.AutoplayDirector.StartIfAsked(engine);
         return true;
     }
 

@@ -280,11 +280,14 @@ public partial class PersonCamera : BaseCamera
 
     public override void SetHoriznetal(float hori, float vert)
     {
-        float k = MathF.Max(0.05f * Sensitivity, 0.1f);
+        float k = TurnPerUnit;
         _angleHori += k * hori + _autoAngle.X;
         _angleVert += k * vert + _autoAngle.Y;
         ClampAimAngles();
     }
+
+    /// <summary>Degrees the view turns per unit of turn input: max(0.05 × sensitivity, 0.1).</summary>
+    public static float TurnPerUnit => MathF.Max(0.05f * Sensitivity, 0.1f);
 
     /// <summary>The aiming sensitivity option (20 by default, which turns by the input unscaled).</summary>
     protected static float Sensitivity => CommonData.HasInstance ? CommonData.Instance.Sensitivity : CommonData.DefaultSensitivity;

@@ -13,6 +13,10 @@ public sealed class PCInputCommand : InputCommand
 {
     private int _prevHori;
     private float _wheel;
+    private PlayerCommands _sourced;
+
+    /// <summary>Commands from a source beside the devices (the autoplay bot), read with them every frame; none by default.</summary>
+    public IPlayerCommandSource? Source { get; set; }
 
     /// <summary>The left/right state last reported (−1, 0, +1).</summary>
     public int PrevHori => _prevHori;
@@ -23,9 +27,11 @@ public sealed class PCInputCommand : InputCommand
         if (receiver == null || !_bInputControl) return;
         if (UIMgr.HasInstance && UIMgr.Instance.PopupCount > 0) return;
         var input = Input.Current;
+        _sourced = default;
+        Source?.Produce(ref _sourced);
 
-        // 1. Turn, every frame (zero when the mouse did not move).
-        var turn = TurnInput(input.MouseDelta, CurrentZoom);
+        // 1. Turn, every frame (zero when the mouse did not move); a source's look adds to the mouse's.
+        var turn = TurnInput(input.MouseDelta + _sourced.Look, CurrentZoom);
         receiver.OnInputRotation(turn.X, turn.Y);
 
         // 2. Move: the held state of left and right; both held is no move. A key that went down and
@@ -75,6 +81,24 @@ public sealed class PCInputCommand : InputCommand
             if (input.MouseButtonDown(1)) aimer.OnInputAim(true);
             if (input.MouseButtonUp(1)) aimer.OnInputAim(false);
             if (input.KeyPressed(KeyCode.Space)) aimer.OnInputAim(!aimer.IsAiming);
+        }
+
+        if (Source != null) SendSourced(receiver, in _sourced);
+    }
+
+    /// <summary>A source's presses and releases, sent as the devices' are.</summary>
+    private static void SendSourced(InputEventCallBack receiver, in PlayerCommands c)
+    {
+        if (c.Move != 0) receiver.OnInputMove(c.Move > 0);
+        if (c.FirePress) receiver.OnInputFire(true);
+        if (c.FireRelease) receiver.OnInputFire(false);
+        if (c.Weapon is 1 or 2) receiver.OnInputChangeWeapon(c.Weapon);
+        if (c.Cover) receiver.OnInputSitdown(true);
+        if (c.Reload) receiver.OnInputReload(true);
+        if (receiver is InputAimCallBack aimer)
+        {
+            if (c.AimPress) aimer.OnInputAim(true);
+            if (c.AimRelease) aimer.OnInputAim(false);
         }
     }
 
