@@ -184,7 +184,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void DrawRun(CameraView v, DrawBuffer<MeshDraw> draws, int start, int count)
     {
         ref var d = ref draws[start];
-        if (!_meshes.TryGet(d.Mesh, out var gpu)) return;
+        bool okk = _meshes.TryGet(d.Mesh, out var gpu);
+        if (!okk) return;
         var mat = d.Material;
         var shader = v.OverrideShader ?? mat.Shader;
         bool lit = shader.Lit && _lit.Valid;
@@ -205,6 +206,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             for (int k = 0; k < count; k++) _instances[k] = Matrix4x4.Transpose(draws[start + k].World);
             DrawMeshInstanced(gpu, prog.Material, _instances, count);
             DrawCalls++; InstancedDrawCalls++;
+            ForgetInstanceAttributes(gpu, prog.Shader);
             return;
         }
 
@@ -223,6 +225,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             DrawMesh(gpu, m, Matrix4x4.Transpose(draws[start + k].World));
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// raylib leaves the per-instance matrix switched on in the mesh's vertex array after an
+    /// instanced draw, sourcing a buffer it has just freed; a later plain draw of the same mesh (a
+    /// silhouette mask draws every character part one by one) was then dropped. Switch it off again.
+    /// </summary>
+    private static void ForgetInstanceAttributes(Rl.Mesh gpu, Rl.Shader shader)
+    {
+        int loc = shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel];
+        if (loc < 0 || !Rl.Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        for (int i = 0; i < 4; i++)
+        {
+            Rl.Rlgl.DisableVertexAttribute((uint)(loc + i));
+            Rl.Rlgl.SetVertexAttributeDivisor((uint)(loc + i), 0);
+        }
+        Rl.Rlgl.DisableVertexArray();
     }
 
     /// <summary>Material floats other than the lighting scale go to uniforms of the same name, when the shader has them.</summary>
