@@ -330,7 +330,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // with it unbinds the textures the next draw would read.
             if (p.Over) Rl.Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
             // A pass that replaces the image writes every pixel: blending would only read them back.
-            bool replace = !p.Over;
+            bool replace = !p.Over || p.Replace;
             if (replace) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.DisableColorBlend(); }
             var passShader = p.Material?.Shader;
             bool grey = ReferenceEquals(passShader, Shaders.GreyTone) && _greyToneValid;

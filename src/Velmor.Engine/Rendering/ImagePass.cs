@@ -20,6 +20,11 @@ public struct ImagePass
     /// (premultiplied) is laid over as it is.
     /// </summary>
     public bool Over;
+    /// <summary>
+    /// For a pass over the image: its colours are written as they are, not blended, so a target it
+    /// fills (its region) needs no clearing first.
+    /// </summary>
+    public bool Replace;
     /// <summary>For a pass over the image: the part of it drawn, normalised (x, y, width, height from the bottom left).</summary>
     public System.Numerics.Vector4 Region;
 }

@@ -22,6 +22,7 @@ public sealed class ImagePassList
     /// the bottom left; the whole image when omitted). Without a material the first image, whose
     /// colours are premultiplied by their alpha, is laid over as it is.
     /// </summary>
-    public void Over(RenderTexture? destination, Material? material, RenderTexture mask, RenderTexture? mask2 = null, System.Numerics.Vector4? region = null) =>
-        _passes.Add(new ImagePass { Source = mask, Destination = destination, Material = material, Mask = mask, Mask2 = mask2, Over = true, Region = region ?? new System.Numerics.Vector4(0, 0, 1, 1) });
+    /// <param name="replace">Write the colours without blending (into a target only this region of which is read later).</param>
+    public void Over(RenderTexture? destination, Material? material, RenderTexture mask, RenderTexture? mask2 = null, System.Numerics.Vector4? region = null, bool replace = false) =>
+        _passes.Add(new ImagePass { Source = mask, Destination = destination, Material = material, Mask = mask, Mask2 = mask2, Over = true, Replace = replace, Region = region ?? new System.Numerics.Vector4(0, 0, 1, 1) });
 }

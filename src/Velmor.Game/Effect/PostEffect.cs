@@ -24,8 +24,6 @@ public class PostEffect : ImageEffect
     public string DrawSimple = Shaders.DrawSimpleName;
     [ContentIgnore] public Camera? TempCam;
     [ContentIgnore] public Camera? TempCam1;
-    /// <summary>Clears the target the rims are worked out in.</summary>
-    [ContentIgnore] public Camera? TempCam2;
     [ContentIgnore] public Material? Post_Mat;
     [ContentIgnore] public Material? Post_Mat1;
     [ContentIgnore] public RenderTexture? TempRT;
@@ -52,7 +50,6 @@ public class PostEffect : ImageEffect
         AttachedCamera = Get<Camera>();
         TempCam ??= MakeAuxCamera("PostEffect_TempCam");
         TempCam1 ??= MakeAuxCamera("PostEffect_TempCam1");
-        TempCam2 ??= MakeAuxCamera("PostEffect_TempCam2");
         // The template's shaders are checked (and a missing one reported) once, not at every switch.
         if (_checked) return;
         _checked = true;
@@ -96,16 +93,13 @@ public class PostEffect : ImageEffect
         if (!player && !enemy) return;
         var area = player && enemy ? Union(a, b) : player ? a : b;
         // The rim reaches one mask texel past the characters' edge; a second keeps it whole.
-        float mx = 2f / w, my = 2f / h;
-        float x0 = MathF.Max(0f, area.X - mx), y0 = MathF.Max(0f, area.Y - my);
-        float x1 = MathF.Min(1f, area.X + area.Z + mx), y1 = MathF.Min(1f, area.Y + area.W + my);
-        var region = new System.Numerics.Vector4(x0, y0, x1 - x0, y1 - y0);
-        // Rims and fills of both sides are worked out once at the masks' size, into a cleared
-        // target, and that is laid over the image: the full-size image reads one texel a pixel.
+        var region = Grow(area, 2f / w, 2f / h);
+        // Rims and fills of both sides are worked out once at the masks' size and that is laid over
+        // the image: the full-size image reads one texel a pixel. The rims are written (not
+        // blended) a texel past the region, so the target needs no clearing: nothing outside is read.
         var cover = rs.RentForFrame(w, h, false);
-        Clear(TempCam2!, cover);
         Post_Mat!.SetColor(Shaders.SecondColor, Post_Mat1!.Color);
-        passes.Over(cover, Post_Mat, TempRT, TempRT1, region);
+        passes.Over(cover, Post_Mat, TempRT, TempRT1, Grow(region, 1f / w, 1f / h), replace: true);
         passes.Over(destination, null, cover, null, region);
     }
 
@@ -121,15 +115,10 @@ public class PostEffect : ImageEffect
         return new(x0, y0, MathF.Max(a.X + a.Z, b.X + b.Z) - x0, MathF.Max(a.Y + a.W, b.Y + b.W) - y0);
     }
 
-    // A camera that draws nothing and clears its target to transparent black.
-    private void Clear(Camera aux, RenderTexture target)
+    private static System.Numerics.Vector4 Grow(System.Numerics.Vector4 r, float mx, float my)
     {
-        aux.CullingMask = 0;
-        aux.ClearMode = CameraClear.Color;
-        aux.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        aux.Viewport = new System.Numerics.Vector4(0, 0, 1, 1);
-        aux.TargetTexture = target;
-        aux.RenderNow();
+        float x0 = MathF.Max(0f, r.X - mx), y0 = MathF.Max(0f, r.Y - my);
+        return new(x0, y0, MathF.Min(1f, r.X + r.Z + mx) - x0, MathF.Min(1f, r.Y + r.W + my) - y0);
     }
 
     /// <summary>In a chain with effects that replace the image: the image copied on, then the silhouettes over it.</summary>

@@ -60,12 +60,11 @@ public sealed class ScreenEffectTests : IDisposable
             Assert.Equal(1, Frame.ViewCount);
             return;
         }
-        Assert.Equal(4, Frame.ViewCount);
+        Assert.Equal(3, Frame.ViewCount);
         var blue = Frame.ViewOf(effect.TempCam!)!;
         var red = Frame.ViewOf(effect.TempCam1!)!;
-        var clear = Frame.ViewOf(effect.TempCam2!)!;
         // The masks are drawn before the camera that reads them, flat, on black, one side each.
-        Assert.Same(main, Frame.View(3));
+        Assert.Same(main, Frame.View(2));
         Assert.Equal(1, blue.Opaque.Count);
         Assert.Equal(Layers.IndexOf("P_Body"), blue.Opaque[0].Layer);
         Assert.Equal(1, red.Opaque.Count);
@@ -75,27 +74,26 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(3, main.Opaque.Count);
 
         // The scene goes straight to the window: no copy of the image. The rims are worked out at
-        // the masks' size in a cleared target, and that is laid over the part of the image the
-        // characters cover.
+        // the masks' size, written a little past the part of the image the characters cover, and
+        // laid over that part.
         Assert.Null(main.SceneTarget);
         Assert.Equal(2, main.Passes.Count);
         var (rims, over) = (main.Passes.Passes[0], main.Passes.Passes[1]);
         Assert.True(rims.Over && over.Over);
-        Assert.Same(clear.Output, rims.Destination);
-        Assert.Equal(0, clear.Opaque.Count);
-        Assert.Equal(0f, clear.Background.A);
+        Assert.True(rims.Replace && !over.Replace);
+        Assert.NotNull(rims.Destination);
         Assert.Same(blue.Output, rims.Mask);
         Assert.Same(red.Output, rims.Mask2);
         Assert.Same(Shaders.Silhouette, rims.Material!.Shader);
         Assert.True(rims.Material.Color.B > rims.Material.Color.R);
         var second = rims.Material.GetColor(Shaders.SecondColor);
         Assert.True(second.R > second.B);
-        Assert.Same(clear.Output, over.Source);
+        Assert.Same(rims.Destination, over.Source);
         Assert.Null(over.Material);
         Assert.Null(over.Destination); // the window
         Assert.Equal((int)cam.PixelSize.X / 2, blue.Output!.Width);
-        Assert.Equal(rims.Region, over.Region);
         var r = over.Region;
+        Assert.True(rims.Region.X <= r.X && rims.Region.Y <= r.Y && rims.Region.X + rims.Region.Z >= r.X + r.Z && rims.Region.Y + rims.Region.W >= r.Y + r.W, "the rims do not cover what is laid over");
         foreach (var at in new[] { new Vector3(0, 0, 5), new Vector3(1, 0, 8) })
         {
             var sp = cam.WorldToScreen(at);
