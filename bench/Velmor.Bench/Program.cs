@@ -14,7 +14,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["player"] = ("steady play of the avatar at cover, aiming, turned by the mouse and firing every frame, headless: ms and bytes per frame; bytes per move, switch, reload", PlayerBench.Run),
     ["physics"] = ("100 rays + 100 ray-alls per frame among 500 static colliders and 40 animated humanoids", PhysicsBench.Run),
     ["replay"] = ("a bot match recorded and replayed headless: file KB per minute of play, the recording's cost per frame (commands in memory; with the journal), replay speed against real time (--seed N)", ReplayBench.Run),
-    ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display); --effects: the screen-effects demo, plain view vs silhouettes vs silhouettes at low quality", RenderBench.Run),
+    ["render"] = ("demo scene with 2,000 boxes, 50 spheres, 100 controls vs a bare raylib program (needs a display); --effects: the screen-effects demo, plain view vs silhouettes vs silhouettes at low quality; --game: the game's first stage, third-person view vs observer with silhouettes vs low quality", RenderBench.Run),
     ["simulation"] = ("physics, animation and navigation together for 160 humanoids (--humanoids N): fixed steps, rays, animation, agents; goal <= 1 ms per frame", SimulationBench.Run),
     ["soundeffect"] = ("a firefight of shots, tracers, hits, voices and explosions on the shipped sounds and effects: ms per frame, bytes per frame", SoundEffectBench.Run),
     ["tables"] = ("load of the thirteen shipped data tables: first load, best and median load, bytes per load", TablesBench.Run),

@@ -23,8 +23,8 @@ public static unsafe class RenderBench
     public static int Run(string[] args)
     {
         int frames = 240, rounds = 4;
-        bool effects = args.Contains("--effects");
-        args = args.Where(a => a != "--effects").ToArray();
+        bool effects = args.Contains("--effects"), game = args.Contains("--game");
+        args = args.Where(a => a != "--effects" && a != "--game").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out int f) && f > 0) frames = f;
@@ -33,6 +33,7 @@ public static unsafe class RenderBench
         }
 
         if (effects) return ScreenEffectsRenderBench.Run(frames, rounds);
+        if (game) return GameViewsRenderBench.Run(frames, rounds);
 
         using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, ContentRoot = ContentLocator.Find(), FixedStep = 1f / 60f }, out var error);
         if (host == null) { Console.Error.WriteLine(error); return 1; }

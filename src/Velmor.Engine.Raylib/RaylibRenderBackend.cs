@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly bool _greyToneValid;
     private readonly int _greyScaleLoc;
     private readonly PassProgram _silhouette;
+    private readonly PassProgram _silhouetteOver;
     private readonly PassProgram _outline;
     private Rl.Material _unlit;
     private Matrix4x4[] _instances = new Matrix4x4[256];
@@ -51,6 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!_greyToneValid) Log.Error($"Shader '{Shaders.GreyToneName}' failed to compile; the grey-tone pass copies the image unchanged");
         else _greyScaleLoc = GetShaderLocation(_greyTone, GreyToneEffect.ScaleProperty);
         _silhouette = new PassProgram(ShaderSources.SilhouetteFragment, Shaders.SilhouetteName, mask: true);
+        _silhouetteOver = new PassProgram(ShaderSources.SilhouetteOverFragment, Shaders.SilhouetteName + " (over the image)", mask: true);
         _outline = new PassProgram(ShaderSources.OutlineFragment, Shaders.OutlineName, mask: false);
         _unlit = LoadMaterialDefault();
     }
@@ -182,7 +184,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void DrawRun(CameraView v, DrawBuffer<MeshDraw> draws, int start, int count)
     {
         ref var d = ref draws[start];
-        if (!_meshes.TryGet(d.Mesh, out var gpu)) return;
+        bool okk = _meshes.TryGet(d.Mesh, out var gpu);
+        if (!okk) return;
         var mat = d.Material;
         var shader = v.OverrideShader ?? mat.Shader;
         bool lit = shader.Lit && _lit.Valid;
@@ -203,6 +206,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             for (int k = 0; k < count; k++) _instances[k] = Matrix4x4.Transpose(draws[start + k].World);
             DrawMeshInstanced(gpu, prog.Material, _instances, count);
             DrawCalls++; InstancedDrawCalls++;
+            ForgetInstanceAttributes(gpu, prog.Shader);
             return;
         }
 
@@ -221,6 +225,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             DrawMesh(gpu, m, Matrix4x4.Transpose(draws[start + k].World));
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// raylib leaves the per-instance matrix switched on in the mesh's vertex array after an
+    /// instanced draw, sourcing a buffer it has just freed; a later plain draw of the same mesh (a
+    /// silhouette mask draws every character part one by one) was then dropped. Switch it off again.
+    /// </summary>
+    private static void ForgetInstanceAttributes(Rl.Mesh gpu, Rl.Shader shader)
+    {
+        int loc = shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel];
+        if (loc < 0 || !Rl.Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        for (int i = 0; i < 4; i++)
+        {
+            Rl.Rlgl.DisableVertexAttribute((uint)(loc + i));
+            Rl.Rlgl.SetVertexAttributeDivisor((uint)(loc + i), 0);
+        }
+        Rl.Rlgl.DisableVertexArray();
     }
 
     /// <summary>Material floats other than the lighting scale go to uniforms of the same name, when the shader has them.</summary>
@@ -259,11 +280,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (quads.Count == 0) return;
         Rl.Rlgl.DisableBackfaceCulling();
         var blend = BlendMode.Alpha;
+        bool noDepth = false;
         SetBlend(blend);
         for (int i = 0; i < quads.Count; i++)
         {
             ref var q = ref quads[i];
             if (q.Blend != blend) { Rl.Rlgl.DrawRenderBatchActive(); blend = q.Blend; SetBlend(blend); }
+            if (q.NoDepthTest != noDepth)
+            {
+                Rl.Rlgl.DrawRenderBatchActive();
+                noDepth = q.NoDepthTest;
+                if (noDepth) Rl.Rlgl.DisableDepthTest(); else Rl.Rlgl.EnableDepthTest();
+            }
             var tex = _textures.Get(q.Texture);
             Rl.Rlgl.CheckRenderBatchLimit(8);
             Rl.Rlgl.SetTexture(tex.Id);
@@ -277,6 +305,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rl.Rlgl.SetTexture(0);
         }
         Rl.Rlgl.DrawRenderBatchActive();
+        if (noDepth) Rl.Rlgl.EnableDepthTest();
         SetBlend(BlendMode.Alpha);
         Rl.Rlgl.EnableBackfaceCulling();
     }
@@ -292,9 +321,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         for (int i = 0; i < passes.Count; i++)
         {
             ref var p = ref passes[i];
+            // A pass over the image that cannot draw leaves the image as it is.
+            if (p.Over && p.Material != null && !(ReferenceEquals(p.Material.Shader, Shaders.Silhouette) && _silhouetteOver.Valid && p.Mask != null)) continue;
             var src = _textures.Get(p.Source);
             bool toTarget = p.Destination != null;
             if (toTarget) BeginTextureMode(_textures.Get(p.Destination!));
+            // Before the program binds its masks: a change of blend mode draws the pending batch and
+            // with it unbinds the textures the next draw would read.
+            if (p.Over) Rl.Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
+            // A pass that replaces the image writes every pixel: blending would only read them back.
+            bool replace = !p.Over || p.Replace;
+            if (replace) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.DisableColorBlend(); }
             var passShader = p.Material?.Shader;
             bool grey = ReferenceEquals(passShader, Shaders.GreyTone) && _greyToneValid;
             bool program = false;
@@ -304,10 +341,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 SetShaderValue(_greyTone, _greyScaleLoc, &scale, Rl.ShaderUniformDataType.Float);
                 BeginShaderMode(_greyTone);
             }
-            else if (ReferenceEquals(passShader, Shaders.Silhouette) && _silhouette.Valid && p.Mask != null)
+            else if (ReferenceEquals(passShader, Shaders.Silhouette) && (p.Over ? _silhouetteOver : _silhouette).Valid && p.Mask != null)
             {
                 var mask = _textures.Get(p.Mask).Texture;
-                _silhouette.Begin(p.Material!.Color, new Vector2(1f / mask.Width, 1f / mask.Height), mask,
+                (p.Over ? _silhouetteOver : _silhouette).Begin(p.Material!.Color, new Vector2(1f / mask.Width, 1f / mask.Height), mask,
                     p.Material.GetColor(Shaders.SecondColor, Color.White), p.Mask2 != null ? _textures.Get(p.Mask2).Texture : null);
                 program = true;
             }
@@ -316,12 +353,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 _outline.Begin(p.Material!.Color, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), null);
                 program = true;
             }
-            // Render targets are stored upside down: flip while copying.
+            // Render targets are stored upside down: flip while copying. A pass over the image draws
+            // only its region (rows counted from the bottom in the source, from the top on screen).
             var rect = toTarget ? new UI.Rect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect;
             float top = toTarget ? 0 : GetScreenHeight() - rect.Y - rect.Height;
-            DrawTexturePro(src.Texture, new Rl.Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-                new Rl.Rectangle(rect.X, top, rect.Width, rect.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+            var r = p.Over ? p.Region : new Vector4(0, 0, 1, 1);
+            float tw = src.Texture.Width, th = src.Texture.Height;
+            DrawTexturePro(src.Texture, new Rl.Rectangle(r.X * tw, r.Y * th, r.Z * tw, -r.W * th),
+                new Rl.Rectangle(rect.X + r.X * rect.Width, top + (1f - r.Y - r.W) * rect.Height, r.Z * rect.Width, r.W * rect.Height),
+                Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
             if (grey || program) EndShaderMode();
+            if (replace) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.EnableColorBlend(); }
+            if (p.Over) SetBlend(BlendMode.Alpha);
             if (toTarget) EndTextureMode();
         }
     }

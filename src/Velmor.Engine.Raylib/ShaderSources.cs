@@ -90,12 +90,9 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>
-    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
-    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
-    /// edge and a light fill inside. _Texel is one texel of the masks.
-    /// </summary>
-    public const string SilhouetteFragment = """
+    // What both silhouette programs share: their inputs and the rim and fill of one mask (the
+    // neighbours are clamped so no rim wraps round from the far edge).
+    private const string SilhouetteCommon = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -106,7 +103,6 @@ public static class ShaderSources
         uniform vec4 _Color2;
         uniform vec2 _Texel;
         out vec4 finalColor;
-        // Rim and fill of one mask; the neighbours are clamped so no rim wraps round from the far edge.
         float cover(sampler2D mask, vec2 uv)
         {
             float m = texture(mask, uv).r;
@@ -115,12 +111,35 @@ public static class ShaderSources
                           max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
             return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
         }
+
+        """;
+
+    /// <summary>
+    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
+    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
+    /// edge and a light fill inside. _Texel is one texel of the masks.
+    /// </summary>
+    public const string SilhouetteFragment = SilhouetteCommon + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
             vec3 rgb = mix(c.rgb, _Color.rgb, cover(_MaskTex, fragTexCoord));
             rgb = mix(rgb, _Color2.rgb, cover(_MaskTex2, fragTexCoord) * _Color2.a);
             finalColor = vec4(rgb, c.a);
+        }
+        """;
+
+    /// <summary>
+    /// The silhouette pass drawn over the image instead of copying it: the same rims and fills as
+    /// <see cref="SilhouetteFragment"/>, put out premultiplied by their cover, so that blending them
+    /// onto the image (one, one minus alpha) gives what that pass gives. texture0 is the first mask.
+    /// </summary>
+    public const string SilhouetteOverFragment = SilhouetteCommon + """
+        void main()
+        {
+            float a = cover(_MaskTex, fragTexCoord);
+            float b = cover(_MaskTex2, fragTexCoord) * _Color2.a;
+            finalColor = vec4(_Color.rgb * a * (1.0 - b) + _Color2.rgb * b, 1.0 - (1.0 - a) * (1.0 - b));
         }
         """;
 

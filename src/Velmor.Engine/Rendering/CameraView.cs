@@ -53,6 +53,55 @@ public sealed class CameraView
 
     public bool IsVisible(Vector3 center, float radius) => Frustum.Intersects(center, radius);
 
+    /// <summary>
+    /// The part of the output this view's draws can cover, normalised (x, y, width, height from the
+    /// bottom left), from each mesh's bounding sphere and each quad's corners; false when nothing was
+    /// drawn. A draw reaching behind the near plane covers the whole output.
+    /// </summary>
+    public bool DrawnArea(out Vector4 area)
+    {
+        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        bool whole = AddMeshes(Opaque, ref b) || AddMeshes(Transparent, ref b);
+        for (int i = 0; i < Quads.Count && !whole; i++)
+        {
+            ref var q = ref Quads[i];
+            whole = AddSphere(q.P0, 0f, ref b) || AddSphere(q.P1, 0f, ref b) || AddSphere(q.P2, 0f, ref b) || AddSphere(q.P3, 0f, ref b);
+        }
+        if (whole) { area = new Vector4(0, 0, 1, 1); return true; }
+        if (b.X > b.Z) { area = default; return false; }
+        float x0 = Math.Clamp(b.X * 0.5f + 0.5f, 0f, 1f), y0 = Math.Clamp(b.Y * 0.5f + 0.5f, 0f, 1f);
+        float x1 = Math.Clamp(b.Z * 0.5f + 0.5f, 0f, 1f), y1 = Math.Clamp(b.W * 0.5f + 0.5f, 0f, 1f);
+        area = new Vector4(x0, y0, x1 - x0, y1 - y0);
+        return x1 > x0 && y1 > y0;
+    }
+
+    // True when a draw reaches behind the near plane (it may cover anything).
+    private bool AddMeshes(DrawBuffer<MeshDraw> draws, ref Vector4 b)
+    {
+        for (int i = 0; i < draws.Count; i++)
+        {
+            ref var d = ref draws[i];
+            var bounds = d.Mesh.Bounds;
+            if (AddSphere(Vector3.Transform(bounds.Center, d.World), bounds.WorldRadius(d.World), ref b)) return true;
+        }
+        return false;
+    }
+
+    // Grows b (the normalised device x/y range: min x, min y, max x, max y) by a sphere's image.
+    private bool AddSphere(Vector3 world, float r, ref Vector4 b)
+    {
+        var p = Vector3.Transform(world, View);
+        float zn = p.Z - r, zf = p.Z + r;
+        if (zn <= Near) return true;
+        float sx = Projection.M11, sy = Projection.M22;
+        // x / z over the sphere lies between these (the nearest and farthest depths bound it).
+        b.X = MathF.Min(b.X, sx * MathF.Min((p.X - r) / zn, (p.X - r) / zf));
+        b.Z = MathF.Max(b.Z, sx * MathF.Max((p.X + r) / zn, (p.X + r) / zf));
+        b.Y = MathF.Min(b.Y, sy * MathF.Min((p.Y - r) / zn, (p.Y - r) / zf));
+        b.W = MathF.Max(b.W, sy * MathF.Max((p.Y + r) / zn, (p.Y + r) / zf));
+        return false;
+    }
+
     /// <summary>Distance of a point along the camera's forward axis.</summary>
     public float DepthOf(Vector3 p) => Vector3.Dot(p - Position, Forward);
 

@@ -13,4 +13,18 @@ public struct ImagePass
     public RenderTexture? Mask;
     /// <summary>A third image (the silhouette pass's second side), or none.</summary>
     public RenderTexture? Mask2;
+    /// <summary>
+    /// Drawn over what <see cref="Destination"/> already shows, blended (the colour comes premultiplied
+    /// by its alpha), instead of replacing it. With a material, <see cref="Source"/> only gives its
+    /// shader the first image (the mask) and the scene is not read; without one, <see cref="Source"/>
+    /// (premultiplied) is laid over as it is.
+    /// </summary>
+    public bool Over;
+    /// <summary>
+    /// For a pass over the image: its colours are written as they are, not blended, so a target it
+    /// fills (its region) needs no clearing first.
+    /// </summary>
+    public bool Replace;
+    /// <summary>For a pass over the image: the part of it drawn, normalised (x, y, width, height from the bottom left).</summary>
+    public System.Numerics.Vector4 Region;
 }

@@ -15,4 +15,6 @@ public struct QuadDraw
     public Texture? Texture;
     public BlendMode Blend;
     public float Depth;
+    /// <summary>Drawn over whatever the depth buffer holds (a panel in front of the whole view).</summary>
+    public bool NoDepthTest;
 }

@@ -252,31 +252,52 @@ public sealed class RenderSystem : EngineSystem
     private void RecordImagePasses(Camera cam, CameraView v)
     {
         var effects = cam.ImageEffects;
-        int active = 0;
-        for (int i = 0; i < effects.Count; i++) if (effects[i].IsActiveAndEnabled && effects[i].IsActive) active++;
+        int active = 0, replacing = 0;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            if (!effects[i].IsActiveAndEnabled || !effects[i].IsActive) continue;
+            active++;
+            if (!effects[i].DrawsOver) replacing++;
+        }
         // A view of the window below full render scale is drawn small and scaled up by its last pass.
         float scale = v.Output == null ? MathX.Clamp(Settings.RenderScale, 0.1f, 1f) : 1f;
         if (active == 0 && scale >= 1f) return;
         int w = Math.Max(1, (int)(v.PixelRect.Width * scale)), h = Math.Max(1, (int)(v.PixelRect.Height * scale));
-        var src = Rent(w, h, true);
-        v.SceneTarget = src;
-        if (active == 0)
+        if (replacing == 0 && scale >= 1f)
         {
-            v.Passes.Blit(src, v.Output);
+            // Only effects that draw over the image: the scene goes straight to the output.
+            for (int i = 0; i < effects.Count; i++)
+                if (effects[i].IsActiveAndEnabled && effects[i].IsActive) RecordOver(effects[i], w, h, v.Output, v.Passes);
             return;
         }
+        var src = Rent(w, h, true);
+        v.SceneTarget = src;
+        // The image so far, until the last replacing effect writes the output (null: the window).
+        RenderTexture? current = src;
         int done = 0;
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
             if (!e.IsActiveAndEnabled || !e.IsActive) continue;
+            if (e.DrawsOver)
+            {
+                RecordOver(e, w, h, current, v.Passes);
+                continue;
+            }
             done++;
-            var dst = done == active ? v.Output : Rent(w, h, false);
-            try { e.RenderImage(src, dst, v.Passes); }
-            catch (Exception ex) { Log.Error($"{e.GetType().Name} on '{e.SceneObject.Name}' failed: {ex.Message}"); v.Passes.Blit(src, dst); }
-            if (dst == null) break;
-            src = dst;
+            var dst = done == replacing ? v.Output : Rent(w, h, false);
+            try { e.RenderImage(current!, dst, v.Passes); }
+            catch (Exception ex) { Log.Error($"{e.GetType().Name} on '{e.SceneObject.Name}' failed: {ex.Message}"); v.Passes.Blit(current!, dst); }
+            current = dst;
         }
+        // No replacing effect (a smaller view): the image goes up to the output as it is.
+        if (replacing == 0) v.Passes.Blit(src, v.Output);
+    }
+
+    private static void RecordOver(ImageEffect e, int w, int h, RenderTexture? destination, ImagePassList passes)
+    {
+        try { e.RenderOver(w, h, destination, passes); }
+        catch (Exception ex) { Log.Error($"{e.GetType().Name} on '{e.SceneObject.Name}' failed: {ex.Message}"); }
     }
 
     /// <summary>A temporary target for this frame's drawing (image effects' own steps); it goes back to the pool after the frame.</summary>

@@ -7,8 +7,9 @@ namespace Velmor.Effect;
 /// <summary>
 /// Two-colour silhouettes on its camera: the player-side characters in blue and the enemy-side
 /// ones in red, also where walls hide them. Two hidden auxiliary cameras draw only the layers of
-/// each side, flat white, into masks at half the image's size; both are then laid over the image
-/// in one pass, each in its material's colour. The sides are layer lists set in the template, because the characters'
+/// each side, flat white, into masks at half the image's size; the rims and fills of both, each in
+/// its material's colour, are worked out at that size and laid over the part of the image the
+/// characters cover (the scene itself is drawn straight to the output, never copied). The sides are layer lists set in the template, because the characters'
 /// renderers sit on their body-part layers. Draws only while <see cref="IsView"/> is true.
 /// </summary>
 public class PostEffect : ImageEffect
@@ -77,15 +78,54 @@ public class PostEffect : ImageEffect
     /// <summary>The masks are drawn at this share of the image's size (the rim stays a pixel or two wide).</summary>
     public const float MaskScale = 0.5f;
 
-    public override void RenderImage(RenderTexture source, RenderTexture? destination, ImagePassList passes)
+    /// <summary>The silhouettes only add to the image: the scene goes straight to the camera's output and they are laid over it.</summary>
+    public override bool DrawsOver => true;
+
+    public override void RenderOver(int width, int height, RenderTexture? destination, ImagePassList passes)
     {
         var rs = Engine.Engine.Require.GetSystem<RenderSystem>();
-        int w = Math.Max(1, (int)(source.Width * MaskScale)), h = Math.Max(1, (int)(source.Height * MaskScale));
+        int w = Math.Max(1, (int)(width * MaskScale)), h = Math.Max(1, (int)(height * MaskScale));
         TempRT = DrawMask(rs, TempCam!, _playerMask, w, h);
         TempRT1 = DrawMask(rs, TempCam1!, _enemyMask, w, h);
-        // Both sides in one pass over the image: the blue material carries the red as its second colour.
+        // Only the part of the image the characters of either side can cover (with their rim) is
+        // touched, and nothing at all when none is in view.
+        bool player = Area(rs, TempCam!, out var a), enemy = Area(rs, TempCam1!, out var b);
+        if (!player && !enemy) return;
+        var area = player && enemy ? Union(a, b) : player ? a : b;
+        // The rim reaches one mask texel past the characters' edge; a second keeps it whole.
+        var region = Grow(area, 2f / w, 2f / h);
+        // Rims and fills of both sides are worked out once at the masks' size and that is laid over
+        // the image: the full-size image reads one texel a pixel. The rims are written (not
+        // blended) a texel past the region, so the target needs no clearing: nothing outside is read.
+        var cover = rs.RentForFrame(w, h, false);
         Post_Mat!.SetColor(Shaders.SecondColor, Post_Mat1!.Color);
-        passes.Blit(source, destination, Post_Mat, TempRT, TempRT1);
+        passes.Over(cover, Post_Mat, TempRT, TempRT1, Grow(region, 1f / w, 1f / h), replace: true);
+        passes.Over(destination, null, cover, null, region);
+    }
+
+    private static bool Area(RenderSystem rs, Camera aux, out System.Numerics.Vector4 area)
+    {
+        area = default;
+        return rs.Frame.ViewOf(aux) is { } view && view.DrawnArea(out area);
+    }
+
+    private static System.Numerics.Vector4 Union(System.Numerics.Vector4 a, System.Numerics.Vector4 b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new(x0, y0, MathF.Max(a.X + a.Z, b.X + b.Z) - x0, MathF.Max(a.Y + a.W, b.Y + b.W) - y0);
+    }
+
+    private static System.Numerics.Vector4 Grow(System.Numerics.Vector4 r, float mx, float my)
+    {
+        float x0 = MathF.Max(0f, r.X - mx), y0 = MathF.Max(0f, r.Y - my);
+        return new(x0, y0, MathF.Min(1f, r.X + r.Z + mx) - x0, MathF.Min(1f, r.Y + r.W + my) - y0);
+    }
+
+    /// <summary>In a chain with effects that replace the image: the image copied on, then the silhouettes over it.</summary>
+    public override void RenderImage(RenderTexture source, RenderTexture? destination, ImagePassList passes)
+    {
+        passes.Blit(source, destination);
+        RenderOver(source.Width, source.Height, destination, passes);
     }
 
     private RenderTexture DrawMask(RenderSystem rs, Camera aux, int mask, int w, int h)

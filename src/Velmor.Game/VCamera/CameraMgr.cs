@@ -63,6 +63,7 @@ public sealed class CameraMgr : VMonoPersistSingleton<CameraMgr>, ICommonMgr
         registry.Register<HighlightCamera>();
         registry.Register<CameraFogSetting>();
         registry.Register<SkyboxRotCam>();
+        registry.Register<CameraBackdrop>();
     }
 
     // ----- start and stop -----

@@ -62,6 +62,75 @@ public class MaterialAndEffectTests
         Assert.Same(first, s.Render.Frame.ViewOf(cam)!.Passes.Passes[0].Source); // reused, not remade
     }
 
+    /// <summary>Draws a fixed pass over the image it is handed, never reading it.</summary>
+    private sealed class Overlay : ImageEffect
+    {
+        public static readonly RenderTexture Mask = new(8, 8);
+        public static readonly Material Mat = new("overlay", Shaders.UnlitName);
+        public override bool DrawsOver => true;
+        public override void RenderImage(RenderTexture source, RenderTexture? destination, ImagePassList passes) => throw new InvalidOperationException("an overlay never replaces the image");
+        public override void RenderOver(int width, int height, RenderTexture? destination, ImagePassList passes) => passes.Over(destination, Mat, Mask);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)] // alone: the scene goes straight to the window, the overlay on it
+    [InlineData(true, 1f)]  // after a replacing effect: laid over the output that effect wrote
+    [InlineData(false, 0.5f)] // a smaller view: laid over the small image, which then goes up
+    public void An_effect_that_draws_over_the_image_needs_no_copy_of_the_scene_unless_another_effect_or_the_scale_asks_for_one(bool grey, float scale)
+    {
+        using var s = new RenderTestScene(640, 360);
+        var cam = s.AddCamera(Vector3.Zero, Vector3.UnitZ);
+        if (grey) cam.SceneObject.Add<GreyToneEffect>().Scale = 0.5f;
+        cam.SceneObject.Add<Overlay>();
+        s.Render.Settings.RenderScale = scale;
+        s.Host.Step();
+        var view = s.Render.Frame.ViewOf(cam)!;
+        var passes = Enumerable.Range(0, view.Passes.Count).Select(i => view.Passes.Passes[i]).ToList();
+        Assert.Equal(!grey && scale >= 1f, view.SceneTarget == null);
+        var over = Assert.Single(passes, p => p.Over);
+        Assert.Same(Overlay.Mat, over.Material);
+        Assert.Equal(new Vector4(0, 0, 1, 1), over.Region);
+        if (scale < 1f)
+        {
+            Assert.Same(view.SceneTarget, over.Destination);
+            Assert.Equal(2, passes.Count);
+            Assert.Same(view.SceneTarget, passes[1].Source); // then up to the window
+            Assert.Null(passes[1].Destination);
+        }
+        else
+        {
+            Assert.Null(over.Destination);
+            Assert.Equal(grey ? 2 : 1, passes.Count);
+            Assert.Equal(over, passes[^1]); // after the grey tone wrote the window
+        }
+    }
+
+    [Fact]
+    public void The_drawn_area_of_a_view_holds_its_draws_and_is_the_whole_image_for_one_reaching_behind_the_near_plane()
+    {
+        using var s = new RenderTestScene(640, 360);
+        var cam = s.AddCamera(Vector3.Zero, Vector3.UnitZ);
+        var box = new SceneObject("box");
+        box.Transform.Position = new Vector3(2, 0, 10);
+        box.Add<MeshRenderer>().Mesh = Primitives.UnitBox;
+        s.Host.Step();
+        var view = s.Render.Frame.ViewOf(cam)!;
+        Assert.True(view.DrawnArea(out var a));
+        var p = cam.WorldToScreen(box.Transform.Position);
+        var (u, v) = (p.X / 640f, p.Y / 360f);
+        Assert.True(u > a.X && u < a.X + a.Z && v > a.Y && v < a.Y + a.W, $"{u},{v} outside {a}");
+        Assert.True(a.Z < 0.3f && a.W < 0.5f, $"{a}");
+
+        box.Transform.Position = new Vector3(0, 0, 0.2f);
+        s.Host.Step();
+        Assert.True(s.Render.Frame.ViewOf(cam)!.DrawnArea(out a));
+        Assert.Equal(new Vector4(0, 0, 1, 1), a);
+
+        box.SetActive(false);
+        s.Host.Step();
+        Assert.False(s.Render.Frame.ViewOf(cam)!.DrawnArea(out _));
+    }
+
     [Fact]
     public void Render_target_pool_refuses_a_double_return_and_releases_idle_targets()
     {

@@ -44,8 +44,8 @@ public sealed class ScreenEffectTests : IDisposable
         var cam = MakeCamera("Main", Vector3.Zero);
         var effect = cam.SceneObject.Add<PostEffect>();
         effect.IsView = isView;
-        Character("P_Body", new Vector3(0, 0, 5));
-        Character("Mob", new Vector3(1, 0, 8));
+        var player = Character("P_Body", new Vector3(0, 0, 5));
+        var mob = Character("Mob", new Vector3(1, 0, 8));
         Character("Default", new Vector3(-1, 0, 6)); // a wall: in no mask
         _host.Step();
 
@@ -73,16 +73,40 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(Color.Black, blue.Background);
         Assert.Equal(3, main.Opaque.Count);
 
-        var p0 = Assert.Single(Enumerable.Range(0, main.Passes.Count).Select(i => main.Passes.Passes[i]));
-        Assert.Same(main.SceneTarget, p0.Source);
-        Assert.Same(blue.Output, p0.Mask);
-        Assert.Same(red.Output, p0.Mask2);
-        Assert.Null(p0.Destination); // the window
-        Assert.Equal(main.SceneTarget!.Width / 2, blue.Output!.Width);
-        Assert.Same(Shaders.Silhouette, p0.Material!.Shader);
-        Assert.True(p0.Material.Color.B > p0.Material.Color.R);
-        var second = p0.Material.GetColor(Shaders.SecondColor);
+        // The scene goes straight to the window: no copy of the image. The rims are worked out at
+        // the masks' size, written a little past the part of the image the characters cover, and
+        // laid over that part.
+        Assert.Null(main.SceneTarget);
+        Assert.Equal(2, main.Passes.Count);
+        var (rims, over) = (main.Passes.Passes[0], main.Passes.Passes[1]);
+        Assert.True(rims.Over && over.Over);
+        Assert.True(rims.Replace && !over.Replace);
+        Assert.NotNull(rims.Destination);
+        Assert.Same(blue.Output, rims.Mask);
+        Assert.Same(red.Output, rims.Mask2);
+        Assert.Same(Shaders.Silhouette, rims.Material!.Shader);
+        Assert.True(rims.Material.Color.B > rims.Material.Color.R);
+        var second = rims.Material.GetColor(Shaders.SecondColor);
         Assert.True(second.R > second.B);
+        Assert.Same(rims.Destination, over.Source);
+        Assert.Null(over.Material);
+        Assert.Null(over.Destination); // the window
+        Assert.Equal((int)cam.PixelSize.X / 2, blue.Output!.Width);
+        var r = over.Region;
+        Assert.True(rims.Region.X <= r.X && rims.Region.Y <= r.Y && rims.Region.X + rims.Region.Z >= r.X + r.Z && rims.Region.Y + rims.Region.W >= r.Y + r.W, "the rims do not cover what is laid over");
+        foreach (var at in new[] { new Vector3(0, 0, 5), new Vector3(1, 0, 8) })
+        {
+            var sp = cam.WorldToScreen(at);
+            var (u, v) = (sp.X / cam.PixelSize.X, sp.Y / cam.PixelSize.Y);
+            Assert.True(u > r.X && u < r.X + r.Z && v > r.Y && v < r.Y + r.W, $"{u},{v} outside {r}");
+        }
+        Assert.True(r.Z * r.W < 0.25f, $"region {r} is most of the image");
+
+        // With no character of either side in view nothing is laid over.
+        mob.SetActive(false);
+        player.SetActive(false);
+        _host.Step();
+        Assert.Equal(0, Frame.ViewOf(cam)!.Passes.Count);
     }
 
     [Fact]

@@ -24,6 +24,14 @@ public class GameModeTests
             Events.Add(((SceneMsgID)uID, param1, param2));
             return base.OnEvent(uID, param1, param2);
         }
+
+        public int Terminated;
+
+        public override void Terminate()
+        {
+            Terminated++;
+            base.Terminate();
+        }
     }
 
     private sealed class SpyRegistration : IDisposable
@@ -88,6 +96,22 @@ public class GameModeTests
     }
 
     [Fact]
+    public void Shutting_the_modes_down_terminates_the_inactive_ones_too()
+    {
+        using var spy = new SpyRegistration();
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame());
+        var modes = GameModeMgr.Instance;
+        var classic = Assert.IsType<SpyMode>(modes.Modes[eGameMode.classic]);
+        Assert.Equal(eGameMode.infinite, modes.GameMode);
+        modes.Terminate();
+        Assert.Equal(1, classic.Terminated);
+        Assert.False(classic.IsActive);
+        Assert.Empty(modes.Modes);
+        Assert.Null(modes.ActiveGameMode);
+    }
+
+    [Fact]
     public void The_classic_mode_ends_on_the_clock_once_with_the_time_over_end_type()
     {
         using var cameras = TestCamera.Install();
@@ -113,7 +137,7 @@ public class GameModeTests
     }
 
     [Fact]
-    public void With_two_start_positions_the_red_team_takes_the_first_and_the_blue_team_the_second()
+    public void Red_takes_the_first_start_blue_the_later_half_and_a_waypoint_start_without_a_waypoint_stays_at_zero_facing_forward()
     {
         using var content = new ContentFolder();
         content.EditWorld("world_yard", root =>
@@ -125,6 +149,11 @@ public class GameModeTests
             second["components"]![0]!["_spawnType"] = "waypoint";
             second["components"]![0]!["_waypointTransform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"ref\": \"PlayerWaypoints/Player_WP_2\"}");
             starts.Add(second);
+            // A waypoint start linked to an object that is no waypoint (the first start itself).
+            var third = second.DeepClone().AsObject();
+            third["name"] = "PlayerStart_3";
+            third["components"]![0]!["_waypointTransform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"ref\": \"PlayerStartPos/" + starts[0]!["name"] + "\"}");
+            starts.Add(third);
         });
         using var game = new GameHarness(content.Root);
         Assert.True(game.RunToGame());
@@ -139,6 +168,13 @@ public class GameModeTests
         // A waypoint start puts the player on its waypoint, facing the waypoint's way.
         AssertNear(new Vector3(0, 0.1f, 8), player.GetPosition());
         Assert.Equal(("Player_WP_2", SpawnType.waypoint), (wp!.WayPointName, spawn));
+
+        // Three starts: blue slot 1 is the third, whose linked object carries no waypoint.
+        Assert.True(mode.SetStartPos(player, 1, eGameTeam.TeamBlue, out wp, out spawn));
+        Assert.Null(wp);
+        Assert.Equal(SpawnType.waypoint, spawn);
+        AssertNear(Vector3.Zero, player.GetPosition());
+        AssertNear(Vector3.UnitZ, player.HeadingDir);
     }
 
     [Fact]

@@ -33,6 +33,17 @@ public class PopupTests
         Assert.Equal(5120, CommonData.Instance.Total);
         Assert.True(popup.Backdrop!.ActiveSelf);
         Assert.Same(CameraMgr.Instance.GetActiveCameraObj(), popup.Backdrop.Transform.Parent!.SceneObject);
+        // The backdrop: one dark, translucent panel just inside the near plane over the whole view,
+        // drawn over the world without the depth test.
+        game.Step();
+        var cam = CameraMgr.Instance.GetActiveCameraComponent()!;
+        var view = game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Frame.ViewOf(cam)!;
+        var panel = Assert.Single(Enumerable.Range(0, view.Quads.Count).Select(i => view.Quads[i]), q => q.NoDepthTest);
+        Assert.InRange(panel.Depth, cam.Near, cam.Near * 1.1f);
+        Assert.True(panel.Color.A is > 0.4f and < 0.9f && panel.Color.R + panel.Color.G + panel.Color.B < 0.3f);
+        var size = cam.PixelSize;
+        var (lowLeft, upRight) = (cam.WorldToScreen(panel.P0), cam.WorldToScreen(panel.P2));
+        Assert.True(lowLeft.X <= 0 && lowLeft.Y <= 0 && upRight.X >= size.X && upRight.Y >= size.Y, $"{lowLeft} {upRight} {size}");
         Assert.False(UIMgr.Instance.FindUI(UIGame.UIID)!.SceneObject.ActiveSelf);
         var music = SoundMgr.Instance.BGMSource!;
         Assert.Equal("BGM_04_Victory", music.Clip!.Name);

@@ -295,6 +295,8 @@ public class ObserverSilhouetteTests
     public void The_observer_shows_the_avatar_s_silhouette_and_the_rig_does_not()
     {
         using var g = new CameraGame();
+        // The shake strength comes from the avatar's defence rate (0.8): 10 - 10 x 0.8.
+        Assert.Equal(2f, g.Mgr.GetActiveCamera()!.BounceValue, 4);
         var frame = g.Game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Frame;
         var main = g.Mgr.GetActiveCameraComponent()!;
         var effect = main.SceneObject.Get<Velmor.Effect.PostEffect>()!;
@@ -306,7 +308,7 @@ public class ObserverSilhouetteTests
         g.Game.Step(20);
         Assert.True(effect.Enabled);
         Assert.True(effect.Ready);
-        Assert.Equal(1, frame.ViewOf(main)!.Passes.Count);
+        Assert.Equal(2, frame.ViewOf(main)!.Passes.Count); // the rims worked out, then laid over the image
         var players = frame.ViewOf(effect.TempCam!)!;
         Assert.True(players.Opaque.Count > 0, "no player-side draws in the mask: " + string.Join(",", g.Game.Engine.GetSystem<Velmor.Engine.Rendering.RenderSystem>().Renderers.Where(r => r.Transform.IsChildOf(g.Avatar.Transform!)).Select(r => r.GetType().Name + ":" + Layers.NameOf(r.SceneObject.Layer)).Distinct()));
         g.Key(KeyCode.F5);

@@ -235,11 +235,13 @@ public class BaseMode
                 pos = start.Position + new Vector3(0, 0.1f, 0);
                 heading = Vector3.Transform(Vector3.UnitZ, start.Rotation);
             }
-            else if (w != null)
+            else if (wp != null)
             {
+                // A waypoint start needs a waypoint: a linked object without one leaves the player at
+                // the zero position, heading forward.
                 currentWaypoint = wp;
-                pos = w.Position + new Vector3(0, 0.1f, 0);
-                heading = Vector3.Transform(Vector3.UnitZ, w.Rotation);
+                pos = wp.Transform.Position + new Vector3(0, 0.1f, 0);
+                heading = Vector3.Transform(Vector3.UnitZ, wp.Transform.Rotation);
             }
         }
         if (currentWaypoint != null && player is Player p && p.PlayerInfo is { } info)

@@ -48,12 +48,12 @@ public sealed class GameModeMgr : VMonoPersistSingleton<GameModeMgr>, ICommonMgr
         return true;
     }
 
-    /// <summary>Terminates and drops every mode; the active one goes with them.</summary>
+    /// <summary>Terminates and drops every mode, active or not; the active one goes with them.</summary>
     public void Terminate()
     {
         foreach (var mode in _dicGameMode.Values)
         {
-            if (mode.IsActive) mode.Terminate();
+            mode.Terminate();
             mode.IsActive = false;
         }
         _dicGameMode.Clear();
