@@ -23,6 +23,9 @@ public static class DesktopApp
     {
         var sink = new ConsoleLogSink { MinimumLevel = options.LogLevel };
         Log.AddSink(sink);
+        // Debug lines are built only when asked for.
+        bool debugWas = Log.DebugEnabled;
+        Log.DebugEnabled = options.LogLevel == LogLevel.Debug;
         try
         {
             if (!OutputFolders.Prepare(options, Console.Error)) return ExitCodes.Usage;
@@ -30,7 +33,7 @@ public static class DesktopApp
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
             return RunOn(options, content);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { Log.RemoveSink(sink); Log.DebugEnabled = debugWas; }
     }
 
     /// <summary>One run loop for both hosts: the window, or headless (the same host with a fixed clock and no devices).</summary>
