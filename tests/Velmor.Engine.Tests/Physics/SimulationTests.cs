@@ -217,6 +217,69 @@ public class SimulationTests
         }
     }
 
+    /// <summary>
+    /// A capsule trigger against boxes turned every way, tilted or not, some deep, some grazing, some
+    /// clear: it reports a box exactly when the box comes within the touching skin (1 cm) of it. The
+    /// reference distance is found here by its own search along the capsule's segment.
+    /// </summary>
+    [Fact]
+    public void A_capsule_trigger_touches_turned_boxes_exactly_within_the_skin()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(5);
+        var cases = new List<(Recorder Zone, bool Expected, string Name)>();
+        for (int i = 0; cases.Count < 150 && i < 1000; i++)
+        {
+            var origin = new Vector3(i % 20 * 10f, 0, i / 20 * 10f);
+            var capRot = Quaternion.CreateFromYawPitchRoll(R(rng, 3.2f), R(rng, 0.6f), R(rng, 0.6f));
+            var boxRot = Quaternion.CreateFromYawPitchRoll(R(rng, 3.2f), R(rng, 3.2f), R(rng, 3.2f));
+            var half = new Vector3(0.1f + (float)rng.NextDouble() * 0.3f, 0.1f + (float)rng.NextDouble() * 0.3f, 0.05f + (float)rng.NextDouble() * 0.2f);
+            var at = origin + new Vector3(R(rng, 0.9f), R(rng, 1.3f), R(rng, 0.9f));
+            // The capsule: radius 0.35, 1.8 high, its segment 0.55 each way from its centre.
+            var up = Vector3.Transform(Vector3.UnitY, capRot);
+            float d = SegmentBoxDistance(origin - up * 0.55f, origin + up * 0.55f, at, boxRot, half);
+            if (MathF.Abs(d - 0.36f) < 0.002f) continue; // at the very rim either answer is right
+            var zone = new SceneObject("zone" + i);
+            zone.Transform.SetPositionAndRotation(origin, capRot);
+            var cap = zone.Add<CapsuleCollider>();
+            cap.Radius = 0.35f;
+            cap.Height = 1.8f;
+            cap.IsTrigger = true;
+            var bone = new SceneObject("bone" + i);
+            bone.Transform.SetPositionAndRotation(at, boxRot);
+            bone.Add<BoxCollider>().Size = half * 2f;
+            bone.Add<RigidBody>().Kinematic = true;
+            cases.Add((zone.Add<Recorder>(), d <= 0.36f, bone.Name));
+        }
+        host.RunFor(0.1f);
+        Assert.Contains(cases, c => c.Expected);
+        Assert.Contains(cases, c => !c.Expected);
+        foreach (var (zone, expected, name) in cases)
+            Assert.True(zone.Count("tbegin:" + name) == (expected ? 1 : 0), $"{name}: expected {(expected ? "a touch" : "none")}");
+    }
+
+    private static float R(Random rng, float range) => ((float)rng.NextDouble() * 2f - 1f) * range;
+
+    // The distance from a segment to a turned box: the box's distance field is convex along the
+    // segment, so a narrowing search finds its least value.
+    private static float SegmentBoxDistance(Vector3 a, Vector3 b, Vector3 centre, Quaternion rotation, Vector3 half)
+    {
+        var inv = Quaternion.Inverse(rotation);
+        float At(float t)
+        {
+            var p = Vector3.Transform(Vector3.Lerp(a, b, t) - centre, inv);
+            var outside = Vector3.Max(Vector3.Abs(p) - half, Vector3.Zero);
+            return outside.Length();
+        }
+        float lo = 0f, hi = 1f;
+        for (int k = 0; k < 100; k++)
+        {
+            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            if (At(m1) <= At(m2)) hi = m2; else lo = m1;
+        }
+        return MathF.Min(At((lo + hi) * 0.5f), MathF.Min(At(0f), At(1f)));
+    }
+
     [Fact]
     public void Impulses_forces_and_teleports_move_dynamic_bodies_and_bad_values_are_refused()
     {
