@@ -113,9 +113,21 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActionMap()
     {
         if (_tableMobState == null) return false;
-        _dicActionMap.Clear();
-        foreach (var rec in _tableMobState.dataArray) _dicActionMap[rec.MOBSTATEID] = AnimHash.Of(AnimNameOf(rec));
+        // Every mob of a kind plays the same map: the manager makes it once and the mobs share it
+        // (a spawn reads no table text and builds no map).
+        if (MobMgr.HasInstance)
+        {
+            _dicActionMap = MobMgr.Instance.ActionMapOf(_tableMobState, this);
+            return true;
+        }
+        _dicActionMap = new();
+        FillActionMap(_tableMobState, _dicActionMap);
         return true;
+    }
+
+    internal void FillActionMap(MobState table, Dictionary<int, int> map)
+    {
+        foreach (var rec in table.dataArray) map[rec.MOBSTATEID] = AnimHash.Of(AnimNameOf(rec));
     }
 
     /// <summary>The animation state a mob-state row names for this kind of mob.</summary>
