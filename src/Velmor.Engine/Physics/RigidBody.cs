@@ -90,6 +90,14 @@ public sealed class RigidBody : Behaviour
     internal bool _parked;
     /// <summary>Fixed step at which a dynamic body last came within reach.</summary>
     internal int _nearStep = -1;
+    /// <summary>
+    /// The simulation's body kept while this one is disabled (a pooled actor, a weapon between
+    /// hands), shapes taken out, so that enabling it again builds nothing new; and where it is kept.
+    /// </summary>
+    internal Jitter2.Dynamics.RigidBody? _keptSim;
+    internal Simulation? _keptIn;
+    /// <summary>The shapes last built for the body's colliders, with what they were built from.</summary>
+    internal List<Simulation.BuiltShape> _builtShapes = new(), _builtSpare = new();
 
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity
@@ -171,4 +179,5 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnable() => Engine.Require.GetSystem<PhysicsWorld>().Register(this);
     protected internal override void OnDisable() => _world?.Unregister(this);
+    protected internal override void OnDestroy() => _keptIn?.ReleaseKept(this);
 }

@@ -40,6 +40,9 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void Dispose() { if (!World.IsDisposed) World.Dispose(); }
 
+    /// <summary>Library bodies made for rigid bodies so far (a body enabled again reuses its own).</summary>
+    public int BodiesMade { get; private set; }
+
     /// <summary>
     /// Runs for every overlapping pair each step, before its shapes are tested. Pairs in which
     /// neither side responds to contacts (kinematic or static on both sides: animated bones
@@ -174,13 +177,86 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         c._staticBody = null;
     }
 
+    /// <summary>
+    /// Takes a disabled body out of the simulation. Its library body is kept, without shapes,
+    /// static and still, for the next time it is enabled (pooled actors come back every spawn); one
+    /// held by joints is removed with them.
+    /// </summary>
     public void RemoveBody(RigidBody b)
     {
-        if (b._sim == null) return;
-        if (!World.IsDisposed) World.Remove(b._sim);
+        var jb = b._sim;
+        if (jb == null) return;
         b._sim = null;
         b._parkedShapes.Clear();
         b._parked = false;
+        if (World.IsDisposed) return;
+        if (jb.Constraints.Count > 0)
+        {
+            World.Remove(jb);
+            return;
+        }
+        ClearShapes(jb);
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+        b._keptSim = jb;
+        b._keptIn = this;
+    }
+
+    // One by one from the last: the library's own clearing copies the list it clears.
+    private static void ClearShapes(JBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Lets go of the library body kept for a destroyed body.</summary>
+    public void ReleaseKept(RigidBody b)
+    {
+        var jb = b._keptSim;
+        b._keptSim = null;
+        b._keptIn = null;
+        if (jb != null && !World.IsDisposed) World.Remove(jb);
+    }
+
+    // The kept library body of a body enabled again in this simulation (another's is let go).
+    private JBody? TakeKept(RigidBody b)
+    {
+        var jb = b._keptSim;
+        if (jb == null) return null;
+        if (b._keptIn != this) { b._keptIn?.ReleaseKept(b); return null; }
+        b._keptSim = null;
+        b._keptIn = null;
+        // Moving again from the next step on (its own motion is applied right after).
+        jb.MotionType = MotionType.Kinematic;
+        jb.SetActivationState(true);
+        return jb;
+    }
+
+    /// <summary>A shape built for a collider, with the size and place on its body it was built for.</summary>
+    internal readonly record struct BuiltShape(Collider Collider, ConvexShape.ShapeKind Kind, Vector3 Size, Vector3 Local, Quaternion Rotation, RigidBodyShape Shape);
+
+    // The shape built last time for this collider when its kind, size and place on the body are
+    // unchanged (a pooled body back, a weapon back in a hand): then a rebuild allocates nothing.
+    private static RigidBodyShape ShapeFor(RigidBody b, Collider c, in ConvexShape shape, Vector3 local, Quaternion localRot)
+    {
+        var old = b._builtSpare;
+        for (int i = 0; i < old.Count; i++)
+        {
+            var o = old[i];
+            if (o.Collider != c || o.Kind != shape.Kind || Vector3.DistanceSquared(o.Size, shape.Size) > 1e-12f
+                || Vector3.DistanceSquared(o.Local, local) > 1e-10f || MathX.Angle(o.Rotation, localRot) > 1e-3f) continue;
+            old[i] = old[^1];
+            old.RemoveAt(old.Count - 1);
+            b._builtShapes.Add(o);
+            return o.Shape;
+        }
+        var prim = MakeShape(shape);
+        RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
+            ? prim
+            : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
+        b._builtShapes.Add(new BuiltShape(c, shape.Kind, shape.Size, local, localRot, s));
+        return s;
     }
 
     private void SyncStatic(Collider c)
@@ -244,12 +320,19 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         var jb = b._sim;
         if (jb == null)
         {
-            jb = World.CreateRigidBody();
+            jb = TakeKept(b);
+            if (jb == null)
+            {
+                jb = World.CreateRigidBody();
+                BodiesMade++;
+            }
             jb.Tag = b;
             b._sim = jb;
             b._motionDirty = true;
         }
-        else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ClearShapes(jb);
+        (b._builtSpare, b._builtShapes) = (b._builtShapes, b._builtSpare);
+        b._builtShapes.Clear();
         // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
         b._parkedShapes.Clear();
         b._parked = false;
@@ -281,13 +364,11 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (!UsableOnBody(b, c) || !c.GetConvex(out var shape, out var pos, out var rot)) continue;
             var local = Vector3.Transform(pos - bodyPos, inv) - com;
             var localRot = Quaternion.Normalize(inv * rot);
-            var prim = MakeShape(shape);
-            RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
-                ? prim
-                : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
+            var s = ShapeFor(b, c, shape, local, localRot);
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapes++;
         }
+        b._builtSpare.Clear();
         jb.SetMassInertia(b.Mass);
         b._com = com;
         jb.Position = PhysicsWorld.J(bodyPos + Vector3.Transform(com, bodyRot));

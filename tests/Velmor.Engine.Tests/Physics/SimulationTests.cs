@@ -280,6 +280,46 @@ public class SimulationTests
         return MathF.Min(At((lo + hi) * 0.5f), MathF.Min(At(0f), At(1f)));
     }
 
+    /// <summary>
+    /// A body switched off and on again (a pooled actor, a weapon changing hands) falls and rests as
+    /// before, pushes as a kinematic body again, and once it has been round once the round trips
+    /// allocate nothing.
+    /// </summary>
+    [Fact]
+    public void A_body_disabled_and_enabled_again_simulates_as_before_and_builds_nothing_new()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.Add<SphereCollider>().Radius = 0.5f;
+        var body = ball.Add<RigidBody>();
+        host.RunFor(0.2f);
+        ball.SetActive(false);
+        host.Step(3);
+        ball.Transform.Position = new Vector3(2, 3, 0);
+        ball.SetActive(true);
+        host.RunFor(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(ball.Transform.Position.X, 1.95f, 2.05f);
+
+        // As a kinematic body swept through it, it still pushes a ball lying in its way.
+        body.Kinematic = true;
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(3.2f, 0.5f, 0);
+        other.Add<SphereCollider>().Radius = 0.5f;
+        other.Add<RigidBody>();
+        host.RunFor(0.3f);
+        for (int i = 0; i < 30; i++) { ball.Transform.Position += new Vector3(0.05f, 0, 0); host.Step(); }
+        Assert.True(other.Transform.Position.X > 3.5f, $"the ball was not pushed: {other.Transform.Position}");
+
+        for (int i = 0; i < 3; i++) { ball.SetActive(false); host.Step(); ball.SetActive(true); host.Step(); }
+        host.Step(120); // the host's own first-time costs are not the round trips'
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { ball.SetActive(false); host.Step(); ball.SetActive(true); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Impulses_forces_and_teleports_move_dynamic_bodies_and_bad_values_are_refused()
     {
