@@ -23,6 +23,8 @@ internal static class EnemiesBench
 {
     private const int MobCount = 40;
     private const int Spawns = 10;
+    // Warm-ups, rounds and spawns together stay inside the first stage's three minutes.
+    private const int UnderWayFrames = 1800;
     private const double GoalFrameMs = 1.0, GoalMobUs = 5.0, GoalSpawnMs = 0.1;
     private const long GoalSpawnBytes = 1024;
 
@@ -62,17 +64,19 @@ internal static class EnemiesBench
         var clock = probes.Add<ProbeStart>();
         probes.Add<ProbeEnd>().Start = clock;
 
-        // Under way: walking in, taking cover, deciding and attacking.
-        host.Step(600);
+        // Under way: walked in, in cover, deciding and attacking; the crowd has settled at its
+        // waypoints, so the touching pairs (and what holds them) no longer grow.
+        host.Step(UnderWayFrames);
         clock.Reset();
         var (ms, bytes) = GameFrames.Measure(host);
         double mobUs = clock.Ticks * 1e6 / Stopwatch.Frequency / clock.Frames / MobCount;
         int alive = mobs.GetMobCount();
         int pairs = Physics.World.ContactPairCount;
 
-        // Spawns from a warmed pool: one mob leaves, its body is pooled, and the next of its row takes it.
+        // Spawns from a warmed pool: one mob leaves, its body is pooled, and the next of its row takes
+        // it. Its bytes are the call's and its first two frames' (its bodies enter the simulation there).
         var spawnMs = new double[Spawns];
-        long spawnBytes = 0;
+        long spawnBytes = 0, frameBytes = 0;
         int newObjects = 0, newComponents = 0, newBodies = 0;
         var sw = new Stopwatch();
         for (int s = 0; s < Spawns; s++)
@@ -83,37 +87,35 @@ internal static class EnemiesBench
             mobs.DestroyMob(first);
             host.Step(2);
             var (objects, components) = CountObjects(host.Engine);
-            int bodies = Physics.World.BodyCount;
+            int bodies = Physics.World.SimulationBodiesMade;
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             var again = mobs.CreateMob(row, mobs.NextMobID(), WorldMgr.Instance.GetStartPos(eEntity_Type.eMob, info0.startpos), info0);
             again?.StartAIAgent();
             sw.Stop();
-            spawnBytes = Math.Max(spawnBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            long called = GC.GetAllocatedBytesForCurrentThread();
             if (again == null) { Console.Error.WriteLine("enemies: a mob could not be made from the pool"); return 1; }
+            host.Step(2);
+            spawnBytes = Math.Max(spawnBytes, called - before);
+            frameBytes = Math.Max(frameBytes, GC.GetAllocatedBytesForCurrentThread() - called);
             spawnMs[s] = sw.Elapsed.TotalMilliseconds;
             var (objectsAfter, componentsAfter) = CountObjects(host.Engine);
             newObjects = Math.Max(newObjects, objectsAfter - objects);
             newComponents = Math.Max(newComponents, componentsAfter - components);
-            newBodies = Math.Max(newBodies, Physics.World.BodyCount - bodies);
+            newBodies = Math.Max(newBodies, Physics.World.SimulationBodiesMade - bodies);
             host.Step(30);
         }
         Array.Sort(spawnMs);
 
-        // Where else the frame goes: the same frame without the roots' trigger contacts.
-        for (int i = 0; i < mobs.GetMobCount(); i++) mobs.GetMobAt(i)!.Root!.Get<CapsuleCollider>()!.Enabled = false;
-        host.Step(10);
-        var (noTriggerMs, _) = GameFrames.Measure(host);
-
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"enemies: {alive} mobs, {pairs} touching collider pairs; without them {baseMs:F4} ms per frame; without the roots' trigger contacts {noTriggerMs:F4} ms"));
+        Console.WriteLine(string.Create(c, $"enemies: {alive} mobs, {pairs} touching collider pairs; the frame without them {baseMs:F4} ms"));
         Console.WriteLine(string.Create(c, $"enemies: {ms:F4} ms per frame (goal <= {GoalFrameMs}): {Verdict(ms <= GoalFrameMs)}"));
         Console.WriteLine(string.Create(c, $"enemies: AI and mob actions {mobUs:F2} us per mob (goal <= {GoalMobUs}): {Verdict(mobUs <= GoalMobUs)}"));
         Console.WriteLine(string.Create(c, $"enemies: {bytes:F1} bytes per frame (goal 0): {Verdict(bytes == 0)}"));
         Console.WriteLine(string.Create(c, $"enemies: spawn from the pool {spawnMs[Spawns / 2]:F4} ms median of {Spawns}, {spawnMs[0]:F4} min, {spawnMs[^1]:F4} max (goal <= {GoalSpawnMs}): {Verdict(spawnMs[Spawns / 2] <= GoalSpawnMs)}"));
-        Console.WriteLine(string.Create(c, $"enemies: spawn from the pool {spawnBytes} bytes at most (goal <= {GoalSpawnBytes}): {Verdict(spawnBytes <= GoalSpawnBytes)}"));
-        Console.WriteLine(string.Create(c, $"enemies: spawn from the pool {newObjects} new scene objects, {newComponents} components, {newBodies} bodies (goal 0): {Verdict(newObjects == 0 && newComponents == 0 && newBodies == 0)}"));
+        Console.WriteLine(string.Create(c, $"enemies: spawn from the pool {spawnBytes + frameBytes} bytes at most ({spawnBytes} in the call, {frameBytes} in its first two frames; goal <= {GoalSpawnBytes}): {Verdict(spawnBytes + frameBytes <= GoalSpawnBytes)}"));
+        Console.WriteLine(string.Create(c, $"enemies: spawn from the pool {newObjects} new scene objects, {newComponents} components, {newBodies} simulation bodies (goal 0): {Verdict(newObjects == 0 && newComponents == 0 && newBodies == 0)}"));
         return 0;
     }
 
