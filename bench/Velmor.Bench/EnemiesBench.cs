@@ -85,10 +85,13 @@ internal static class EnemiesBench
             int row = first.PublicData!.Index;
             var info0 = (AIMobInfo)first.AIAgent!.GetAIData()!;
             mobs.DestroyMob(first);
+            // A collection now (and its finalizers) rather than inside the timed call, then a frame
+            // so that the call meets the game as a frame leaves it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             host.Step(2);
             var (objects, components) = CountObjects(host.Engine);
             int bodies = Physics.World.SimulationBodiesMade;
-            GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             var again = mobs.CreateMob(row, mobs.NextMobID(), WorldMgr.Instance.GetStartPos(eEntity_Type.eMob, info0.startpos), info0);
