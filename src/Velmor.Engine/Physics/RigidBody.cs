@@ -94,10 +94,10 @@ public sealed class RigidBody : Behaviour
     /// The simulation's body kept while this one is disabled (a pooled actor, a weapon between
     /// hands), shapes taken out, so that enabling it again builds nothing new; and where it is kept.
     /// </summary>
-    internal Jitter2.Dynamics.RigidBody? _keptSim;
-    internal Simulation? _keptIn;
+    [NoClone] internal Jitter2.Dynamics.RigidBody? _keptSim;
+    [NoClone] internal Simulation? _keptIn;
     /// <summary>The shapes last built for the body's colliders, with what they were built from.</summary>
-    internal List<Simulation.BuiltShape> _builtShapes = new(), _builtSpare = new();
+    [NoClone] internal List<Simulation.BuiltShape> _builtShapes = new(), _builtSpare = new();
 
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity

@@ -24,6 +24,8 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     /// kinematic body takes part in the simulation's collision search.
     /// </summary>
     private const float PushReach = 1f;
+    /// <summary>Shapes a body keeps for colliders that are off for now.</summary>
+    private const int MaxSpareShapes = 8;
 
     private readonly PhysicsWorld _owner;
     public World World { get; } = new();
@@ -244,8 +246,10 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < old.Count; i++)
         {
             var o = old[i];
+            // A sphere is the same sphere however it is turned.
             if (o.Collider != c || o.Kind != shape.Kind || Vector3.DistanceSquared(o.Size, shape.Size) > 1e-12f
-                || Vector3.DistanceSquared(o.Local, local) > 1e-10f || MathX.Angle(o.Rotation, localRot) > 1e-3f) continue;
+                || Vector3.DistanceSquared(o.Local, local) > 1e-10f
+                || (shape.Kind != ConvexShape.ShapeKind.Sphere && MathX.Angle(o.Rotation, localRot) > 1e-3f)) continue;
             old[i] = old[^1];
             old.RemoveAt(old.Count - 1);
             b._builtShapes.Add(o);
@@ -325,13 +329,17 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             {
                 jb = World.CreateRigidBody();
                 BodiesMade++;
+                // Room for a rebuild's leftovers, made now with the body rather than on its first return.
+                b._builtSpare.Capacity = Math.Max(b._builtSpare.Capacity, b._colliders.Count + 1);
             }
             jb.Tag = b;
             b._sim = jb;
             b._motionDirty = true;
         }
         ClearShapes(jb);
-        (b._builtSpare, b._builtShapes) = (b._builtShapes, b._builtSpare);
+        // What was built last time waits to be matched (with what an earlier rebuild left over:
+        // a collider switched off for a while comes back to its own shape).
+        for (int i = 0; i < b._builtShapes.Count; i++) b._builtSpare.Add(b._builtShapes[i]);
         b._builtShapes.Clear();
         // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
         b._parkedShapes.Clear();
@@ -368,7 +376,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapes++;
         }
-        b._builtSpare.Clear();
+        if (b._builtSpare.Count > MaxSpareShapes) b._builtSpare.RemoveRange(0, b._builtSpare.Count - MaxSpareShapes);
         jb.SetMassInertia(b.Mass);
         b._com = com;
         jb.Position = PhysicsWorld.J(bodyPos + Vector3.Transform(com, bodyRot));
