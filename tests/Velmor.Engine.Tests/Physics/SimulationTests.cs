@@ -29,6 +29,15 @@ public class SimulationTests
         protected override void Update() => Transform.Position += Step;
     }
 
+    /// <summary>A dynamic ball of radius 0.5 at <paramref name="at"/>.</summary>
+    private static (SceneObject Ball, RigidBody Body) Ball(string name, Vector3 at)
+    {
+        var ball = new SceneObject(name);
+        ball.Transform.Position = at;
+        ball.Add<SphereCollider>().Radius = 0.5f;
+        return (ball, ball.Add<RigidBody>());
+    }
+
     internal static BoxCollider Ground(float size = 40f)
     {
         var g = new SceneObject("ground") { Layer = Layers.IndexOf("col") };
@@ -290,10 +299,7 @@ public class SimulationTests
     {
         using var host = new HeadlessHost();
         Ground();
-        var ball = new SceneObject("ball");
-        ball.Transform.Position = new Vector3(0, 3, 0);
-        ball.Add<SphereCollider>().Radius = 0.5f;
-        var body = ball.Add<RigidBody>();
+        var (ball, body) = Ball("ball", new Vector3(0, 3, 0));
         host.RunFor(0.2f);
         ball.SetActive(false);
         host.Step(3);
@@ -305,10 +311,7 @@ public class SimulationTests
 
         // As a kinematic body swept through it, it still pushes a ball lying in its way.
         body.Kinematic = true;
-        var other = new SceneObject("other");
-        other.Transform.Position = new Vector3(3.2f, 0.5f, 0);
-        other.Add<SphereCollider>().Radius = 0.5f;
-        other.Add<RigidBody>();
+        var (other, _) = Ball("other", new Vector3(3.2f, 0.5f, 0));
         host.RunFor(0.3f);
         for (int i = 0; i < 30; i++) { ball.Transform.Position += new Vector3(0.05f, 0, 0); host.Step(); }
         Assert.True(other.Transform.Position.X > 3.5f, $"the ball was not pushed: {other.Transform.Position}");
@@ -325,10 +328,7 @@ public class SimulationTests
     {
         using var host = new HeadlessHost();
         Ground();
-        var ball = new SceneObject("ball");
-        ball.Transform.Position = new Vector3(0, 0.5f, 0);
-        ball.Add<SphereCollider>().Radius = 0.5f;
-        var body = ball.Add<RigidBody>();
+        var (ball, body) = Ball("ball", new Vector3(0, 0.5f, 0));
         body.Mass = 2f;
         host.RunFor(0.5f);
 
