@@ -178,16 +178,17 @@ internal sealed class ContactTracker
     // ----- who listens -----
 
     // The listening behaviours of the collider's object and of its body's object (when that is
-    // another), gathered again only when either object's components change in number.
+    // another), gathered again only when a component came or went on either, or the body changed.
     private static void RefreshListens(Collider c)
     {
-        if (!c.IsAlive) { c._listens = false; c._listeners.Clear(); return; }
+        if (!c.IsAlive) { c._listens = false; c._listeners.Clear(); c._listenKey = -1; return; }
         var obj = c.SceneObject;
         var body = c._body;
         var bodyObj = body != null && body.IsAlive && body.SceneObject != obj ? body.SceneObject : null;
-        int key = obj.ComponentList.Count * 4096 + (bodyObj?.ComponentList.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
-        if (key == c._listenKey && (bodyObj == null || ReferenceEquals(bodyObj, c._listenBodyObject))) return;
-        c._listenKey = key;
+        int bodyVersion = bodyObj?._componentsVersion ?? -1;
+        if (obj._componentsVersion == c._listenKey && bodyVersion == c._listenBodyKey && ReferenceEquals(bodyObj, c._listenBodyObject)) return;
+        c._listenKey = obj._componentsVersion;
+        c._listenBodyKey = bodyVersion;
         c._listenBodyObject = bodyObj;
         c._listeners.Clear();
         AddListeners(obj, c._listeners);

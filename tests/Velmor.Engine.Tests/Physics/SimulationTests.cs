@@ -227,6 +227,37 @@ public class SimulationTests
     }
 
     /// <summary>
+    /// Touches reach the behaviours an object carries now: one added while a touch goes on hears it
+    /// from the next step, one removed hears no more, and a bone with no listener of its own is not
+    /// called at all (its body's object is asked instead when that is another).
+    /// </summary>
+    [Fact]
+    public void Touches_reach_the_listeners_added_and_not_those_removed()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("zone");
+        zone.Add<SphereCollider>().IsTrigger = true;
+        var first = zone.Add<Recorder>();
+        var arm = new SceneObject("arm");
+        var bone = new SceneObject("bone", arm.Transform);
+        bone.Add<SphereCollider>();
+        arm.Add<RigidBody>().Kinematic = true;
+        var armEar = arm.Add<Recorder>();
+        host.Step(3);
+        Assert.Equal(1, first.Count("tbegin:arm") + first.Count("tbegin:bone"));
+        Assert.Equal(1, armEar.Count("tbegin:zone"));
+
+        // One goes and another comes between two steps: the object carries as many as before.
+        SceneObject.Destroy(first);
+        host.Step();
+        int firstBefore = first.Events.Count;
+        var second = zone.Add<Recorder>();
+        host.Step(3);
+        Assert.Equal(firstBefore, first.Events.Count);
+        Assert.Contains(second.Events, e => e.StartsWith("tstay:", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// A capsule trigger against boxes turned every way, tilted or not, some deep, some grazing, some
     /// clear: it reports a box exactly when the box comes within the touching skin (1 cm) of it. The
     /// reference distance is found here by its own search along the capsule's segment.
