@@ -16,7 +16,7 @@ namespace Velmor.Bench;
 /// A firefight in world A on the headless host: the avatar risen to aim, 40 target dummies 10-40 m
 /// along its aim, the rifle's shot at 10 a second, a shotgun blast twice a second and one of the
 /// world's drums blown up once a second (drums are re-armed, killed dummies stood up again,
-/// magazines kept full). Prints the cost the firing adds per frame (against the same scene
+/// magazines kept full). A killed dummy falls as a ragdoll and stands again 1.5 s later. Prints the cost the firing adds per frame (against the same scene
 /// without firing, measured before and after it in the same run, the better of the two; mean and
 /// worst frame), the whole frame, and the bytes allocated per frame in steady state.
 /// `--only rifle|shotgun|drum` fires one kind; `--no-kills` makes the dummies unkillable.
@@ -42,7 +42,10 @@ internal static class CombatBench
                 default: Console.Error.WriteLine($"combat: unknown option '{args[i]}' (--content DIR, --only rifle|shotgun|drum, --no-kills)"); return 2;
             }
         }
-        content ??= Velmor.Desktop.ContentLocator.Find();
+        // The stage's enemies are held back (every spawn far past the run) on a copy of the shipped
+        // content: the figures are the firefight's own, with no mob arriving, hitting or dying in them.
+        using var held = content == null ? new ContentFolder().HoldEnemiesBack() : null;
+        content ??= held?.Root;
         if (content == null) { Console.Error.WriteLine("combat: no 'content' folder found; use --content DIR"); return 2; }
 
         Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
@@ -101,8 +104,12 @@ internal static class CombatBench
         host.Step(WarmupFrames);
         var quiet = Measure(host);
         driver.Firing = true;
-        // Long enough for the effect, sound and decal pools to reach the firefight's size.
-        host.Step(3 * WarmupFrames);
+        // The firefight runs until its pools (effects, sounds, decals, and the physics library's
+        // contacts and islands as the ragdolls fall) have reached their size: three seconds in a row
+        // that allocate nothing, at least the usual warm-up and at most MaxWarmupSeconds.
+        int warmed = WarmUntilSteady(host, out bool steady);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"combat: firing warmed up {warmed / 60f:F0} s{(steady ? " (three seconds in a row allocated nothing)" : " (still allocating at the limit)")}"));
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);
@@ -127,6 +134,24 @@ internal static class CombatBench
         int n = 0;
         foreach (var d in TargetDummyMgr.Instance.Dummies) n += d.DamageMessages + d.DieMessages;
         return n;
+    }
+
+    private const int MaxWarmupSeconds = 90;
+
+    /// <summary>Steps the firefight a second at a time until three seconds in a row allocate nothing; the frames stepped.</summary>
+    private static int WarmUntilSteady(HeadlessHost host, out bool steady)
+    {
+        int frames = 0, quietSeconds = 0;
+        while (frames < MaxWarmupSeconds * 60)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            frames += 60;
+            quietSeconds = GC.GetAllocatedBytesForCurrentThread() == before ? quietSeconds + 1 : 0;
+            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames) { steady = true; return frames; }
+        }
+        steady = false;
+        return frames;
     }
 
     private static (double Mean, double Worst, double Bytes) Measure(HeadlessHost host)
@@ -157,6 +182,9 @@ internal static class CombatBench
         public int Shots, Blasts, Booms, Kills, AllocatingFrames;
         public long ShotBytes, RifleBytes, ShotgunBytes;
         private int _frame, _nextDrum;
+        private double[] _diedAt = [];
+        /// <summary>Seconds a killed dummy lies before it stands again.</summary>
+        private const double LieFor = 1.5;
         private object? _drumDamage;
 
         protected override void Update()
@@ -182,13 +210,17 @@ internal static class CombatBench
             RifleBytes += b1 - before;
             ShotgunBytes += b2 - b1;
             if (spent > 0) { ShotBytes += spent; AllocatingFrames++; }
+            // A killed dummy falls as a ragdoll and lies a while (its joints and bodies are part of
+            // the firefight) before it is stood up again.
             var dummies = TargetDummyMgr.Instance.Dummies;
+            if (_diedAt.Length < dummies.Count) _diedAt = new double[dummies.Count];
+            double now = Time.Now;
             for (int i = 0; i < dummies.Count; i++)
             {
                 var d = dummies[i];
-                if (!d.IsDeath) continue;
-                Kills++;
-                d.Revive();
+                if (!d.IsDeath) { _diedAt[i] = 0; continue; }
+                if (_diedAt[i] == 0) { _diedAt[i] = now; Kills++; }
+                else if (now - _diedAt[i] >= LieFor) { _diedAt[i] = 0; d.Revive(); }
             }
         }
     }

@@ -58,12 +58,13 @@ public static class DesktopApp
         HostOutcome outcome;
         try { outcome = host.Run(); }
         finally { Console.CancelKeyPress -= stop; }
-        if (!window && outcome != HostOutcome.Failed)
+        if (outcome != HostOutcome.Failed)
         {
-            Log.Info($"Headless run finished after {host.FramesRun} frames");
-            // Where the match stood, so a headless run shows whether the fight went on.
+            var run = window ? "Window run" : "Headless run";
+            Log.Info($"{run} finished after {host.FramesRun} frames");
+            // Where the match stood, so a run shows whether the fight went on (window tests read it too).
             if (Velmor.PlayerMgr.HasInstance && Velmor.PlayerMgr.Instance.Avatar is { } avatar)
-                Log.Info($"Headless run - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
+                Log.Info($"{run} - avatar HP {avatar.HP}/{avatar.MaxHP}, score {Velmor.Common.CommonData.Instance.Score}, mobs {(Velmor.Mobs.MobMgr.HasInstance ? Velmor.Mobs.MobMgr.Instance.GetMobCount() : 0)}");
         }
         Finish(host.Engine, options);
         return outcome switch
@@ -142,13 +143,14 @@ public static class DesktopApp
 
     /// <summary>
     /// The tournament's settings: --seed seeds every match (a fresh seed each otherwise), --auto-match
-    /// begins one as soon as the service opens, and a window keeps results in the user's data folder
+    /// begins one (of the --mode) as soon as the service opens, and a window keeps results in the user's data folder
     /// (headless runs keep them in memory, as they do their preferences).
     /// </summary>
     public static TournamentOptions TournamentSettings(Engine.Engine engine, DesktopOptions options, bool fileResults) => new()
     {
         Seed = options.SeedGiven ? unchecked((ulong)options.Seed) : null,
         AutoMatch = options.AutoMatch,
+        AutoMatchMode = options.Mode,
         DatabasePath = fileResults ? TournamentService.DefaultDatabasePath(engine.App.UserDataPath) : null,
     };
 

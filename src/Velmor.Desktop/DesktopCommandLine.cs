@@ -33,6 +33,13 @@ public static class DesktopCommandLine
         drag anywhere else to turn.
         """;
 
+    /// <summary>The match modes by their --mode names.</summary>
+    public static bool TryParseMode(string? text, out Velmor.Tournament.MatchMode mode)
+    {
+        mode = text == "battle" ? Velmor.Tournament.MatchMode.Battle : Velmor.Tournament.MatchMode.InfiniteChallenge;
+        return text is "infinite" or "battle";
+    }
+
     /// <summary>Options to run with, or null with the exit code to leave with.</summary>
     public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -79,6 +86,18 @@ public static class DesktopCommandLine
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot path '{v}' must end in .png");
         });
         var autoMatch = new Option<bool>("--auto-match") { Description = "Open the tournament at the intro and begin a match at once, without clicking (headless runs, tests, benchmarks)" };
+        var mode = new Option<string>("--mode")
+        {
+            Description = "What --auto-match begins: an infinite challenge (stage after stage against the clock) or a battle (the first stage until the character falls)",
+            HelpName = "infinite|battle", DefaultValueFactory = _ => "infinite",
+        };
+        // Read from the tokens: a --mode with no value has none to convert (that error is the library's own).
+        static string? ModeText(OptionResult? r) => r == null || r.Implicit ? "infinite" : r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        mode.Validators.Add(r =>
+        {
+            var v = ModeText(r);
+            if (v != null && !TryParseMode(v, out _)) r.AddError($"--mode must be infinite or battle, not '{v}'");
+        });
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of the window into DIR for each scene of the game once its opening is on screen (intro 3.5 s, game 1.8 s, others 1 s after it is entered, or as it is left if sooner)", HelpName = "DIR" };
         sceneShots.Validators.Add(r =>
         {
@@ -134,7 +153,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand(Summary)
         {
-            headless, frames, fixedStep, seed, autoMatch, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
+            headless, frames, fixedStep, seed, autoMatch, mode, touch, screenshot, sceneShots, fullscreen, content, logLevel, demo, view, targetDummy, dev, camera,
         };
         root.Validators.Add(r =>
         {
@@ -142,6 +161,8 @@ public static class DesktopCommandLine
             if (hasShot && r.GetValue(headless)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
             else if (r.GetResult(sceneShots) != null && r.GetValue(headless)) r.AddError("--scene-shots needs a window; it cannot be used with --headless");
             else if (hasShot && r.GetResult(frames) == null) r.AddError("--screenshot needs --frames N (it is written after the last frame)");
+            if (r.GetResult(mode) is { Implicit: false } modeResult && TryParseMode(ModeText(modeResult), out _) && !r.GetValue(autoMatch))
+                r.AddError("--mode needs --auto-match (without it the tournament screen offers \"Play match\" and \"Play battle\")");
             if (r.GetResult(view) != null && r.GetValue(demo) != ContentViewerDemo.Name) r.AddError($"--view needs --demo {ContentViewerDemo.Name}");
             if (r.GetResult(camera) != null)
             {
@@ -175,6 +196,7 @@ public static class DesktopCommandLine
             Seed = result.GetValue(seed),
             SeedGiven = result.GetResult(seed) is { Implicit: false },
             AutoMatch = result.GetValue(autoMatch),
+            Mode = TryParseMode(ModeText(result.GetResult(mode)), out var matchMode) ? matchMode : Velmor.Tournament.MatchMode.InfiniteChallenge,
             Touch = result.GetValue(touch),
             ScreenshotPath = result.GetValue(screenshot),
             SceneShotsPath = result.GetValue(sceneShots),

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool SeedGiven { get; set; }
     /// <summary>Open the tournament at the intro and begin a match at once.</summary>
     public bool AutoMatch { get; set; }
+    /// <summary>What the match --auto-match begins plays (--mode).</summary>
+    public Velmor.Tournament.MatchMode Mode { get; set; } = Velmor.Tournament.MatchMode.InfiniteChallenge;
     /// <summary>Make the touch command current instead of the keyboard-and-mouse command.</summary>
     public bool Touch { get; set; }
     public string? ScreenshotPath { get; set; }

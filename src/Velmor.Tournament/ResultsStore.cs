@@ -13,14 +13,20 @@ namespace Velmor.Tournament;
 public sealed class ResultsStore : IDisposable
 {
     /// <summary>The layout this build writes (the database's user version).</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
+
+    /// <summary>The results columns of layouts 0 and 1, before matches had a mode.</summary>
+    private const string ResultsBeforeModes = "id,match_id,seed,score,stages,finished_utc,aborted";
 
     /// <summary>The columns of each table of the current layout, in order.</summary>
     private static readonly (string Table, string Columns)[] Layout =
     [
         ("meta", "key,value"),
-        ("results", "id,match_id,seed,score,stages,finished_utc,aborted"),
+        ("results", ResultsBeforeModes + ",mode"),
     ];
+
+    /// <summary>How the mode column spells each match mode.</summary>
+    private const string InfiniteText = "infinite", BattleText = "battle";
 
     private readonly SqliteConnection _connection;
     public string? Path { get; }
@@ -97,7 +103,8 @@ public sealed class ResultsStore : IDisposable
                     score INTEGER NOT NULL,
                     stages INTEGER NOT NULL,
                     finished_utc TEXT NOT NULL,
-                    aborted INTEGER NOT NULL
+                    aborted INTEGER NOT NULL,
+                    mode TEXT NOT NULL DEFAULT 'infinite' CHECK (mode IN ('infinite', 'battle'))
                 );
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
                 PRAGMA user_version = {SchemaVersion};
@@ -115,7 +122,8 @@ public sealed class ResultsStore : IDisposable
     /// <summary>
     /// Brings a database of a known older layout up to the current one; an empty database is left
     /// for the caller to create. Layouts: version 0, the first files (no user version, the same
-    /// tables as version 1). Anything else is an <see cref="UnknownLayoutException"/>.
+    /// tables as version 1); version 1, results without a mode (its rows were all infinite
+    /// challenges); version 2, results with their mode. Anything else is an <see cref="UnknownLayoutException"/>.
     /// </summary>
     private static void Migrate(SqliteConnection c)
     {
@@ -125,14 +133,29 @@ public sealed class ResultsStore : IDisposable
         if (version > SchemaVersion) throw new UnknownLayoutException($"layout version {version}, newer than {SchemaVersion}");
         var expected = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (table, columns) in Layout) expected[table] = columns;
+        if (version < 2) expected["results"] = ResultsBeforeModes;
         foreach (var (table, columns) in tables)
         {
             if (!expected.TryGetValue(table, out var want)) throw new UnknownLayoutException($"unknown table '{table}'");
             if (columns != want) throw new UnknownLayoutException($"table '{table}' has columns ({columns}), expected ({want})");
         }
         if (!tables.ContainsKey("results")) throw new UnknownLayoutException("no 'results' table");
-        // Version 0 has the version 1 tables: stamping the version (done with the schema) is the whole migration.
-        if (version < SchemaVersion) Log.Info($"Tournament - results database migrated from layout {version} to {SchemaVersion}");
+        if (version == SchemaVersion) return;
+        // Version 0 has the version 1 tables; version 1 gains the mode column, every older row an
+        // infinite challenge. The column and the new version are written in one transaction, so an
+        // interrupted migration leaves the file as it was.
+        using (var tx = c.BeginTransaction())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = $"""
+                ALTER TABLE results ADD COLUMN mode TEXT NOT NULL DEFAULT '{InfiniteText}' CHECK (mode IN ('{InfiniteText}', '{BattleText}'));
+                PRAGMA user_version = {SchemaVersion};
+                """;
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+        Log.Info($"Tournament - results database migrated from layout {version} to {SchemaVersion}");
     }
 
     private static T Scalar<T>(SqliteConnection c, string sql)
@@ -169,13 +192,14 @@ public sealed class ResultsStore : IDisposable
     public void Add(MatchResult r)
     {
         using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO results (match_id, seed, score, stages, finished_utc, aborted) VALUES ($m, $seed, $score, $stages, $at, $ab)";
+        cmd.CommandText = "INSERT INTO results (match_id, seed, score, stages, finished_utc, aborted, mode) VALUES ($m, $seed, $score, $stages, $at, $ab, $mode)";
         cmd.Parameters.AddWithValue("$m", r.MatchId);
         cmd.Parameters.AddWithValue("$seed", r.Seed.ToString(CultureInfo.InvariantCulture));
         cmd.Parameters.AddWithValue("$score", r.Score);
         cmd.Parameters.AddWithValue("$stages", r.StagesCleared);
         cmd.Parameters.AddWithValue("$at", r.FinishedUtc.ToString("o", CultureInfo.InvariantCulture));
         cmd.Parameters.AddWithValue("$ab", r.Aborted ? 1 : 0);
+        cmd.Parameters.AddWithValue("$mode", r.Mode == MatchMode.Battle ? BattleText : InfiniteText);
         cmd.ExecuteNonQuery();
     }
 
@@ -184,7 +208,7 @@ public sealed class ResultsStore : IDisposable
     {
         var list = new List<MatchResult>();
         using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT match_id, seed, score, stages, finished_utc, aborted FROM results ORDER BY id DESC LIMIT $n";
+        cmd.CommandText = "SELECT match_id, seed, score, stages, finished_utc, aborted, mode FROM results ORDER BY id DESC LIMIT $n";
         cmd.Parameters.AddWithValue("$n", count);
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
@@ -195,7 +219,8 @@ public sealed class ResultsStore : IDisposable
                 reader.GetInt32(2),
                 reader.GetInt32(3),
                 DateTime.Parse(reader.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
-                reader.GetInt32(5) != 0));
+                reader.GetInt32(5) != 0,
+                reader.GetString(6) == BattleText ? MatchMode.Battle : MatchMode.InfiniteChallenge));
         }
         return list;
     }

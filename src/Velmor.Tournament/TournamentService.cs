@@ -50,7 +50,7 @@ public sealed class TournamentService : IDisposable
     {
         _receiver = receiver;
         Log.Info("Tournament - Launch");
-        if (_options.AutoMatch && !IsMatchInProgress) { PlayMatch(); return; }
+        if (_options.AutoMatch && !IsMatchInProgress) { PlayMatch(_options.AutoMatchMode); return; }
         Show(TournamentScreenKind.Main);
     }
 
@@ -70,9 +70,9 @@ public sealed class TournamentService : IDisposable
                 : $"Tournament - ReportFinalScore({score}) refused: no match in progress");
             return false;
         }
-        var result = new MatchResult(CurrentMatch.MatchId, CurrentMatch.Seed, score, stats?.StagesCleared ?? 0, DateTime.UtcNow, Aborted: false);
+        var result = new MatchResult(CurrentMatch.MatchId, CurrentMatch.Seed, score, stats?.StagesCleared ?? 0, DateTime.UtcNow, Aborted: false, CurrentMatch.Mode);
         FinishMatch(result);
-        Log.Info($"Tournament - match {result.MatchId} reported: score {score}, stages {result.StagesCleared}, seed {result.Seed}");
+        Log.Info($"Tournament - match {result.MatchId} reported: score {score}, stages {result.StagesCleared}, seed {result.Seed}{LogSuffix(result.Mode)}");
         Show(TournamentScreenKind.Results);
         return true;
     }
@@ -80,7 +80,14 @@ public sealed class TournamentService : IDisposable
     /// <summary>The shared random value in [0, 1): the match's generator during a match, a local one otherwise.</summary>
     public float SharedRandomValue() => IsMatchInProgress ? _matchRandom.NextValue() : _localRandom.NextValue();
 
-    public MatchRules GetMatchRules() => new("Infinite challenge", OneFinalReport: true);
+    /// <summary>The rules of the match in progress (or of the default mode outside a match).</summary>
+    public MatchRules GetMatchRules() => new(ModeName(CurrentMatch?.Mode ?? MatchMode.InfiniteChallenge), OneFinalReport: true);
+
+    /// <summary>How the screens and the log name a mode: "Infinite challenge" or "Battle".</summary>
+    public static string ModeName(MatchMode mode) => mode == MatchMode.Battle ? "Battle" : "Infinite challenge";
+
+    // Log lines name a match's mode only when it is not the default one.
+    private static string LogSuffix(MatchMode mode) => mode == MatchMode.InfiniteChallenge ? "" : ", " + ModeName(mode).ToLowerInvariant();
 
     public void AbortMatch() => AbortMatch(null);
 
@@ -91,7 +98,7 @@ public sealed class TournamentService : IDisposable
     public void AbortMatch(string? notice)
     {
         if (!IsMatchInProgress || CurrentMatch == null) { Log.Warning("Tournament - AbortMatch refused: no match in progress"); return; }
-        var result = new MatchResult(CurrentMatch.MatchId, CurrentMatch.Seed, CurrentScore, 0, DateTime.UtcNow, Aborted: true);
+        var result = new MatchResult(CurrentMatch.MatchId, CurrentMatch.Seed, CurrentScore, 0, DateTime.UtcNow, Aborted: true, CurrentMatch.Mode);
         FinishMatch(result);
         Log.Info($"Tournament - match {result.MatchId} aborted");
         if (notice == null) return;
@@ -101,18 +108,19 @@ public sealed class TournamentService : IDisposable
 
     // ----- the service's own screen -----
 
-    /// <summary>"Play match" / "Play again": begins a match; the game hears of it on the next frame.</summary>
-    public void PlayMatch()
+    /// <summary>"Play match", "Play battle" or "Play again": begins a match of that mode; the game hears of it on the next frame.</summary>
+    public void PlayMatch(MatchMode mode = MatchMode.InfiniteChallenge)
     {
+        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "not a match mode");
         if (IsMatchInProgress) { Log.Warning("Tournament - PlayMatch refused: a match is already in progress"); return; }
         ulong seed = _options.Seed ?? SharedRandom.FreshSeed();
         _matchRandom.Reseed(seed);
-        CurrentMatch = new MatchInfo(_store.NextMatchId(), seed, DateTime.UtcNow);
+        CurrentMatch = new MatchInfo(_store.NextMatchId(), seed, DateTime.UtcNow, mode);
         CurrentScore = 0;
         IsMatchInProgress = true;
         _reportedOrAborted = false;
         Notice = null;
-        Log.Info($"Tournament - match {CurrentMatch.MatchId} begins with seed {seed}");
+        Log.Info($"Tournament - match {CurrentMatch.MatchId} begins with seed {seed}{LogSuffix(mode)}");
         Show(TournamentScreenKind.Hidden);
         var info = CurrentMatch;
         Queue(r => r.OnMatchWillBegin(info));

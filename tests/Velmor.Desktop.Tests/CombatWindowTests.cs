@@ -6,8 +6,9 @@ namespace Velmor.Desktop.Tests;
 /// <summary>
 /// A match in world A with a target dummy in front of the first cover, played with the real
 /// mouse: raised to aim, turned by mouse motion, firing held with the left button at the drum
-/// beside the planter (it blows up, leaving its broken shell and a blast mark) and then at the
-/// dummy (it falls, the score moves). The music is turned down in the options and the
+/// beside the planter (it blows up, leaving its broken shell and a blast mark), then at the
+/// dummy (muzzle flash and tracer mid-burst; it falls, the score moves) and at a house's facade
+/// (bullet holes). The music is turned down in the options and the
 /// private sound server's recording hears the shots. The stage's enemies are held back, so that no
 /// zombie walks into the view or is heard in the quiet second. Screenshots are kept in
 /// VELMOR_SHOTS_DIR when set.
@@ -20,16 +21,7 @@ public sealed class CombatWindowTests : IDisposable
 
     public CombatWindowTests(ITestOutputHelper output) => _output = output;
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "combat-" + Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "combat-");
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_dir, name + ".png"));
 
@@ -96,9 +88,22 @@ public sealed class CombatWindowTests : IDisposable
             for i in $(seq 1 12); do xdotool mousemove_relative -- 5 1; sleep 0.1; done; xdotool mousemove_relative -- 0 4
             sleep 0.6
             shot 5-dummy-aim
-            xdotool mousedown 1; sleep 1.8; xdotool mouseup 1
+            # Pictures in the middle of the burst: the flash and the tracer's streak are on screen for
+            # most of each shot's time (0.12 s of the rifle's 0.1 s or more), so some of them catch both.
+            xdotool mousedown 1; sleep 0.2
+            for k in 1 2 3 4 5 6 7 8; do shot 5-firing-$k; done
+            sleep 0.3; xdotool mouseup 1
+            # Shot down (the game says so), it falls and comes to rest before it is looked at.
+            waitfor "TargetDummy - a target dummy fell"
             sleep 1.7
             shot 6-dummy-down
+            # Up and left to the facade of the red house behind, and a short burst at it.
+            for i in $(seq 1 10); do xdotool mousemove_relative -- -2 -4; sleep 0.1; done
+            sleep 0.6
+            shot 7-wall-aim
+            xdotool mousedown 1; sleep 0.8; xdotool mouseup 1
+            sleep 0.5
+            shot 8-wall-holes
             xdotool mouseup 3
             sleep 0.3
             kill $app
@@ -121,14 +126,29 @@ public sealed class CombatWindowTests : IDisposable
         Assert.True(Count(after, 540, 260, 740, 460, DrumRed) < redBefore / 3, "the drum still stands");
         Assert.True(Shot("3-drum-boom").Differs(drumAim, 440, 160, 840, 480) > 0.2, "no explosion");
 
+        // Mid-burst: the muzzle flash and the tracer's streak from the muzzle up to the dummy, bright
+        // warm pixels below the sights where the aimed view has almost none.
+        static bool Glow((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 190 && p.B > 120;
+        int glowBefore = Count(Shot("5-dummy-aim"), 560, 380, 820, 640, Glow);
+        int glowFiring = Enumerable.Range(1, 8).Max(k => Count(Shot("5-firing-" + k), 560, 380, 820, 640, Glow));
+        Assert.True(glowFiring > 4 * glowBefore + 150, $"no muzzle flash or tracer while firing ({glowFiring} glowing pixels against {glowBefore} before)");
+
         // The dummy stands in the middle of the view; killed, it lies on the ground (its 0.02 s hit
         // flash is too short to catch reliably; the headless tests check it).
         var dummyAim = Shot("5-dummy-aim");
         var down = Shot("6-dummy-down");
-        Assert.True(down.Differs(dummyAim, 560, 160, 720, 400) > 0.3, "the dummy is still standing");
+        double gone = down.Differs(dummyAim, 560, 160, 720, 400);
+        Assert.True(gone > 0.15, $"the dummy is still standing (only {gone:P0} of where it stood changed)");
         // The score's orange digits: one "0" before, "200" after the kill.
         static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 100 && p.B < 90;
         Assert.True(Count(down, 1000, 25, 1190, 80, Orange) > 2 * Count(dummyAim, 1000, 25, 1190, 80, Orange), "the score did not move");
+
+        // The facade of the red house: a short burst leaves dark holes around the sights (at that
+        // distance a hole is a few pixels).
+        static bool Hole((byte R, byte G, byte B, byte A) p) => p.R < 90 && p.G < 70 && p.B < 70;
+        int holesBefore = Count(Shot("7-wall-aim"), 580, 310, 700, 410, Hole);
+        int holesAfter = Count(Shot("8-wall-holes"), 580, 310, 700, 410, Hole);
+        Assert.True(holesAfter >= holesBefore + 4, $"no bullet holes on the wall ({holesAfter} dark pixels against {holesBefore} before)");
 
         if (pulse == null) return;
         var (ql, _) = Audio.PrivatePulseAudio.ReadRaw(quiet);

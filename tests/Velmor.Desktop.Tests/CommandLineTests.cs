@@ -23,6 +23,9 @@ public class CommandLineTests
     [InlineData("--dev --camera 3", "not '3'")]
     [InlineData("--target-dummy 1,2", "--target-dummy must be X,Y,Z in metres (e.g. 2,0,12), not '1,2'")]
     [InlineData("--target-dummy 1,x,2", "not '1,x,2'")]
+    [InlineData("--mode arcade", "--mode must be infinite or battle, not 'arcade'")]
+    [InlineData("--auto-match --mode Battle", "--mode must be infinite or battle, not 'Battle'")]
+    [InlineData("--mode battle", "--mode needs --auto-match")]
     public void Bad_flags_print_what_is_wrong_and_the_usage_and_exit_2(string args, string expected)
     {
         var r = DesktopProcess.Run(args.Split(' '));
@@ -47,6 +50,7 @@ public class CommandLineTests
     [InlineData("", "InputMgr - keyboard and mouse input")]
     [InlineData("--touch", "InputMgr - touch input")]
     [InlineData("--dev --camera vehicle", "Dev camera - vehicle")]
+    [InlineData("--mode battle --seed 4", "Tournament - match 1 begins with seed 4, battle")]
     public void A_match_is_played_with_keyboard_and_mouse_unless_touch_is_asked_for(string flag, string expected)
     {
         var args = new List<string> { "--headless", "--auto-match", "--frames", "600", "--content", DesktopProcess.ContentRoot };

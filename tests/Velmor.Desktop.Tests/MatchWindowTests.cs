@@ -5,8 +5,9 @@ namespace Velmor.Desktop.Tests;
 
 /// <summary>
 /// The way into a match in a real window, driven with real mouse clicks and keys: the intro, its
-/// enter button, the tournament's screen, "Play match", the loading screen and the game scene with
-/// its HUD and its music. Every step leaves a screenshot, and each is checked where it must differ.
+/// enter button, the tournament's screen, "Play match" (its left button), the loading screen and the game scene with
+/// its HUD and its music; and "Play battle" into a battle. Every step leaves a screenshot, and each
+/// is checked where it must differ.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class MatchWindowTests : IDisposable
@@ -82,11 +83,14 @@ public sealed class MatchWindowTests : IDisposable
         var skull = At(intro, 640, 230);
         Assert.True(skull.R is > 140 and < 215, $"skull {skull}");
 
-        // The tournament's own screen over the intro: its panel, the blue "Play match", the grey "Exit tournament" and a title.
+        // The tournament's own screen over the intro: its panel, the blue "Play match", the red "Play battle",
+        // the grey "Exit tournament" and a title.
         var tournament = PngImage.Load(Path.Combine(_dir, "2-tournament.png"));
-        var play = At(tournament, 400, 230);
+        var play = At(tournament, 330, 230);
         Assert.True(play.B > 150 && play.R < 90, $"play button {play}");
-        var exit = At(tournament, 700, 230);
+        var battle = At(tournament, 560, 230);
+        Assert.True(battle.R > 140 && battle.G < 90 && battle.B < 70, $"battle button {battle}");
+        var exit = At(tournament, 960, 230);
         Assert.True(exit.R is > 60 and < 110 && exit.B > exit.R, $"exit button {exit}");
         var panel = At(tournament, 700, 500);
         Assert.True(panel.R < 45 && panel.B < 55, $"panel {panel}");
@@ -122,5 +126,52 @@ public sealed class MatchWindowTests : IDisposable
         }
         Assert.True(frames > 22050, $"only {frames} frames recorded");
         Assert.True(Math.Sqrt(sum / frames) > 0.01, $"the game scene was silent (rms {Math.Sqrt(sum / frames)})");
+    }
+
+    /// <summary>A real click on "Play battle": the battle's first stage with its own spawner and its enemies arriving.</summary>
+    [WindowFact]
+    public void Play_battle_clicked_on_the_tournament_screen_starts_a_battle_on_the_first_stage_with_its_enemies()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --frames 7200 --scene-shots "{{_dir}}/scenes" > "{{log}}" 2>&1 &
+            app=$!
+            {{WindowScript.Functions(_dir, log)}}
+            waitfor "01-INTRO.png"
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            click 640 530
+            waitfor "Tournament - Launch"
+            sleep 0.5
+            click 640 245
+            waitfor "Scene entered: GAME"
+            waitfor "joins its leader"
+            sleep 1
+            shot battle
+            kill $app
+            wait $app
+            exit 0
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 150);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+
+        // The click began a battle, which plays the first stage with the battle's own spawner.
+        int at = -1;
+        foreach (var line in new[] { "Tournament - Launch", "Tournament - match 1 begins with seed 5, battle", "ChangeWorld - index - 101000000",
+                     "Game mode of the match: battle", "Scene entered: GAME", "AIMobSpawner - StartGameAI on", "MobMgr - created mob 900000001",
+                     "AIMobSpawner - group member" })
+        {
+            int i = text.IndexOf("[info] " + line, StringComparison.Ordinal);
+            Assert.True(i > at, $"'{line}' missing or out of order in:\n{text}");
+            at = i;
+        }
+        Assert.DoesNotContain("[error]", text);
+
+        // The world is drawn behind the HUD with the avatar in view.
+        var shot = PngImage.Load(Path.Combine(_dir, "battle.png"));
+        Assert.True(PlayerWindowTests.Shirt(shot, 300, 350, 700, 720) > 300, "the avatar is not in view");
+        Assert.True(shot.Distinct(0, 100, 1280, 350) > 40, "the world is not drawn: too few colours behind the HUD");
     }
 }

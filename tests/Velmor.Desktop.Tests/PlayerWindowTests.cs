@@ -14,16 +14,7 @@ public sealed class PlayerWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-player-").FullName;
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir);
 
     private PngImage Shot(string name) => PngImage.Load(Path.Combine(_dir, name + ".png"));
 

@@ -21,4 +21,19 @@ public static class WindowScript
         }
         click() { xdotool mousemove --window "$wid" $1 $2; sleep 0.2; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
         """;
+
+    /// <summary>
+    /// Ends a window test's scratch folder: its screenshots are first copied to VELMOR_SHOTS_DIR
+    /// when that is set (each name after <paramref name="prefix"/>), so a person can look at them.
+    /// </summary>
+    public static void KeepShotsAndDelete(string dir, string prefix = "")
+    {
+        var keep = Environment.GetEnvironmentVariable("VELMOR_SHOTS_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(dir, "*.png")) File.Copy(png, Path.Combine(keep, prefix + Path.GetFileName(png)), overwrite: true);
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }

@@ -134,7 +134,9 @@ public sealed class TournamentServiceTests : IDisposable
     // A foreign layout, and a file of a newer build's layout: kept aside, a fresh store takes the result.
     [InlineData("CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('ann', 5);", "unknown table 'scores'")]
     [InlineData("CREATE TABLE results (id INTEGER PRIMARY KEY, player TEXT, points INTEGER);", "table 'results' has columns (id,player,points)")]
-    [InlineData(FirstLayout + "PRAGMA user_version = 9;", "layout version 9, newer than 1")]
+    [InlineData(FirstLayout + "PRAGMA user_version = 9;", "layout version 9, newer than 2")]
+    // A file that says it has modes but lacks the column.
+    [InlineData(FirstLayout + "PRAGMA user_version = 2;", "table 'results' has columns (id,match_id,seed,score,stages,finished_utc,aborted)")]
     public void A_database_of_an_unknown_layout_is_kept_aside_and_the_run_stores_into_a_fresh_one(string sql, string why)
     {
         Sql(sql);
@@ -158,22 +160,27 @@ public sealed class TournamentServiceTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_database_of_the_first_layout_is_migrated_in_place_with_its_results()
+    [Theory]
+    // The first files had no layout version; layout 1 had no mode column. Both read as infinite challenges.
+    [InlineData("", 0)]
+    [InlineData("PRAGMA user_version = 1;", 1)]
+    public void A_database_of_an_earlier_layout_is_migrated_in_place_with_its_results_as_infinite_challenges(string stamp, int version)
     {
-        Sql(FirstLayout);
+        Sql(FirstLayout + stamp);
         using var host = new HeadlessHost();
-        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db, AutoMatch = true }))
+        using (var s = new TournamentService(new TournamentOptions { DatabasePath = Db, AutoMatch = true, AutoMatchMode = MatchMode.Battle }))
         {
-            Assert.True(host.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Info, "Tournament - results database migrated from layout 0 to 1"));
-            Assert.Equal(640, Assert.Single(s.RecentResults).Score);
+            Assert.True(host.Log.Contains(Velmor.Engine.Diagnostics.LogLevel.Info, $"Tournament - results database migrated from layout {version} to 2"));
+            var old = Assert.Single(s.RecentResults);
+            Assert.Equal((640, 3, MatchMode.InfiniteChallenge), (old.Score, old.StagesCleared, old.Mode));
             s.Launch(new Receiver());
-            Assert.Equal(2, s.CurrentMatch!.MatchId);
+            Assert.Equal((2L, MatchMode.Battle), (s.CurrentMatch!.MatchId, s.CurrentMatch.Mode));
+            Assert.Equal("Battle", s.GetMatchRules().Name);
             s.ReportFinalScore(90);
         }
         Assert.Empty(Directory.GetFiles(_dir, "tournament.db.*-*"));
         using var again = new TournamentService(new TournamentOptions { DatabasePath = Db });
-        Assert.Equal([90, 640], again.RecentResults.Select(r => r.Score));
+        Assert.Equal([(90, MatchMode.Battle), (640, MatchMode.InfiniteChallenge)], again.RecentResults.Select(r => (r.Score, r.Mode)));
         Assert.Single(host.Log.Entries, e => e.Text.Contains("migrated", StringComparison.Ordinal));
     }
 

@@ -49,9 +49,23 @@ public class TournamentViewTests
         Assert.Contains(labels, l => l.Text == "Play again");
         Assert.Contains(labels, l => l.Text.Contains("1,234") && l.Text.Contains("seed 99"));
 
+        // "Play battle" begins a battle; after it the battle button offers it again and the list says "Battle".
+        ClickOn(view.BattleButton!);
+        Assert.Equal(MatchMode.Battle, service.CurrentMatch!.Mode);
+        host.Step();
+        Assert.Equal(2, rx.Begins);
+        service.ReportFinalScore(560, new MatchStats(0));
+        host.Step();
+        var captions = new[] { view.PlayButton!, view.BattleButton! }.Select(b => b.SceneObject.FindAllInChildren<Label>()[0].Text);
+        Assert.Equal(["Play match", "Play again"], captions);
+        labels = view.SceneObject.FindAllInChildren<Label>();
+        Assert.Contains(labels, l => l.Text.StartsWith("#2 ", StringComparison.Ordinal) && l.Text.Contains("560") && l.Text.Contains("Battle"));
+        Assert.Contains(labels, l => l.Text.StartsWith("#1 ", StringComparison.Ordinal) && l.Text.Contains("stages 3") && !l.Text.Contains("Battle"));
+
         ClickOn(view.ExitButton!);
         host.Step();
         Assert.Equal(1, rx.Exits);
+        Assert.Equal(2, rx.Begins);
         Assert.False(view.IsShown);
     }
 }

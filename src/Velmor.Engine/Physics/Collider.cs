@@ -67,10 +67,18 @@ public abstract class Collider : Behaviour
     internal int _simVersion = int.MinValue;
     /// <summary>Jitter body when this collider is static geometry of its own.</summary>
     internal Jitter2.Dynamics.RigidBody? _staticBody;
+    /// <summary>The static body's shape while it is switched off (kept for when it comes back).</summary>
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _simShapes = new();
+    internal bool _staticRetired;
+    internal ConvexShape.ShapeKind _staticKind;
+    internal System.Numerics.Vector3 _staticSize;
 
     protected internal override void OnEnable() => Engine.Require.GetSystem<PhysicsWorld>().Register(this);
     protected internal override void OnDisable() => _world?.Unregister(this);
+    protected internal override void OnDestroy()
+    {
+        if (_staticBody != null && _world == null) Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.RemoveStatic(this);
+    }
 
     /// <summary>Marks the shape for re-reading; property setters of derived shapes call it.</summary>
     protected void ShapeChanged()

@@ -75,7 +75,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (c._world != this) return;
         RemoveFromTree(c);
-        _simulation.RemoveStatic(c);
+        _simulation.RetireStatic(c);
         if (c._body != null) c._body._shapesDirty = true;
         int i = c._index, last = _colliders.Count - 1;
         if (i != last)
@@ -107,7 +107,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Unregister(RigidBody b)
     {
         if (b._world != this) return;
-        _simulation.RemoveBody(b);
+        _simulation.RetireBody(b);
         _bodies.Remove(b);
         b._world = null;
         _bodiesDirty = true;

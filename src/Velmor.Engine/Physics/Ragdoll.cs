@@ -41,6 +41,7 @@ public sealed class Ragdoll : Behaviour
 
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Constraint> _joints = new();
+    private readonly List<RigidBody> _collect = new();
     private static int _nextGroup;
     private int _group;
     private World? _jointWorld;
@@ -50,8 +51,10 @@ public sealed class Ragdoll : Behaviour
     public RigidBody? Head { get; private set; }
     public bool IsActive { get; private set; }
     public bool IsReady => _bodies.Count > 0;
-    /// <summary>Number of joints currently holding the bones together.</summary>
-    public int JointCount => _joints.Count;
+    /// <summary>Number of joints holding the bones together while the ragdoll falls.</summary>
+    public int JointCount => IsActive ? _joints.Count : 0;
+    /// <summary>Joints made over the ragdoll's life: a fall after the first makes none.</summary>
+    public int JointsMade { get; private set; }
 
     /// <summary>
     /// Collects the skeleton's bodies and makes them kinematic without gravity. False (with a
@@ -59,9 +62,37 @@ public sealed class Ragdoll : Behaviour
     /// </summary>
     public bool Init()
     {
-        _bodies.Clear();
+        _collect.Clear();
+        SceneObject.FindAllInChildren(_collect, includeInactive: true);
+        bool ok = Init(_collect);
+        _collect.Clear();
+        return ok;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="bodies"/> (the skeleton's, below this object; a held weapon's left out
+    /// by the caller) as the ragdoll's bodies, in hierarchy order, and makes them kinematic without
+    /// gravity. An actor calls this at set-up, so its first fall collects nothing. False (with a
+    /// warning) when the list is empty.
+    /// </summary>
+    public bool Init(IReadOnlyList<RigidBody> bodies)
+    {
+        if (IsActive) Activate(false);
+        DropJoints();
+        if (!ReferenceEquals(bodies, _bodies))
+        {
+            // Bodies left out this time (a weapon taken into a hand since) are no longer ours.
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var old = _bodies[i];
+                if (old._ragdoll != this) continue;
+                old._ragdoll = null;
+                old.CollisionGroup = 0;
+            }
+            _bodies.Clear();
+            for (int i = 0; i < bodies.Count; i++) if (bodies[i] != null) _bodies.Add(bodies[i]);
+        }
         Head = null;
-        SceneObject.FindAllInChildren(_bodies, includeInactive: true);
         if (_bodies.Count == 0)
         {
             Log.Warning($"Ragdoll on '{SceneObject.Name}' - no rigid body below the object");
@@ -78,6 +109,8 @@ public sealed class Ragdoll : Behaviour
             if (Head == null && b.SceneObject.Name == HeadBone) Head = b;
         }
         IsActive = false;
+        // The joints are made now, switched off, so that the first fall makes none either.
+        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.PrepareJoints(this);
         return true;
     }
 
@@ -98,7 +131,7 @@ public sealed class Ragdoll : Behaviour
         }
         var sim = Engine.Require.GetSystem<PhysicsWorld>().Simulation;
         if (active) sim.QueueJoints(this);
-        else { sim.CancelJoints(this); RemoveJoints(); }
+        else { sim.CancelJoints(this); DisableJoints(); }
     }
 
     /// <summary>First body of the skeleton on a node of this name, or null.</summary>
@@ -121,35 +154,101 @@ public sealed class Ragdoll : Behaviour
         return null;
     }
 
-    /// <summary>Called by the simulation once the bodies are dynamic and placed for this step.</summary>
+    /// <summary>
+    /// Called by the simulation once the bodies are dynamic and placed for this step. The joints of
+    /// an earlier fall are kept (switched off while the ragdoll is animated) and set up again from
+    /// this pose, so falling again makes no new joint; they are made anew only when a body they
+    /// held was rebuilt or removed meanwhile.
+    /// </summary>
     internal void BuildJoints(World world)
     {
-        RemoveJoints();
+        if (!ReuseJoints(world)) MakeJoints(world);
+    }
+
+    /// <summary>Called by the simulation once the bodies are in it: the joints are made, switched off until a fall.</summary>
+    internal void PrepareJoints(World world)
+    {
+        if (IsActive || (_joints.Count > 0 && _jointWorld == world)) return;
+        MakeJoints(world);
+        DisableJoints();
+    }
+
+    private void MakeJoints(World world)
+    {
+        DropJoints();
         _jointWorld = world;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var child = _bodies[i];
-            if (!child.IsAlive || child._sim == null) continue;
-            var parent = ParentBody(child);
-            if (parent == null || parent._sim == null) continue;
+            if (!JointSides(i, out var parent, out var child)) continue;
+            _joints.Add(world.CreateConstraint<BallSocket>(parent._sim!, child._sim!));
+            _joints.Add(world.CreateConstraint<ConeLimit>(parent._sim!, child._sim!));
+            _joints.Add(world.CreateConstraint<TwistAngle>(parent._sim!, child._sim!));
+            JointsMade += 3;
+            SetUpJoint(_joints.Count - 3, parent, child);
+        }
+    }
 
-            var anchor = child.Transform.Position;
-            var axis = child.CenterOfMass - anchor;
-            if (axis.LengthSquared() < 1e-6f) axis = anchor - parent.Transform.Position;
-            axis = ShapeMath.SafeNormalize(axis, Vector3.UnitY);
-            string name = child.SceneObject.Name;
-            float swing = name == HeadBone || name.Contains("Neck") || name.Contains("Head") ? HeadSwingLimit
-                : name.Contains("Calf") || name.Contains("Forearm") ? LimbSwingLimit : SwingLimit;
+    /// <summary>Sets up the kept joints again from the current pose; false when they no longer fit the bodies.</summary>
+    private bool ReuseJoints(World world)
+    {
+        if (_joints.Count == 0 || _jointWorld != world || world.IsDisposed) return false;
+        int k = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (!JointSides(i, out var parent, out var child)) continue;
+            if (k + 3 > _joints.Count) return false;
+            for (int j = k; j < k + 3; j++)
+            {
+                var c = _joints[j];
+                if (!c.IsValid || c.Body1 != parent._sim || c.Body2 != child._sim) return false;
+            }
+            k += 3;
+        }
+        if (k != _joints.Count) return false;
+        k = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (!JointSides(i, out var parent, out var child)) continue;
+            SetUpJoint(k, parent, child);
+            k += 3;
+        }
+        return true;
+    }
 
-            var ball = world.CreateConstraint<BallSocket>(parent._sim, child._sim);
-            ball.Initialize(PhysicsWorld.J(anchor));
-            var cone = world.CreateConstraint<ConeLimit>(parent._sim, child._sim);
-            cone.Initialize(PhysicsWorld.J(axis), AngularLimit.FromDegree(0f, MathX.Clamp(swing, 1f, 179f)));
-            var twist = world.CreateConstraint<TwistAngle>(parent._sim, child._sim);
-            twist.Initialize(PhysicsWorld.J(axis), PhysicsWorld.J(axis), AngularLimit.FromDegree(-MathX.Clamp(TwistLimit, 0f, 179f), MathX.Clamp(TwistLimit, 0f, 179f)));
-            _joints.Add(ball);
-            _joints.Add(cone);
-            _joints.Add(twist);
+    /// <summary>Whether body <paramref name="i"/> is jointed to a body above it, both simulated.</summary>
+    private bool JointSides(int i, out RigidBody parent, out RigidBody child)
+    {
+        child = _bodies[i];
+        parent = null!;
+        if (!child.IsAlive || child._sim == null) return false;
+        var p = ParentBody(child);
+        if (p == null || p._sim == null) return false;
+        parent = p;
+        return true;
+    }
+
+    /// <summary>Centres the ball, cone and twist joints at <paramref name="first"/> on the child's pose now, and switches them on.</summary>
+    private void SetUpJoint(int first, RigidBody parent, RigidBody child)
+    {
+        var anchor = child.Transform.Position;
+        var axis = child.CenterOfMass - anchor;
+        if (axis.LengthSquared() < 1e-6f) axis = anchor - parent.Transform.Position;
+        axis = ShapeMath.SafeNormalize(axis, Vector3.UnitY);
+        string name = child.SceneObject.Name;
+        float swing = name == HeadBone || name.Contains("Neck") || name.Contains("Head") ? HeadSwingLimit
+            : name.Contains("Calf") || name.Contains("Forearm") ? LimbSwingLimit : SwingLimit;
+        float twist = MathX.Clamp(TwistLimit, 0f, 179f);
+
+        var ball = (BallSocket)_joints[first];
+        ball.Initialize(PhysicsWorld.J(anchor));
+        var cone = (ConeLimit)_joints[first + 1];
+        cone.Initialize(PhysicsWorld.J(axis), AngularLimit.FromDegree(0f, MathX.Clamp(swing, 1f, 179f)));
+        var tw = (TwistAngle)_joints[first + 2];
+        tw.Initialize(PhysicsWorld.J(axis), PhysicsWorld.J(axis), AngularLimit.FromDegree(-twist, twist));
+        for (int j = first; j < first + 3; j++)
+        {
+            _joints[j].ResetWarmStart();
+            _joints[j].IsEnabled = true;
         }
     }
 
@@ -175,18 +274,28 @@ public sealed class Ragdoll : Behaviour
         }
     }
 
-    private void RemoveJoints()
+    /// <summary>Switches the joints off while the bones are animated; they are kept for the next fall.</summary>
+    private void DisableJoints()
+    {
+        if (_jointWorld == null || _jointWorld.IsDisposed) { _joints.Clear(); return; }
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].IsValid) _joints[i].IsEnabled = false;
+    }
+
+    /// <summary>Removes the joints from the simulation for good.</summary>
+    private void DropJoints()
     {
         var world = _jointWorld;
         if (world != null && !world.IsDisposed)
             for (int i = 0; i < _joints.Count; i++)
                 if (_joints[i].IsValid) world.Remove(_joints[i]);
         _joints.Clear();
+        _jointWorld = null;
     }
 
     protected internal override void OnDestroy()
     {
-        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.CancelJoints(this);
-        RemoveJoints();
+        Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.ForgetJoints(this);
+        DropJoints();
     }
 }

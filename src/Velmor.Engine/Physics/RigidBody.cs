@@ -90,14 +90,14 @@ public sealed class RigidBody : Behaviour
     internal bool _parked;
     /// <summary>Fixed step at which a dynamic body last came within reach.</summary>
     internal int _nearStep = -1;
-    /// <summary>
-    /// The simulation's body kept while this one is disabled (a pooled actor, a weapon between
-    /// hands), shapes taken out, so that enabling it again builds nothing new; and where it is kept.
-    /// </summary>
-    [NoClone] internal Jitter2.Dynamics.RigidBody? _keptSim;
-    [NoClone] internal Simulation? _keptIn;
-    /// <summary>The shapes last built for the body's colliders, with what they were built from.</summary>
-    [NoClone] internal List<Simulation.BuiltShape> _builtShapes = new(), _builtSpare = new();
+    /// <summary>Half the thinnest extent of the body's shapes, and the farthest reach of a shape from the centre of mass (set when the shapes are built).</summary>
+    internal float _thinness, _extent;
+    /// <summary>Switched off with its library body kept for when it comes back (see <c>Simulation.RetireBody</c>).</summary>
+    internal bool _retired;
+    internal float _builtMass;
+    /// <summary>What each shape of the library body was made from, to tell whether the colliders still give the same ones.</summary>
+    internal readonly List<ShapeKey> _shapeKeys = new();
+    internal readonly record struct ShapeKey(Collider Collider, ConvexShape.ShapeKind Kind, Vector3 Size, Vector3 Local, Quaternion Rotation);
 
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity
@@ -179,5 +179,8 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnable() => Engine.Require.GetSystem<PhysicsWorld>().Register(this);
     protected internal override void OnDisable() => _world?.Unregister(this);
-    protected internal override void OnDestroy() => _keptIn?.ReleaseKept(this);
+    protected internal override void OnDestroy()
+    {
+        if (_sim != null && _world == null) Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.RemoveBody(this);
+    }
 }

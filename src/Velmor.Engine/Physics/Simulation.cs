@@ -24,12 +24,11 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     /// kinematic body takes part in the simulation's collision search.
     /// </summary>
     private const float PushReach = 1f;
-    /// <summary>Shapes a body keeps for colliders that are off for now.</summary>
-    private const int MaxSpareShapes = 8;
 
     private readonly PhysicsWorld _owner;
     public World World { get; } = new();
     private readonly List<Ragdoll> _pendingJoints = new();
+    private readonly List<Ragdoll> _preparedJoints = new();
     private int _step;
 
     public Simulation(PhysicsWorld owner)
@@ -42,7 +41,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void Dispose() { if (!World.IsDisposed) World.Dispose(); }
 
-    /// <summary>Library bodies made for rigid bodies so far (a body enabled again reuses its own).</summary>
+    /// <summary>Library bodies made for rigid bodies so far (a body switched on again keeps its own).</summary>
     public int BodiesMade { get; private set; }
 
     /// <summary>
@@ -66,6 +65,10 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void QueueJoints(Ragdoll ragdoll) { if (!_pendingJoints.Contains(ragdoll)) _pendingJoints.Add(ragdoll); }
     public void CancelJoints(Ragdoll ragdoll) => _pendingJoints.Remove(ragdoll);
+    /// <summary>Forgets a destroyed ragdoll's queued joint work.</summary>
+    public void ForgetJoints(Ragdoll ragdoll) { _pendingJoints.Remove(ragdoll); _preparedJoints.Remove(ragdoll); }
+    /// <summary>Makes a ragdoll's joints, switched off, at the next step (its bodies are in the simulation by then).</summary>
+    public void PrepareJoints(Ragdoll ragdoll) { if (!_preparedJoints.Contains(ragdoll)) _preparedJoints.Add(ragdoll); }
 
     // ----- mirroring -----
 
@@ -91,6 +94,15 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             else FollowTeleport(b, jb);
         }
 
+        for (int i = 0; i < _preparedJoints.Count; i++)
+        {
+            var r = _preparedJoints[i];
+            if (!r.IsAlive) continue;
+            try { r.PrepareJoints(World); }
+            catch (Exception e) { Log.Error($"Ragdoll on '{r.SceneObject.Name}' - joints could not be built: {e.Message}"); }
+        }
+        _preparedJoints.Clear();
+
         for (int i = 0; i < _pendingJoints.Count; i++)
         {
             try { _pendingJoints[i].BuildJoints(World); }
@@ -99,6 +111,26 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         _pendingJoints.Clear();
 
         for (int i = 0; i < bodies.Count; i++) ApplyPending(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) SweepWhenFast(bodies[i], dt);
+    }
+
+    /// <summary>
+    /// A body asking for continuous collision is swept only while it is fast enough to cross its
+    /// own thinnest part within one substep; slower, the discrete contacts catch every surface, and
+    /// the sweeps (most of a falling ragdoll's collision cost) are not paid.
+    /// </summary>
+    private void SweepWhenFast(RigidBody b, float dt)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        bool sweep = false;
+        if (b.ContinuousCollision && !b.Kinematic)
+        {
+            float speed = PhysicsWorld.V(jb.Velocity).Length() + PhysicsWorld.V(jb.AngularVelocity).Length() * b._extent;
+            float substep = dt / Math.Max(1, World.SubstepCount);
+            sweep = !float.IsFinite(speed) || speed * substep > b._thinness;
+        }
+        if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
     }
 
     public void Step(float dt) => World.Step(dt, false);
@@ -174,94 +206,76 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void RemoveStatic(Collider c)
     {
+        c._staticRetired = false;
+        c._simShapes.Clear();
         if (c._staticBody == null) return;
         if (!World.IsDisposed) World.Remove(c._staticBody);
         c._staticBody = null;
     }
 
     /// <summary>
-    /// Takes a disabled body out of the simulation. Its library body is kept, without shapes,
-    /// static and still, for the next time it is enabled (pooled actors come back every spawn); one
-    /// held by joints is removed with them.
+    /// A static collider switched off keeps its library body and shape, taken out of the collision
+    /// search, so switching it on again with the same shape makes nothing new (pooled and re-armed
+    /// objects come and go all through play). Destroyed, it is removed for good.
     /// </summary>
+    public void RetireStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null) return;
+        if (World.IsDisposed || c is MeshCollider) { RemoveStatic(c); return; }
+        c._simShapes.Clear();
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) c._simShapes.Add(shapes[i]);
+        for (int i = 0; i < c._simShapes.Count; i++) jb.RemoveShape(c._simShapes[i], MassInertiaUpdateMode.Preserve);
+        c._staticRetired = true;
+    }
+
+    /// <summary>Puts a retired static collider's shape back when its shape is unchanged; false when it must be made anew.</summary>
+    private bool RestoreStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null || !c._staticRetired) return false;
+        c._staticRetired = false;
+        if (!c.GetConvex(out var shape, out _, out _) || shape.Kind != c._staticKind || !Near(shape.Size, c._staticSize) || c._simShapes.Count != 1)
+            return false;
+        jb.AddShape(c._simShapes[0], MassInertiaUpdateMode.Preserve);
+        c._simShapes.Clear();
+        return true;
+    }
+
     public void RemoveBody(RigidBody b)
     {
-        var jb = b._sim;
-        if (jb == null) return;
+        b._retired = false;
+        b._shapeKeys.Clear();
+        if (b._sim == null) return;
+        if (!World.IsDisposed) World.Remove(b._sim);
         b._sim = null;
         b._parkedShapes.Clear();
         b._parked = false;
-        if (World.IsDisposed) return;
-        if (jb.Constraints.Count > 0)
+    }
+
+    /// <summary>
+    /// A body switched off keeps its library body (its shapes parked, held still as static), so
+    /// switching it on again (a pooled actor, a re-shown prop) reuses body and shapes when its
+    /// colliders are unchanged. Destroyed, it is removed for good.
+    /// </summary>
+    public void RetireBody(RigidBody b)
+    {
+        var jb = b._sim;
+        if (jb == null) return;
+        if (World.IsDisposed) { RemoveBody(b); return; }
+        if (!b._parked) Park(b, jb);
+        // Switched off again before a step took it back, it is still static and still.
+        if (jb.MotionType != MotionType.Static)
         {
-            World.Remove(jb);
-            return;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
         }
-        ClearShapes(jb);
-        jb.Velocity = JVector.Zero;
-        jb.AngularVelocity = JVector.Zero;
-        jb.MotionType = MotionType.Static;
-        b._keptSim = jb;
-        b._keptIn = this;
+        b._retired = true;
     }
 
-    // One by one from the last: the library's own clearing copies the list it clears.
-    private static void ClearShapes(JBody jb)
-    {
-        var shapes = jb.Shapes;
-        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
-    }
-
-    /// <summary>Lets go of the library body kept for a destroyed body.</summary>
-    public void ReleaseKept(RigidBody b)
-    {
-        var jb = b._keptSim;
-        b._keptSim = null;
-        b._keptIn = null;
-        if (jb != null && !World.IsDisposed) World.Remove(jb);
-    }
-
-    // The kept library body of a body enabled again in this simulation (another's is let go).
-    private JBody? TakeKept(RigidBody b)
-    {
-        var jb = b._keptSim;
-        if (jb == null) return null;
-        if (b._keptIn != this) { b._keptIn?.ReleaseKept(b); return null; }
-        b._keptSim = null;
-        b._keptIn = null;
-        // Moving again from the next step on (its own motion is applied right after).
-        jb.MotionType = MotionType.Kinematic;
-        jb.SetActivationState(true);
-        return jb;
-    }
-
-    /// <summary>A shape built for a collider, with the size and place on its body it was built for.</summary>
-    internal readonly record struct BuiltShape(Collider Collider, ConvexShape.ShapeKind Kind, Vector3 Size, Vector3 Local, Quaternion Rotation, RigidBodyShape Shape);
-
-    // The shape built last time for this collider when its kind, size and place on the body are
-    // unchanged (a pooled body back, a weapon back in a hand): then a rebuild allocates nothing.
-    private static RigidBodyShape ShapeFor(RigidBody b, Collider c, in ConvexShape shape, Vector3 local, Quaternion localRot)
-    {
-        var old = b._builtSpare;
-        for (int i = 0; i < old.Count; i++)
-        {
-            var o = old[i];
-            // A sphere is the same sphere however it is turned.
-            if (o.Collider != c || o.Kind != shape.Kind || Vector3.DistanceSquared(o.Size, shape.Size) > 1e-12f
-                || Vector3.DistanceSquared(o.Local, local) > 1e-10f
-                || (shape.Kind != ConvexShape.ShapeKind.Sphere && MathX.Angle(o.Rotation, localRot) > 1e-3f)) continue;
-            old[i] = old[^1];
-            old.RemoveAt(old.Count - 1);
-            b._builtShapes.Add(o);
-            return o.Shape;
-        }
-        var prim = MakeShape(shape);
-        RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
-            ? prim
-            : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
-        b._builtShapes.Add(new BuiltShape(c, shape.Kind, shape.Size, local, localRot, s));
-        return s;
-    }
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-8f;
 
     private void SyncStatic(Collider c)
     {
@@ -271,13 +285,18 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         bool rebuild = c._staticBody == null || c._simDirty || c is MeshCollider;
         c._simDirty = false;
         c._simVersion = c._seenVersion;
-        if (rebuild)
+        if (rebuild && !RestoreStatic(c))
         {
             RemoveStatic(c);
             var jb = World.CreateRigidBody();
             jb.Tag = c;
             if (c is MeshCollider mesh) AddMesh(jb, mesh);
-            else if (c.GetConvex(out var shape, out _, out _)) jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+            else if (c.GetConvex(out var shape, out _, out _))
+            {
+                jb.AddShape(MakeShape(shape), MassInertiaUpdateMode.Preserve);
+                c._staticKind = shape.Kind;
+                c._staticSize = shape.Size;
+            }
             jb.MotionType = MotionType.Static;
             c._staticBody = jb;
         }
@@ -321,31 +340,34 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private void RebuildBody(RigidBody b)
     {
         b._shapesDirty = false;
+        var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
         {
-            jb = TakeKept(b);
-            if (jb == null)
-            {
-                jb = World.CreateRigidBody();
-                BodiesMade++;
-                // Room for a rebuild's leftovers, made now with the body rather than on its first return.
-                b._builtSpare.Capacity = Math.Max(b._builtSpare.Capacity, b._colliders.Count + 1);
-            }
+            jb = World.CreateRigidBody();
+            BodiesMade++;
             jb.Tag = b;
             b._sim = jb;
             b._motionDirty = true;
         }
-        ClearShapes(jb);
-        // What was built last time waits to be matched (with what an earlier rebuild left over:
-        // a collider switched off for a while comes back to its own shape).
-        for (int i = 0; i < b._builtShapes.Count; i++) b._builtSpare.Add(b._builtShapes[i]);
-        b._builtShapes.Clear();
+        else if (SameShapes(b, jb))
+        {
+            // Back on with the colliders it had (a pooled or re-shown object): the shapes it keeps,
+            // parked or in place, are the ones it would make; only the pose is taken again.
+            b._retired = false;
+            jb.Position = PhysicsWorld.J(t.Position + Vector3.Transform(b._com, t.Rotation));
+            jb.Orientation = PhysicsWorld.J(t.Rotation);
+            _ = t.WorldMatrix;
+            b._writtenVersion = t.Version;
+            return;
+        }
+        else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b._retired = false;
         // Rebuilt with fresh shapes: whatever was parked is gone with the old ones.
         b._parkedShapes.Clear();
         b._parked = false;
+        b._shapeKeys.Clear();
 
-        var t = b.Transform;
         var bodyPos = t.Position;
         var bodyRot = t.Rotation;
         var inv = Quaternion.Inverse(bodyRot);
@@ -366,23 +388,71 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (total > 0f) com /= total;
 
         int shapes = 0;
+        float thinness = 0f, extent = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!UsableOnBody(b, c) || !c.GetConvex(out var shape, out var pos, out var rot)) continue;
             var local = Vector3.Transform(pos - bodyPos, inv) - com;
             var localRot = Quaternion.Normalize(inv * rot);
-            var s = ShapeFor(b, c, shape, local, localRot);
+            var prim = MakeShape(shape);
+            float thin = shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere or ConvexShape.ShapeKind.Capsule => shape.Size.X,
+                _ => MathF.Min(shape.Size.X, MathF.Min(shape.Size.Y, shape.Size.Z)),
+            };
+            float reach = local.Length() + shape.Kind switch
+            {
+                ConvexShape.ShapeKind.Sphere => shape.Size.X,
+                ConvexShape.ShapeKind.Capsule => shape.Size.X + shape.Size.Y,
+                _ => shape.Size.Length(),
+            };
+            thinness = shapes == 0 ? thin : MathF.Min(thinness, thin);
+            extent = MathF.Max(extent, reach);
+            b._shapeKeys.Add(new RigidBody.ShapeKey(c, shape.Kind, shape.Size, local, localRot));
+            RigidBodyShape s = local.LengthSquared() < 1e-10f && MathX.Angle(localRot, Quaternion.Identity) < 1e-3f
+                ? prim
+                : new TransformedShape(prim, PhysicsWorld.J(local), JMatrix.CreateFromQuaternion(PhysicsWorld.J(localRot)));
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapes++;
         }
-        if (b._builtSpare.Count > MaxSpareShapes) b._builtSpare.RemoveRange(0, b._builtSpare.Count - MaxSpareShapes);
         jb.SetMassInertia(b.Mass);
+        b._builtMass = b.Mass;
         b._com = com;
+        b._thinness = thinness;
+        b._extent = extent;
         jb.Position = PhysicsWorld.J(bodyPos + Vector3.Transform(com, bodyRot));
         jb.Orientation = PhysicsWorld.J(bodyRot);
         _ = t.WorldMatrix;
         b._writtenVersion = t.Version;
+    }
+
+    /// <summary>Whether the body's colliders now give the shapes it was last built with (same colliders, kinds, sizes and places, same mass).</summary>
+    private static bool SameShapes(RigidBody b, JBody jb)
+    {
+        var keys = b._shapeKeys;
+        if (keys.Count == 0 || b._builtMass != b.Mass) return false;
+        if ((b._parked ? b._parkedShapes.Count : jb.Shapes.Count) != keys.Count) return false;
+        var t = b.Transform;
+        var bodyPos = t.Position;
+        var inv = Quaternion.Inverse(t.Rotation);
+        int k = 0;
+        var list = b._colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!UsableOnBody(b, c) || !c.GetConvex(out var shape, out var pos, out var rot)) continue;
+            if (k >= keys.Count) return false;
+            var key = keys[k++];
+            var local = Vector3.Transform(pos - bodyPos, inv) - b._com;
+            var localRot = Quaternion.Normalize(inv * rot);
+            // A sphere is the same sphere however it is turned.
+            if (!ReferenceEquals(key.Collider, c) || key.Kind != shape.Kind || !Near(key.Size, shape.Size) || !Near(key.Local, local)
+                || (shape.Kind != ConvexShape.ShapeKind.Sphere && MathX.Angle(key.Rotation, localRot) > 1e-2f)) return false;
+        }
+        if (k != keys.Count) return false;
+        for (int i = 0; i < list.Count; i++) list[i]._simDirty = false;
+        return true;
     }
 
     private static bool UsableOnBody(RigidBody b, Collider c)
@@ -424,7 +494,6 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         jb.AllowedMotion = axes;
-        jb.EnableCcd = b.ContinuousCollision;
         if (!b.Kinematic) jb.SetActivationState(true);
         // A body switched from following its transform to simulated starts from the transform's pose.
         if (!b.Kinematic && b._wasKinematic) b._writtenVersion = int.MinValue;

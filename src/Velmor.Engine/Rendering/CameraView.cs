@@ -83,6 +83,19 @@ public sealed class CameraView
         AddQuad(new QuadDraw { P0 = center - r - u, P1 = center + r - u, P2 = center + r + u, P3 = center - r + u, Uv = uv, Color = color, Texture = texture, Blend = blend });
     }
 
+    /// <summary>
+    /// A quad from <paramref name="tail"/> to <paramref name="head"/>, <paramref name="width"/> wide,
+    /// turned about its length to face the camera (a fast particle drawn as the streak it leaves).
+    /// </summary>
+    public void AddStreak(Vector3 head, Vector3 tail, float width, Vector4 uv, Color color, Texture? texture, BlendMode blend)
+    {
+        var along = head - tail;
+        var side = Vector3.Cross(along, Position - (head + tail) * 0.5f);
+        float len = side.Length();
+        side = len > 1e-9f ? side * (width * 0.5f / len) : Right * (width * 0.5f);
+        AddQuad(new QuadDraw { P0 = tail - side, P1 = head - side, P2 = head + side, P3 = tail + side, Uv = uv, Color = color, Texture = texture, Blend = blend });
+    }
+
     /// <summary>Sorts opaque draws by material and mesh (so runs can be drawn instanced) and the rest back to front.</summary>
     internal void SortDraws()
     {

@@ -37,6 +37,11 @@ public sealed class ParticleSystem : Renderer
     public float ConeAngle { get; set; } = 25f;
     /// <summary>Radius of the disc particles start from.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>
+    /// Seconds of travel a particle is drawn stretched behind it along its velocity, as a streak
+    /// its size wide (tracers); 0 draws it as a square facing the camera.
+    /// </summary>
+    public float SpeedStretch { get; set; }
     /// <summary>Seed of the generator; 0 picks one from the object's creation order (still the same every run).</summary>
     public int RandomSeed { get; set; }
 
@@ -221,6 +226,8 @@ public sealed class ParticleSystem : Renderer
         if (_count == 0) return;
         var min = _pos[0]; var max = min; float s = _size[0];
         for (int i = 1; i < _count; i++) { min = Vector3.Min(min, _pos[i]); max = Vector3.Max(max, _pos[i]); s = MathF.Max(s, _size[i]); }
+        if (SpeedStretch > 0f)
+            for (int i = 0; i < _count; i++) { var tail = _pos[i] - _vel[i] * MathF.Min(SpeedStretch, _age[i]); min = Vector3.Min(min, tail); max = Vector3.Max(max, tail); }
         float pad = s * MathF.Max(1f, EndSizeScale);
         _min = min - new Vector3(pad); _max = max + new Vector3(pad);
     }
@@ -243,7 +250,10 @@ public sealed class ParticleSystem : Renderer
         {
             float k = _age[i] / _life[i];
             float size = _size[i] * MathX.LerpUnclamped(1f, EndSizeScale, k);
-            view.AddBillboard(_pos[i], new Vector2(size, size), 0f, uv, Color.Lerp(StartColor, EndColor, k) * tint, tex, blend);
+            var color = Color.Lerp(StartColor, EndColor, k) * tint;
+            // The streak grows out of where the particle left and keeps its length after.
+            if (SpeedStretch > 0f) view.AddStreak(_pos[i], _pos[i] - _vel[i] * MathF.Min(SpeedStretch, _age[i]), size, uv, color, tex, blend);
+            else view.AddBillboard(_pos[i], new Vector2(size, size), 0f, uv, color, tex, blend);
         }
     }
 }

@@ -209,9 +209,15 @@ public sealed class BattleModeSpawner : GameModeSpawner
         if (CheckSpawnCondition()) AppearMobGroup(0);
     }
 
+    /// <summary>
+    /// Living and waiting mobs together: fewer than 2 spawn a group at once, exactly 2 after a
+    /// random 5 to 10 s since the last spawn, more never. A threshold is drawn on every call.
+    /// </summary>
     public override bool CheckSpawnCondition()
     {
-        _iMobCount = MobMgr.Instance.GetMobCount() + _listDelayedMobGroupInfo.Count;
+        // The mob manager already holds the waiting members (they are made inactive with their
+        // leader): adding the waiting list again would count each of them twice.
+        _iMobCount = MobMgr.Instance.GetMobCount();
         float t = PlatformMgr.RandomRange(5.0f, 10.0f);
         bool spawn = _iMobCount < 2 || (_iMobCount == 2 && _prevSpawnTime > t);
         if (spawn) _prevSpawnTime = 0f;

@@ -77,6 +77,9 @@ public class RagdollActor : GameActor
             Log.Error("RagdollActor rigidbody is empty (model " + _sceneObject.Name + ": " + (_headPart == null ? "no body on \"" + HeadBoneName + "\"" : "no body part") + ")");
             return false;
         }
+        // The model's ragdoll takes the same skeleton bodies now (never a held weapon's), so a
+        // first death in play collects nothing.
+        _sceneObject.Get<Ragdoll>()?.Init(_rigidBody);
         return true;
     }
 

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Velmor.Common;
 using Velmor.Effect;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
 using Velmor.Engine.Physics;
 using Velmor.Resource;
+using Velmor.Sound;
 using Velmor.World;
 
 namespace Velmor.Battle;
@@ -40,6 +42,7 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
         AttachToParent(refParent);
         SetHideFlags(HideFlags.None);
         WarmShotEffects();
+        WarmShotSounds();
         // A world set up before this manager has its objects already (a later world reserves as it registers them).
         if (WorldMgr.HasInstance && WorldMgr.Instance.DestroyObjMgr is DestroyObjMgr objects)
             ReserveBlastLevels(objects.DestroyObjects.Count + 1);
@@ -50,39 +53,105 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
     public const int MaxPellets = 5;
 
     /// <summary>
-    /// Makes the copies of the shots' effects before play, as many as can be in flight at once:
-    /// a weapon firing at the weapon table's fastest rate of fire, each copy living its effect's
-    /// time: a hit effect for each of a rifle shot's entries, a surface's splinters once a shot (a
-    /// rifle shot ends at its wall), a tracer for each pellet. Pools that grew during a firefight
-    /// would allocate in play.
+    /// Makes the copies of the shots' effects before play, as many as can be alive at once when the
+    /// fastest piercing weapon of the weapon table fires at its rate and the shotgun blasts at its
+    /// own in the same moments (a weapon change leaves the other weapon's effects playing), each
+    /// copy living its effect's time: each weapon's muzzle at that weapon's rate; for a piercing
+    /// shot a cartridge, its tracer, a hit effect for each entry and one surface's splinters (it
+    /// ends at its wall or destroyable); for a blast a cartridge and, for each pellet, a tracer, a
+    /// hit effect and splinters. Pools that grew during a firefight would allocate in play.
     /// </summary>
     private static void WarmShotEffects()
     {
         if (!EffectMgr.HasInstance || !TableMgr.HasInstance) return;
         var weapons = TableMgr.Instance.GetTable<WeaponTable>()?.dataArray;
         if (weapons == null || weapons.Length == 0) return;
-        float fastest = float.MaxValue;
-        foreach (var w in weapons) if (w.Rateoffire > 0f) fastest = MathF.Min(fastest, w.Rateoffire);
-        if (fastest == float.MaxValue) return;
+        FastestRates(weapons, out float rifle, out float blast);
         var effects = EffectMgr.Instance;
-        foreach (var w in weapons) Warm(effects, (eEffectType)w.Fireeffect, 1, fastest);
-        Warm(effects, eEffectType.fx_CartridgeCase01, 1, fastest);
-        Warm(effects, eEffectType.fx_MobRifleMuzzleFire_Line, 1, fastest);
-        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, MaxPellets, fastest);
-        Warm(effects, eEffectType.fx_Shot_Hit, Player.MaxRifleEntries, fastest);
-        Warm(effects, eEffectType.fx_Splinter01_Ground, 1, fastest);
-        Warm(effects, eEffectType.fx_Splinter01_Wood, 1, fastest);
-        Warm(effects, eEffectType.fx_Splinter02_Metal, 1, fastest);
+        foreach (var w in weapons) Warm(effects, (eEffectType)w.Fireeffect, 1, w.Rateoffire, 0, blast);
+        Warm(effects, eEffectType.fx_CartridgeCase01, 1, rifle, 1, blast);
+        Warm(effects, eEffectType.fx_MobRifleMuzzleFire_Line, 1, rifle, 0, blast);
+        Warm(effects, eEffectType.fx_RifleMuzzleFire_Line, 0, rifle, MaxPellets, blast);
+        Warm(effects, eEffectType.fx_Shot_Hit, Player.MaxRifleEntries, rifle, MaxPellets, blast);
+        Warm(effects, eEffectType.fx_Splinter01_Ground, 1, rifle, MaxPellets, blast);
+        Warm(effects, eEffectType.fx_Splinter01_Wood, 1, rifle, MaxPellets, blast);
+        Warm(effects, eEffectType.fx_Splinter02_Metal, 1, rifle, MaxPellets, blast);
     }
 
-    private static void Warm(EffectMgr effects, eEffectType effect, int rays, float interval)
+    // Hit and death voices on an enemy: one of each list an entry (a rifle shot's, a pellet's).
+    private static readonly eSoundType[] EntrySounds =
+        [eSoundType.HEAD_HIT_1, eSoundType.HEAD_HIT_2, eSoundType.BODY_HIT_2, eSoundType.BODY_HIT_3, eSoundType.BODY_HIT_4, eSoundType.BODY_HIT_5];
+    private static readonly eSoundType[] DeathSounds =
+        [eSoundType.MALE_DEATH_FX_1, eSoundType.MALE_DEATH_FX_2, eSoundType.MALE_DEATH_FX_3, eSoundType.FEMALE_DEATH_FX_1,
+         eSoundType.FEMALE_DEATH_FX_2, eSoundType.FEMALE_DEATH_FX_3, eSoundType.FEMALE_DEATH_FX_4, eSoundType.FEMALE_DEATH_FX_5];
+
+    /// <summary>
+    /// Reserves the world-sound players the shots need at the same peak as their effects, each
+    /// playing its clip's length: the shot of the piercing weapon and of the shotgun that keep most
+    /// playing at their rates and a cartridge's drop, a hit for each entry of a piercing shot or
+    /// each pellet, a surface's hit for its wall or destroyable, and a death voice. They come on
+    /// top of the players made at start, which serve every other world sound.
+    /// </summary>
+    private static void WarmShotSounds()
+    {
+        if (!SoundMgr.HasInstance || !TableMgr.HasInstance) return;
+        var weapons = TableMgr.Instance.GetTable<WeaponTable>()?.dataArray;
+        if (weapons == null || weapons.Length == 0) return;
+        var sounds = SoundMgr.Instance;
+        FastestRates(weapons, out float rifle, out float blast);
+        // The shots of one piercing weapon and of the shotgun, each the one of its kind that keeps most playing.
+        int pierceShots = 0, blastShots = 0;
+        foreach (var w in weapons)
+        {
+            int n = AliveAtOnce(sounds.ClipLength((eSoundType)w.Firesound), w.Rateoffire);
+            if (w.Weapontype == (int)eWeaponType.shotgun) blastShots = Math.Max(blastShots, n);
+            else pierceShots = Math.Max(pierceShots, n);
+        }
+        int need = pierceShots + blastShots;
+        float drop = sounds.ClipLength(eSoundType.Player_Bullet_Drop);
+        need += AliveAtOnce(drop, rifle) + AliveAtOnce(drop, blast);
+        float surface = Longest(sounds, Player.SurfaceSounds), entry = Longest(sounds, EntrySounds), death = Longest(sounds, DeathSounds);
+        need += AliveAtOnce(surface, rifle) + MaxPellets * AliveAtOnce(surface, blast);
+        need += Player.MaxRifleEntries * AliveAtOnce(entry, rifle) + MaxPellets * AliveAtOnce(entry, blast);
+        // A death voice for each shot and blast: one enemy falls to it at a time.
+        need += AliveAtOnce(death, rifle) + AliveAtOnce(death, blast);
+        sounds.ReservePlayers(eSoundMixer.e3d, SoundMgr.StartPlayerCount(eSoundMixer.e3d) + need);
+    }
+
+    private static float Longest(SoundMgr sounds, eSoundType[] list)
+    {
+        float longest = 0f;
+        foreach (var s in list) longest = MathF.Max(longest, sounds.ClipLength(s));
+        return longest;
+    }
+
+    /// <summary>Fastest interval between shots of a piercing weapon and between blasts of a shotgun in the weapon table (infinite for none).</summary>
+    private static void FastestRates(WeaponTableData[] weapons, out float rifle, out float blast)
+    {
+        rifle = float.PositiveInfinity;
+        blast = float.PositiveInfinity;
+        foreach (var w in weapons)
+        {
+            if (!(w.Rateoffire > 0f)) continue;
+            if (w.Weapontype == (int)eWeaponType.shotgun) blast = MathF.Min(blast, w.Rateoffire);
+            else rifle = MathF.Min(rifle, w.Rateoffire);
+        }
+    }
+
+    /// <summary>Warms <paramref name="effect"/> for <paramref name="perShot"/> uses a shot every <paramref name="shotInterval"/> seconds and <paramref name="perBlast"/> a blast every <paramref name="blastInterval"/>.</summary>
+    private static void Warm(EffectMgr effects, eEffectType effect, int perShot, float shotInterval, int perBlast, float blastInterval)
     {
         if (effect < 0 || effect >= eEffectType.max) return;
         var name = EffectDefine.GetSoundTypeToString(effect);
         var desc = name == null ? null : effects.GetEffectSourceInfo(name);
         if (desc == null || desc.Loop) return;
-        effects.Prewarm(effect, rays * ((int)MathF.Ceiling(desc.Time / interval) + 1));
+        int copies = perShot * AliveAtOnce(desc.Time, shotInterval) + perBlast * AliveAtOnce(desc.Time, blastInterval);
+        if (copies > 0) effects.Prewarm(effect, copies);
     }
+
+    /// <summary>Copies of an effect lasting <paramref name="time"/> seconds alive at once when one starts every <paramref name="interval"/> seconds (none for a weapon that does not fire).</summary>
+    private static int AliveAtOnce(float time, float interval) =>
+        interval > 0f && float.IsFinite(interval) ? (int)MathF.Ceiling(MathF.Max(time, 0f) / interval) + 1 : 0;
 
     public void Terminate()
     {

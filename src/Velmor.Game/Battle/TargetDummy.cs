@@ -84,6 +84,8 @@ public sealed class TargetDummy : HumanActor, IMobScoreSource
                 DieMessages++;
                 _monoCallback?.MuzzleFlashOff();
                 ActiveRagdoll(true);
+                // One fixed line (nothing made per kill): window tests wait on it before they look.
+                Log.Info("TargetDummy - a target dummy fell");
                 return true;
             default:
                 return false;

@@ -38,6 +38,7 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     private SafeBool _gameScoreSend = false;
     private readonly int[] _layerMask = new int[(int)eLayerType.Max];
     private SafeInt _selectStageIdx = 0;
+    private eGameMode _selectGameMode = eGameMode.infinite;
     private SafeInt _InfiniteChallengeCount = 0;
     private SafeInt _score = 0;
     private SafeInt _total = 0;
@@ -54,6 +55,8 @@ public sealed class CommonData : VMonoPersistSingleton<CommonData>, ICommonMgr
     public int GameScore { get => _gameScore; set => _gameScore = value; }
     public bool GameScoreSend { get => _gameScoreSend; set => _gameScoreSend = value; }
     public int SelectStageIdx { get => _selectStageIdx; set => _selectStageIdx = value; }
+    /// <summary>The mode the match being started plays (set when the tournament begins one; infinite by default).</summary>
+    public eGameMode SelectGameMode { get => _selectGameMode; set => _selectGameMode = value; }
     public int InfiniteChallengeCount { get => _InfiniteChallengeCount; set => _InfiniteChallengeCount = value; }
     public int Score { get => _score; set => _score = value; }
     public int Total { get => _total; set => _total = value; }

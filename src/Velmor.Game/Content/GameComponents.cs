@@ -16,6 +16,7 @@ public static class GameComponents
         r.Register<StartPos>();
         r.Register<PlayerNavMove>();
         r.Register<Velmor.AI.AINavMeshMove>();
+        r.Register<Velmor.Mobs.MissileTurret>();
         r.Register<DecalBox>();
         r.Register<DecalMaterial>();
     }

@@ -350,20 +350,38 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
         return false;
     }
 
-    /// <summary>Returns the first finished non-looping copy to its pool; at most one per frame.</summary>
+    /// <summary>
+    /// Returns the first finished non-looping copy to its pool; at most one per frame. Every other
+    /// finished copy is stopped and hidden at once while it waits its turn: when a firefight
+    /// starts more copies a second than the frames return (a slow frame rate, large pools that
+    /// never run dry), the waiting copies would otherwise go on emitting, simulating and drawing.
+    /// </summary>
     public void RestorePlayEffects()
     {
         float now = Now;
+        int first = -1;
         for (int i = 0; i < _listPlayEffect.Count; i++)
         {
             var s = _listPlayEffect[i];
-            if (now > s.LifeTime && !s.Loop)
-            {
-                RestoreEffectSource(s);
-                _listPlayEffect.RemoveAt(i);
-                return;
-            }
+            if (s.Loop || !(now > s.LifeTime)) continue;
+            if (first < 0) first = i;
+            else if (s.EffectObj != null && s.EffectObj.IsAlive && s.EffectObj.ActiveSelf) StopAndHide(s);
         }
+        if (first < 0) return;
+        var done = _listPlayEffect[first];
+        RestoreEffectSource(done);
+        _listPlayEffect.RemoveAt(first);
+    }
+
+    private void StopAndHide(EffectSource source)
+    {
+        var obj = source.EffectObj!;
+        if (source.IsParticle)
+        {
+            var particles = FindParticleSystem(obj);
+            if (particles != null) StopParticles(particles);
+        }
+        obj.SetActive(false);
     }
 
     /// <summary>Stops and deactivates a copy and pushes it onto the pool of its name.</summary>
@@ -372,12 +390,7 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
         var obj = source.EffectObj;
         // A copy destroyed with the node it hung on cannot be reused; it is dropped.
         if (obj == null || !obj.IsAlive) return;
-        if (source.IsParticle)
-        {
-            var particles = FindParticleSystem(obj);
-            if (particles != null) StopParticles(particles);
-        }
-        obj.SetActive(false);
+        StopAndHide(source);
         ReturnToPool(source);
     }
 

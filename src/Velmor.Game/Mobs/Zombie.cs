@@ -50,12 +50,14 @@ public class Zombie : Mob
         turret.Transform.SetLocal(Vector3.Zero, Quaternion.Identity, Vector3.One);
         _missileTurret = turret;
         _turretAnimator = turret.Get<Animator>();
+        turret.Get<MissileTurret>()?.SetOwner(this);
     }
 
     public override void UnEquipWeapon()
     {
         if (_missileTurret != null)
         {
+            _missileTurret.Get<MissileTurret>()?.SetOwner(null);
             if (_missileTurret.IsAlive && ResourceMgr.HasInstance) ResourceMgr.Instance.RecycleObject(_missileTurret);
             _missileTurret = null;
             _turretAnimator = null;

@@ -52,7 +52,10 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Log.Error($"PlatformMgr - Initialize - results database '{options.DatabasePath}' cannot be opened ({e.Message.Trim()}); results of this run are kept in memory only");
-            var memory = new TournamentOptions { Seed = options.Seed, AutoMatch = options.AutoMatch, RecentCount = options.RecentCount, DatabasePath = null };
+            var memory = new TournamentOptions
+            {
+                Seed = options.Seed, AutoMatch = options.AutoMatch, AutoMatchMode = options.AutoMatchMode, RecentCount = options.RecentCount, DatabasePath = null,
+            };
             return new TournamentService(memory);
         }
     }
@@ -92,7 +95,7 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
         service.UpdatePlayersCurrentScore(iScore);
     }
 
-    /// <summary>Reports the final score (and the stages cleared) while a match is in progress; otherwise nothing.</summary>
+    /// <summary>Reports the final score (and the stages cleared: none in a battle) while a match is in progress; otherwise nothing.</summary>
     public static void ReportFinalScore(int iScore)
     {
         var service = LiveService;
@@ -123,6 +126,7 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
     public void OnMatchWillBegin(MatchInfo matchInfo)
     {
         Log.Info("PlatformMgr - OnMatchWillBegin");
+        CommonData.Instance.SelectGameMode = matchInfo.Mode == MatchMode.Battle ? eGameMode.battle : eGameMode.infinite;
         int select = Rng.Current.Int(0, 4);
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.LOBBY_MSG_SELECT_STAGE, select);
     }

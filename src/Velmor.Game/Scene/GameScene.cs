@@ -19,7 +19,7 @@ namespace Velmor.Scene;
 
 /// <summary>
 /// The scene of play. Loading it starts the per-game managers in a fixed order; entering it
-/// activates the infinite challenge; while current it offers every scene event to the active
+/// activates the match's mode (the infinite challenge, or a battle); while current it offers every scene event to the active
 /// mode first and acts on the rest (mostly on the HUD); it receives the player's input and passes
 /// it to the avatar. It loads no engine scene: the world the world manager loaded is the field.
 /// </summary>
@@ -97,9 +97,19 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
     public override bool OnEnter()
     {
         base.OnEnter();
-        CommonData.Instance.InfiniteChallengeCount = 0;
-        return GameModeMgr.Instance.SetActiveGameMode(eGameMode.infinite);
+        var data = CommonData.Instance;
+        data.InfiniteChallengeCount = 0;
+        var mode = ModeOfMatch(data.SelectGameMode);
+        Log.Info("Game mode of the match: " + mode);
+        return GameModeMgr.Instance.SetActiveGameMode(mode);
     }
+
+    /// <summary>
+    /// The mode a match plays: a battle when the match asked for one, otherwise the infinite
+    /// challenge. The classic mode has no spawner and would end a second after it starts, so it is
+    /// reached only through <see cref="GameModeMgr.SetActiveGameMode"/>.
+    /// </summary>
+    public static eGameMode ModeOfMatch(eGameMode selected) => selected == eGameMode.battle ? eGameMode.battle : eGameMode.infinite;
 
     public override void OnLeave()
     {

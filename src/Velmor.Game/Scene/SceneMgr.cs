@@ -122,7 +122,8 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
             var front = m_PriorityQueue.Peek().Value;
             if (!(front.DispatchTime > 0 && front.DispatchTime < now)) break;
             var ev = m_PriorityQueue.DequeueValue();
-            m_CurrentScene?.OnEvent(ev.Msg, ev.Param1, ev.Param2);
+            // Delayed events are delivered as sent ones are, listeners included.
+            SendSceneEvent(ev.Msg, ev.Param1, ev.Param2);
         }
     }
 

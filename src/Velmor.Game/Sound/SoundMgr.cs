@@ -17,7 +17,7 @@ namespace Velmor.Sound;
 /// </summary>
 public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
 {
-    /// <summary>Players made at start; the pool grows beyond this on demand and never shrinks.</summary>
+    /// <summary>Players made at start (the shots reserve theirs on top); the pool grows beyond this on demand and never shrinks.</summary>
     public static int SoundPoolCount = 30;
     /// <summary>Of the first players, this many serve the 2D group; the rest serve the 3D group.</summary>
     private const int Initial2DCount = 5;
@@ -192,6 +192,40 @@ public sealed class SoundMgr : VBaseMgr<SoundMgr>, ICommonMgr
         if (created != null) _listSoundPool.Add(created);
         return created;
     }
+
+    /// <summary>Pooled players serving <paramref name="mixer"/>'s group.</summary>
+    public int PlayerCount(eSoundMixer mixer)
+    {
+        int n = 0;
+        for (int i = 0; i < _listSoundPool.Count; i++) if (_listSoundPool[i].SystemType == (int)mixer) n++;
+        return n;
+    }
+
+    /// <summary>Players the start makes for <paramref name="mixer"/>'s group.</summary>
+    public static int StartPlayerCount(eSoundMixer mixer) => mixer switch
+    {
+        eSoundMixer.e2d => Math.Min(Initial2DCount, SoundPoolCount),
+        eSoundMixer.e3d => Math.Max(SoundPoolCount - Initial2DCount, 0),
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Makes idle players for <paramref name="mixer"/>'s group until it has <paramref name="count"/>,
+    /// so the peak of a firefight takes players instead of making them. An idle player costs
+    /// nothing per frame (only playing voices are mixed).
+    /// </summary>
+    public void ReservePlayers(eSoundMixer mixer, int count)
+    {
+        for (int have = PlayerCount(mixer); have < count; have++)
+        {
+            var player = CreateSoundSource(mixer);
+            if (player == null) return;
+            _listSoundPool.Add(player);
+        }
+    }
+
+    /// <summary>Seconds the clip of <paramref name="sound"/> plays; 0 for an unknown sound or one without its clip.</summary>
+    public float ClipLength(eSoundType sound) => GetSoundSourceInfo(SoundDefine.GetSoundTypeToString(sound))?.audioClip?.Length ?? 0f;
 
     /// <summary>A new player: an object "SoundSource" under the manager with an idle audio source routed to the group.</summary>
     public SoundSource? CreateSoundSource(eSoundMixer mixer)

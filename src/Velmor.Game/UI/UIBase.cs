@@ -10,6 +10,8 @@ namespace Velmor.UI;
 /// object name is the class name. It keeps a registry of the template's named controls (buttons
 /// "btn_", labels "txt_", images "img_", every toggle, slider and text field, and "eff_" objects)
 /// and offers lookups, setters and event wiring on them. Lookups never throw: they log and give none.
+/// Each screen's handlers are wired by its generated half, "&lt;Class&gt;.Controls.g.cs", which the
+/// content tool's "screens" command writes from the layout.
 /// </summary>
 public abstract class UIBase : Behaviour
 {
@@ -60,55 +62,10 @@ public abstract class UIBase : Behaviour
 
     // ----- the control registry -----
 
-    /// <summary>True when <paramref name="obj"/> is a control by the naming rule.</summary>
-    public static bool IsComponent(SceneObject obj)
-    {
-        var name = obj.Name;
-        if (obj.Get<Button>() != null && name.Contains("btn_", StringComparison.Ordinal)) return true;
-        if (obj.Get<Toggle>() != null || obj.Get<Slider>() != null || obj.Get<TextField>() != null) return true;
-        if (obj.Get<Label>() != null && name.Contains("txt_", StringComparison.Ordinal)) return true;
-        if (obj.Get<Image>() != null && name.Contains("img_", StringComparison.Ordinal)) return true;
-        return false;
-    }
+    /// <summary>True when <paramref name="obj"/> is a control by the naming rule (<see cref="UIControlWalk.IsControl"/>).</summary>
+    public static bool IsComponent(SceneObject obj) => UIControlWalk.IsControl(obj);
 
-    private static bool IsEffect(SceneObject obj) => obj.Name.Contains("eff_", StringComparison.Ordinal);
-
-    private void InitUIControls(SceneObject root)
-    {
-        _stackObject.Clear();
-        _stackObject.Push(root);
-        while (_stackObject.Count > 0)
-        {
-            var g = _stackObject.Pop();
-            if (IsEffect(g))
-            {
-                _dicControlList.TryAdd(g.Name, g);
-                continue;
-            }
-            if (IsComponent(g))
-            {
-                if (!_dicControlList.TryAdd(g.Name, g)) Log.Error("InitUIControls " + g.Name + " is already exists");
-            }
-            var t = g.Transform;
-            for (int i = 0; i < t.ChildCount; i++)
-            {
-                var c = t.Child(i).SceneObject;
-                if (c.Transform.ChildCount > 0)
-                {
-                    _stackObject.Push(c);
-                }
-                else if (IsEffect(c))
-                {
-                    _dicControlList.TryAdd(c.Name, c);
-                }
-                else if (IsComponent(c))
-                {
-                    if (!_dicControlList.TryAdd(c.Name, c)) Log.Error("InitUIControls - duplicate control " + c.Name + " (the first one stays)");
-                }
-            }
-        }
-        _stackObject.Clear();
-    }
+    private void InitUIControls(SceneObject root) => UIControlWalk.Register(root, _stackObject, _dicControlList);
 
     public SceneObject? FindControl(string strName)
     {
@@ -239,13 +196,5 @@ public abstract class UIBase : Behaviour
     public static void RegisterControlEventCallback(Component? component, Action<int>? handler)
     {
         if (handler != null && component is Dropdown dropdown) dropdown.Changed.Register(handler);
-    }
-
-    /// <summary>Finds a button control and wires its click; a missing control is skipped after the lookup's error line.</summary>
-    protected void WireClick(string controlName, Action handler)
-    {
-        var obj = FindControl(controlName);
-        if (obj == null) return;
-        RegisterControlEventCallback(GetUIComponent(obj), handler);
     }
 }

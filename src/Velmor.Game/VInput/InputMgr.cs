@@ -114,8 +114,8 @@ public sealed class InputMgr : VMonoPersistSingleton<InputMgr>, ICommonMgr
         if (!UIMgr.HasInstance) return;
         var ui = UIMgr.Instance;
         var popup = ui.PeekCurrentPopup();
-        if (popup is UIPopupOption option) option.btn_ok_onClick();
-        else if (popup == null && ui.FindUI(UIGame.UIID) is UIGame hud) hud.btn_pause_onClick();
+        if (popup is UIPopupOption option) option.Confirm();
+        else if (popup == null && ui.FindUI(UIGame.UIID) is UIGame hud) hud.Pause();
     }
 
     private static void ReleaseCursor()

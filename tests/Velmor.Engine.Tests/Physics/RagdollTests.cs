@@ -131,6 +131,22 @@ public class RagdollTests
         host.Step(2);
         Assert.Equal(0, h.Ragdoll.JointCount);
         Assert.All(h.Bodies, b => Assert.True(b.Kinematic && !b.UseGravity));
+
+        // Stood up and walking again, it falls a second time on the joints it kept, set up from
+        // the new pose: none is made, and they hold as well.
+        h.Root.Transform.SetPositionAndRotation(new Vector3(0, 0, -1), Quaternion.Identity);
+        host.RunFor(1f);
+        h.Ragdoll.Activate(true);
+        worstStretch = 0f;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            host.Step();
+            foreach (var (b, len) in lengths)
+                worstStretch = MathF.Max(worstStretch, MathF.Abs(Vector3.Distance(b.Transform.Position, h.Ragdoll.ParentBody(b)!.Transform.Position) - len));
+        }
+        Assert.Equal(10 * 3, h.Ragdoll.JointCount);
+        Assert.Equal(10 * 3, h.Ragdoll.JointsMade);
+        Assert.True(worstStretch < 0.08f, $"a joint stretched by {worstStretch} m in the second fall");
     }
 
     [Fact]

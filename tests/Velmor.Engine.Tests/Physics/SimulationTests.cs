@@ -412,4 +412,76 @@ public class SimulationTests
         Assert.Equal(1f, crate.Transform.Position.X, 2);
         Assert.True(MathX.Angle(crate.Transform.Rotation, Quaternion.Identity) < 0.5f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_small_fast_body_asking_for_sweeps_stops_at_a_thin_wall_and_one_without_passes(bool sweep)
+    {
+        using var host = new HeadlessHost();
+        // A wall of zero thickness (two triangles) across the path at x = 0.5.
+        var wall = new SceneObject("wall");
+        wall.Add<MeshCollider>().SetMesh(
+            new[] { new Vector3(0.5f, -5, -5), new Vector3(0.5f, -5, 5), new Vector3(0.5f, 5, 5), new Vector3(0.5f, 5, -5) },
+            new[] { 0, 1, 2, 0, 2, 3 });
+        var pellet = new SceneObject("pellet");
+        pellet.Add<SphereCollider>().Radius = 0.05f;
+        var body = pellet.Add<RigidBody>();
+        body.UseGravity = false;
+        body.ContinuousCollision = sweep;
+        // 60 m/s: half a metre a frame, five times its own radius every substep.
+        body.Velocity = new Vector3(60, 0, 0);
+        host.RunFor(0.2f);
+        Assert.True(sweep == pellet.Transform.Position.X < 0.5f, $"the pellet is at x = {pellet.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void A_body_and_a_collider_switched_off_and_on_again_come_back_as_they_were_or_with_their_new_size()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 2, 0);
+        crate.Add<BoxCollider>();
+        crate.Add<RigidBody>();
+        host.RunFor(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+
+        // Off and on again, lifted: it falls and rests as before, and the round trip (a pooled
+        // object coming back) makes nothing new once it has been done once.
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crate.SetActive(false);
+            ground.SceneObject.SetActive(false);
+            host.Step();
+            ground.SceneObject.SetActive(true);
+            crate.Transform.Position = new Vector3(0, 2, 0);
+            crate.SetActive(true);
+            host.Step();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1) Assert.Equal(0, spent);
+            host.RunFor(2f);
+            Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.52f);
+        }
+
+        // Off, on and off again within one step (a pooled object taken and returned at once).
+        crate.SetActive(false);
+        host.Step();
+        crate.SetActive(true);
+        crate.SetActive(false);
+        host.Step();
+
+        // Switched off, changed, switched on: the new sizes count, not the kept shapes.
+        crate.SetActive(false);
+        ground.SceneObject.SetActive(false);
+        ground.Size = new Vector3(40, 3, 40);
+        crate.Get<BoxCollider>()!.Size = new Vector3(2, 2, 2);
+        host.Step();
+        ground.SceneObject.SetActive(true);
+        crate.Transform.Position = new Vector3(0, 4, 0);
+        crate.SetActive(true);
+        host.RunFor(3f);
+        Assert.InRange(crate.Transform.Position.Y, 1.95f, 2.05f); // top of the ground at 1, half a crate of 2
+    }
 }

@@ -110,6 +110,32 @@ public class ParticleSystemTests
         Assert.True(MathF.Abs(Vector3.Normalize(normal).Z) > 0.999f); // faces the camera on the z axis
     }
 
+    [Theory]
+    [InlineData(0.1f)]   // young: the streak reaches back to where it left
+    [InlineData(0.5f)]   // older than its stretch: a quarter second of travel long
+    public void A_stretched_particle_draws_a_streak_along_its_flight_facing_the_camera(float seconds)
+    {
+        using var s = new RenderTestScene();
+        var cam = s.AddCamera(new Vector3(0, 10, 5), new Vector3(0, 0, 5));
+        var ps = Make(s, 5);
+        ps.Transform.Rotation = Quaternion.Identity;
+        ps.GravityModifier = 0f;
+        ps.StartSpeed = new Vector2(20, 20);
+        ps.ConeAngle = 0f;
+        ps.Bursts = new[] { new ParticleBurst(0, 1) };
+        ps.EmissionRate = 0;
+        ps.StartLifetime = new Vector2(5, 5);
+        ps.SpeedStretch = 0.25f;
+        ps.Play();
+        s.Host.RunFor(seconds);
+        var q = s.Render.Frame.ViewOf(cam)!.Quads[0];
+        // Along the flight (+Z), as long as the travel it shows, seen from above.
+        float length = 20f * MathF.Min(0.25f, ps.ParticleAge(0));
+        Assert.Equal(length, Vector3.Distance((q.P1 + q.P2) * 0.5f, (q.P0 + q.P3) * 0.5f), 1);
+        Assert.True(MathF.Abs(Vector3.Normalize(q.P1 - q.P0).Z) > 0.999f);
+        Assert.True(MathF.Abs(Vector3.Normalize(Vector3.Cross(q.P1 - q.P0, q.P3 - q.P0)).Y) > 0.999f);
+    }
+
     [Fact]
     public void A_reserved_system_allocates_nothing_when_it_first_plays()
     {

@@ -60,9 +60,11 @@ public sealed class DestroyObjTests : IDisposable
     [Fact]
     public void The_set_up_makes_the_shot_effects_and_the_blast_buffers_a_firefight_needs()
     {
-        // At the weapon table's fastest rate (0.08 s) a 1 s effect has 13 + 1 copies a ray waiting: three entries of hits, one wall.
-        Assert.Equal(42, EffectMgr.Instance.PoolCount("fx_Shot_Hit"));
-        Assert.Equal(14, EffectMgr.Instance.PoolCount("fx_Splinter01_Ground"));
+        // The fastest piercing weapon (0.08 s) keeps 13 + 1 copies of a 1 s effect alive per use
+        // (three entries of hits, one wall); the shotgun (0.8 s) 2 + 1 per pellet, five pellets,
+        // at the same time: a weapon change leaves the other's effects playing.
+        Assert.Equal(3 * 14 + 5 * 3, EffectMgr.Instance.PoolCount("fx_Shot_Hit"));
+        Assert.Equal(14 + 5 * 3, EffectMgr.Instance.PoolCount("fx_Splinter01_Ground"));
         Assert.True(EffectMgr.Instance.PoolCount("fx_CartridgeCase01") >= 20);
         // Every registered object may be set off inside another's blast: one overlap level each, and one more.
         Assert.True(BulletMgr.Instance.BlastLevels >= Objects.DestroyObjects.Count + 1);

@@ -162,4 +162,38 @@ public sealed class FireRoutineTests : IDisposable
         _f.Avatar.AnimEventKeyFunc("fire");
         Assert.True(d.DamageMessages + d.DieMessages == 1, "the shot missed: aim " + view.Forward + ", to the chest " + ToChest());
     }
+
+    [Fact]
+    public void Rifle_shots_and_shotgun_blasts_at_their_table_rates_take_the_copies_and_players_the_set_up_made()
+    {
+        _f.Game.RunFor(4f);
+        _f.Avatar.OnInputAim(true);
+        _f.Game.RunFor(1.5f);
+        var view = Velmor.VCamera.CameraMgr.Instance.GetActiveCameraObj()!.Transform;
+        // A row of dummies along the aim that never die, so every shot has entries and walls behind.
+        for (int i = 0; i < 6; i++)
+        {
+            var d = _f.Dummy(hp: int.MaxValue / 2);
+            var p = new Vector3(view.Position.X + (i % 2) * 0.3f, 0f, view.Position.Z + 8f + 2f * i);
+            d.SetPosition(ref p);
+        }
+        var effects = EffectMgr.Instance;
+        int Copies() => effects.PlayEffects.Count + effects.LoopPlayEffects.Count
+            + Enum.GetNames<eEffectType>().Sum(effects.PoolCount);
+        var sounds = SoundMgr.Instance;
+        int copies = Copies(), players = sounds.SoundPool.Count;
+        Assert.True(sounds.PlayerCount(eSoundMixer.e3d) > SoundMgr.StartPlayerCount(eSoundMixer.e3d));
+
+        var weapon = _f.Avatar.Inven!.Weapon!;
+        for (int frame = 1; frame <= 240; frame++)
+        {
+            weapon.ReloadBullet();
+            if (frame % 6 == 0) _f.Avatar.AnimEventKeyFunc("fire");
+            if (frame % 48 == 24) _f.Avatar.AnimEventKeyFunc("fireshotgun");
+            _f.Game.Step(1);
+        }
+        Assert.True(effects.PlayEffects.Count > 10, "the shots showed too little to tell");
+        Assert.Equal(copies, Copies());
+        Assert.Equal(players, sounds.SoundPool.Count);
+    }
 }

@@ -26,6 +26,7 @@ public class ValidateTests
         { "missing asset", "resources/Props/thing.json", """{ "name": "thing", "components": [ { "type": "MeshRenderer", "Mesh": { "asset": "Mesh/nothing" } } ] }""", "no Mesh named 'Mesh/nothing'" },
         { "unknown tag", "resources/Props/thing.json", """{ "name": "thing", "tag": "Lava" }""", "Lava" },
         { "bad mesh field", "resources/Mesh/odd.mesh.json", """{ "primitive": "box", "size": [1, -2, 1] }""", "$.size[1]" },
+        { "unregistered screen", "resources/UI/UIPopupControls.json", """{ "name": "UIPopupControls", "components": [ { "type": "Canvas" } ] }""", "screen layout \"UIPopupControls\" has no registered class Velmor.UI.UIPopupControls: add Register<UIPopupControls>(); to src/Velmor.Game/UI/UIClassRegistry.cs" },
     };
 
     [Theory]
@@ -99,7 +100,9 @@ public class ValidateTests
     [InlineData("boot/tables/PlayerState.csv", "3,769,", "3,768,", "PlayerState.csv:4: column 'actionid'", "action 768 is mapped twice")]
     [InlineData("streaming/Desktop/mob/anim/attack_sit_left.clip.json", "\"parameter\": \"fire\"", "\"parameter\": \"shoot\"", "MobState.csv: id 1536: column 'animid'", "clip 'attack_sit_left' (anim/attack_sit_left.clip.json) of state 'Base.attack_rifle' has no \"fire\" event")]
     [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [1.4081, 0, 0.352]", "\"position\": [2.2, 0, 0.352]", "world_yard.scene.json", "\"PlayerWaypoints/Player_WP_1\": the melee box reaches 2.96 m from the waypoint; every point of it must lie within 2.3 m")]
-    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-8, 0, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "\"position\": [-8, 3, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "world_yard.scene.json", "\"MobStartPos/MobStart_1\" has no navigation-mesh point within 0.2 m")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-8, 0, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "\"position\": [-8, 0.5, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "world_yard.scene.json", "\"MobStartPos/MobStart_1\" has no navigation-mesh point within 0.2 m")]
+    [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-8, 0, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "\"position\": [-8, 3, 47], \"euler\": [0, 180, 0] },\n              \"components\": [\n                { \"type\": \"StartPos\"", "world_yard.scene.json", "world 500000001 (\"world_yard\"): \"MobStartPos/MobStart_1\" has no navigation-mesh point within the placement distance (1.5 m)")]
+    [InlineData("streaming/Desktop/world_depot/world_depot.scene.json", "{ \"type\": \"NavMeshSurface\", \"AgentRadius\": 0.3, \"AgentHeight\": 1.8 },", "", "world_depot.scene.json", "world 500000002 (\"world_depot\"): no NavMeshSurface on \"world_depot\" or below it")]
     [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [-7, 0, 26.4]", "\"position\": [-7, 0.5, 26.4]", "world_yard.scene.json", "\"MobWaypoints/Mob_WP_1\" has no navigation-mesh point within 0.2 m")]
     [InlineData("streaming/Desktop/world_yard/world_yard.scene.json", "\"position\": [1.4081, 0, 0.352]", "\"position\": [1.4081, 0.6, 0.352]", "world_yard.scene.json", "\"PlayerWaypoints/Player_WP_1\": the melee box's footprint (its centre on its floor) has no navigation-mesh point within 0.2 m")]
     public void BrokenGameRulesAreNamed(string file, string oldText, string newText, string where, string message)
@@ -114,13 +117,20 @@ public class ValidateTests
             string.Join("\n", report.Errors));
     }
 
-    [Fact]
-    public void ASpawnFileWithoutGroupsIsWarnedAbout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpawnFileWithoutGroupsIsWarnedAbout(bool emptyList)
     {
         using var f = new ContentFolder();
-        f.Replace("resources/Data/Stage_101000001.json", "\"mobgroup\":", "\"mobgroupx\":");
+        const string stage = "resources/Data/Stage_101000001.json";
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f.PathOf(stage)))!.AsObject();
+        if (emptyList) doc["mobgroup"] = new System.Text.Json.Nodes.JsonArray();
+        else doc.Remove("mobgroup");
+        File.WriteAllText(f.PathOf(stage), doc.ToJsonString());
         var report = ContentLint.Run(f.Root);
-        Assert.Contains(report.Warnings, w => w.Where == "resources/Data/Stage_101000001.json" && w.Message.Contains("no \"mobgroup\" list (stage 101000001", StringComparison.Ordinal));
+        Assert.Contains(report.Warnings, w => w.Where == stage
+            && w.Message == "no \"mobgroup\" list (stage 101000001 spawns no groups; a battle there would spawn nothing)");
     }
 
     [Fact]

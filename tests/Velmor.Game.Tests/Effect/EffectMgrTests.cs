@@ -101,13 +101,15 @@ public class EffectMgrTests
     }
 
     [Fact]
-    public void Ten_copies_expiring_together_are_returned_over_ten_frames()
+    public void Ten_copies_expiring_together_are_returned_over_ten_frames_and_all_hidden_at_once()
     {
         using var content = LegacyContent();
         var (host, mgr, _) = Start(content.Root);
         using var __ = host;
         for (int i = 0; i < 10; i++) mgr.ShowEffect(eEffectType.Shot_Smoke, Vector3.Zero);
         host.RunUntil(() => mgr.PlayEffects.Count < 10, 100);
+        // Those still waiting their turn no longer show (nor emit, update or draw).
+        Assert.All(mgr.PlayEffects, e => Assert.False(e.EffectObj!.ActiveSelf));
         var counts = new List<int> { mgr.PlayEffects.Count };
         while (mgr.PlayEffects.Count > 0) { host.Step(); counts.Add(mgr.PlayEffects.Count); }
         Assert.Equal(new[] { 9, 8, 7, 6, 5, 4, 3, 2, 1, 0 }, counts);

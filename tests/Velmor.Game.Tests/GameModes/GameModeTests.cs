@@ -245,7 +245,7 @@ public class GameModeTests
         Assert.True(game.Log.Contains(LogLevel.Error, line), game.LogText());
         Assert.Equal("world_yard", WorldMgr.Instance.WorldRoot!.Name);
         var popup = Assert.IsType<UIPopupResult>(UIMgr.Instance.PeekCurrentPopup());
-        popup.btn_Confirm_onClick();
+        popup.Confirm();
         Assert.True(game.RunUntilScene(SceneID.LOBBY));
         var result = PlatformMgr.Instance.Service!.LastResult!;
         Assert.Equal((930, 1), (result.Score, result.StagesCleared));

@@ -81,7 +81,7 @@ public class MatchRunTests
         Assert.All(popup.ValueImageList, img => Assert.Equal(1f, img!.FillAmount));
 
         // Confirm: the game ends, the loading scene takes the game down, the lobby reports the total.
-        popup.btn_Confirm_onClick();
+        popup.Confirm();
         Assert.True(game.RunUntilScene(SceneID.LOBBY), game.LogText());
         Assert.True(game.Log.Contains(LogLevel.Info, "GameScene GO TO LOBBY"));
         Assert.True(data.GameScoreSend);

@@ -15,7 +15,7 @@ public class ContentCheckTests
     [InlineData("boot/tables/MobPublic.csv", ",1,300000002,1,", ",1,300000009,1,", "MobPublic.csv", 2, "protoindex", "no MobBase row")]
     [InlineData("boot/tables/AIMobStateTransition.csv", "2,2,4;2,1;3", "2,2,4;2,1;8", "AIMobStateTransition.csv", 3, "statecalc", "no AIMobCalcList row with index 8")]
     [InlineData("boot/tables/AIMobStateTransition.csv", "3,1,4,1", "3,2,4;13,1", "AIMobStateTransition.csv", 4, "state", "13 is not an eAITransState value")]
-    [InlineData("boot/tables/AIMobCalcList.csv", "3,1,3", "3,1,4", "AIMobCalcList.csv", 4, "calctableindex", "no AIMobCalcCondition row with index 4")]
+    [InlineData("boot/tables/AIMobCalcList.csv", "3,1,3", "3,1,9", "AIMobCalcList.csv", 4, "calctableindex", "no AIMobCalcCondition row with index 9")]
     [InlineData("boot/tables/PlayerBase.csv", ",200000001,200000002,200000005", ",200000001,200000777,200000005", "PlayerBase.csv", 2, "weapon2", "no WeaponTable row with index 200000777")]
     [InlineData("boot/tables/WeaponTable.csv", ",229,21,", ",272,21,", "WeaponTable.csv", 2, "firesound", "272 is not an eSoundType value")]
     [InlineData("boot/tables/PlayerState.csv", "8,1280,Base.aim_rifle", "8,1024,Base.aim_rifle", "PlayerState.csv", 9, "actionid", "action 1024 is mapped twice")]

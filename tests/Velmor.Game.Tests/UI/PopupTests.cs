@@ -61,8 +61,9 @@ public class PopupTests
     {
         using var game = new GameHarness();
         var popup = OpenResult(game, 0, 0, 2, 100);
-        popup.btn_Confirm_onClick();
-        popup.btn_Confirm_onClick();
+        var confirm = popup.GetButton("btn_Confirm")!;
+        confirm.Click();
+        confirm.Click();
         Assert.Equal(1, SceneMgr.Instance.PendingEventCount);
         // The screen fades out over the 0.1 s before the game ends.
         game.Host.Step(3);
@@ -130,7 +131,7 @@ public class PopupTests
         Assert.True(game.RunToGame());
         Time.Scale = 0.5f;
         var hud = (UIGame)UIMgr.Instance.FindUI(UIGame.UIID)!;
-        hud.btn_pause_onClick();
+        hud.Pause();
         var popup = Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup());
         float clock = TimeMgr.Instance.GetTime(eTimetype.gametime);
         int pending = SceneMgr.Instance.PendingEventCount;
@@ -138,7 +139,7 @@ public class PopupTests
         Assert.Equal(0f, Time.Scale);
         Assert.Equal(clock, TimeMgr.Instance.GetTime(eTimetype.gametime));
         Assert.Equal(pending, SceneMgr.Instance.PendingEventCount);
-        popup.btn_ok_onClick();
+        popup.GetButton("btn_ok")!.Click();
         Assert.Null(UIMgr.Instance.PeekCurrentPopup());
         Assert.Equal(1f, Time.Scale);
         game.RunFor(0.5f);
@@ -207,8 +208,8 @@ public class PopupTests
         // Switching from middle to low raises two changes; their order depends on how the toggles are tied.
         low.SetIsOnWithoutNotify(true);
         middle.SetIsOnWithoutNotify(false);
-        if (offFirst) { popup.btn_middle_onValueChanged(false); popup.btn_low_onValueChanged(true); }
-        else { popup.btn_low_onValueChanged(true); popup.btn_middle_onValueChanged(false); }
+        if (offFirst) { middle.Changed.Invoke(false); low.Changed.Invoke(true); }
+        else { low.Changed.Invoke(true); middle.Changed.Invoke(false); }
         Assert.Equal(0, CommonData.Instance.Quality);
         Assert.Equal(0, QualityLevel.Current.Level);
     }

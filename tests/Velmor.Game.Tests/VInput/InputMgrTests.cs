@@ -187,7 +187,7 @@ public sealed class InputMgrTests : IDisposable
         Step(d => d.TouchMove(4, new Vector2(400, 420)));
         Step(d => d.TouchUp(4));
         Assert.Empty(_receiver.Turns);
-        Hud.btn_reload_onClick();
+        Hud.GetButton("btn_reload")!.Click();
         Assert.Equal(["Reload(True)"], _receiver.Calls);
     }
 
@@ -271,7 +271,7 @@ public sealed class InputMgrTests : IDisposable
         _game.Game.Host.Step();
         Assert.False(Device.CursorCaptured);
         // The popup's button leaves the run: the mode switches the input off on its way out.
-        ((UIPopupResult)UIMgr.Instance.PeekCurrentPopup()!).btn_Confirm_onClick();
+        ((UIPopupResult)UIMgr.Instance.PeekCurrentPopup()!).Confirm();
         Assert.True(_game.RunUntil(() => !PlayerInputSwitch.IsOn, 5f), _game.Game.LogText());
         _game.Game.Host.Step(2);
         Assert.False(Device.CursorCaptured);

@@ -47,6 +47,11 @@ public static class ContentGenerator
         set.Add(Streaming + "mob/soldier.controller.json", AnimationSet.SoldierController());
         foreach (var (kind, _) in AnimationSet.ZombieKinds) set.Add(Streaming + $"mob/{kind}.controller.json", AnimationSet.ZombieController(kind));
 
+        // The turret zombie's missile turret, with its own controller, in the resource folder.
+        set.Add($"resources/{TurretArt.Name}.json", TurretArt.Template().ToTemplateText());
+        set.Add($"resources/{TurretArt.Controller}.controller.json", TurretArt.ControllerText());
+        foreach (var clip in TurretArt.Clips()) set.Add($"resources/Anim/{clip.Name}.clip.json", clip.ToJson() + "\n");
+
         // Weapons, bullets, props, decals.
         foreach (var w in Weapons.All()) set.Add(Streaming + $"weapon/{w.Name}.json", w.ToTemplateText());
         foreach (var b in Bullets.All()) set.Add(Streaming + $"bullet/{b.Name}.json", b.ToTemplateText());
@@ -109,6 +114,7 @@ public static class ContentGenerator
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie002.png", SpriteArt.Portrait(Rgb(Palette.C(0x8FA37A)), Rgb(Palette.C(0x2B211C)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie004.png", SpriteArt.Portrait(Rgb(Palette.C(0xA3B45A)), Rgb(Palette.C(0x6C5277)), Raster.Rgb(184, 240, 64), false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie003.png", SpriteArt.Portrait(Rgb(Palette.C(0xA9B59C)), Rgb(Palette.C(0x6C5277)), zombieEye, false, true).ToPng());
+        set.Add(Streaming + "gamesprite/ui_portrait_m_zombie005.png", SpriteArt.Portrait(Rgb(Palette.C(0x8FA37A)), Rgb(Palette.C(0x55583F)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_zombie006.png", SpriteArt.Portrait(Rgb(Palette.C(0x8FA37A)), Rgb(Palette.C(0x5A4A3A)), zombieEye, false, true).ToPng());
         set.Add(Streaming + "gamesprite/ui_portrait_m_enemy001.png", SpriteArt.Portrait(Rgb(Palette.C(0xC68B63)), Rgb(Palette.C(0x5B6346)), Raster.Rgb(20, 20, 20), true, false).ToPng());
 

@@ -2,7 +2,11 @@ using System.Text;
 
 namespace Velmor.ContentTool.Screens;
 
-/// <summary>The source of a new screen class for a layout: its life-cycle overrides, one wiring block and one empty handler per control that takes one.</summary>
+/// <summary>
+/// The hand-written half of a new screen class for a layout: its life-cycle overrides, the call to
+/// the generated wiring and one empty handler per control that takes one (the generated half,
+/// <see cref="ScreenBindingWriter"/>, declares them).
+/// </summary>
 public static class ScreenClassWriter
 {
     public static string Write(ScreenLayout layout, int? depthStep)
@@ -15,7 +19,7 @@ public static class ScreenClassWriter
         b.AppendLine("namespace Velmor.UI;");
         b.AppendLine();
         b.AppendLine($"/// <summary>The screen of the layout \"{cls}\".</summary>");
-        b.AppendLine($"public sealed class {cls} : {baseClass}");
+        b.AppendLine($"public sealed partial class {cls} : {baseClass}");
         b.AppendLine("{");
         b.AppendLine($"    public static string UIID => typeof({cls}).FullName!;");
         if (depthStep is { } step)
@@ -37,20 +41,13 @@ public static class ScreenClassWriter
         b.AppendLine();
         b.AppendLine("    public override bool RegisterControls()");
         b.AppendLine("    {");
-        bool first = true;
-        foreach (var c in layout.Controls)
-        {
-            string register = c.Kind == "Slider" ? "RegisterControlSliderEventCallback" : "RegisterControlEventCallback";
-            b.AppendLine($"        {(first ? "var " : "")}component = GetUIComponent(FindControl(\"{c.Name}\"));");
-            b.AppendLine($"        if (component != null) {register}(component, {c.Handler});");
-            first = false;
-        }
+        b.AppendLine($"        {ScreenBindingWriter.WiringMethod}();");
         b.AppendLine("        return true;");
         b.AppendLine("    }");
         foreach (var c in layout.Controls)
         {
             b.AppendLine();
-            b.AppendLine($"    private void {c.Handler}({c.Parameter})");
+            b.AppendLine($"    private partial void {c.Signature}");
             b.AppendLine("    {");
             b.AppendLine("    }");
         }

@@ -1,86 +1,84 @@
-using System.Text.Json;
+using Velmor.Engine;
+using Velmor.Engine.UI;
+using Velmor.UI;
 
 namespace Velmor.ContentTool.Screens;
 
-/// <summary>One control of a screen layout that takes a handler: its name, the handler's parameter and name.</summary>
-public sealed record ScreenControl(string Name, string? Parameter, string Suffix, string Kind)
+/// <summary>One control of a screen layout that takes a handler: its name, the handler's parameter, name and registration call.</summary>
+public sealed record ScreenControl(string Name, string? Parameter, string Suffix, string Registration)
 {
     public string Handler => Name + Suffix;
+    /// <summary>The handler's signature as the lists print it: "btn_ok_onClick()".</summary>
+    public string Signature => $"{Handler}({Parameter})";
 }
 
 /// <summary>
-/// A screen layout read from its JSON object tree: the class name (the root's name), whether the
-/// root carries a canvas, and the controls that take a handler, found in the order of the UI
-/// registry's own walk (objects with children are examined when popped from the stack, leaves in
-/// their parent's loop).
+/// A screen layout as loaded by the game: the class name (the root's name), whether the root carries
+/// a canvas, and the controls that take a handler, in the order the screens' own registry walk
+/// (<see cref="UIControlWalk"/>) finds them. Controls the registry refuses because their name is
+/// taken are kept apart: a screen cannot have two handlers of one name.
 /// </summary>
 public sealed class ScreenLayout
 {
+    /// <summary>The layout's file, relative to the content folder.</summary>
     public required string File { get; init; }
     public required string ClassName { get; init; }
     public required bool HasCanvas { get; init; }
     public required List<ScreenControl> Controls { get; init; }
+    public required List<ScreenControl> Duplicates { get; init; }
+    /// <summary>Objects that would take a handler but that the registry does not keep (a dropdown is registered only by an "eff_" name).</summary>
+    public required List<string> Unregistered { get; init; }
 
     public bool IsPopup => ClassName.Contains("UIPopup", StringComparison.Ordinal);
 
-    public static ScreenLayout Read(string file, JsonElement root)
+    public static ScreenLayout FromTree(string file, SceneObject root)
     {
-        var controls = new List<ScreenControl>();
-        var stack = new Stack<JsonElement>();
+        var registered = new List<SceneObject>();
+        var refused = new List<SceneObject>();
+        UIControlWalk.Register(root, new Stack<SceneObject>(), new Dictionary<string, SceneObject>(StringComparer.Ordinal), registered, refused);
+        var unregistered = new List<string>();
+        var kept = new HashSet<SceneObject>(registered.Concat(refused));
+        var stack = new Stack<SceneObject>();
         stack.Push(root);
         while (stack.Count > 0)
         {
-            var g = stack.Pop();
-            Add(g, controls);
-            foreach (var c in Children(g))
-            {
-                if (Children(c).Any()) stack.Push(c);
-                else Add(c, controls);
-            }
+            var o = stack.Pop();
+            if (!kept.Contains(o) && HandlerOf(o) != null) unregistered.Add(o.Name);
+            for (int i = 0; i < o.Transform.ChildCount; i++) stack.Push(o.Transform.Child(i).SceneObject);
         }
-        return new ScreenLayout { File = file, ClassName = NameOf(root), HasCanvas = Types(root).Contains("Canvas"), Controls = controls };
+        return new ScreenLayout
+        {
+            File = file,
+            ClassName = root.Name,
+            HasCanvas = root.Get<Canvas>() != null,
+            Controls = WithHandlers(registered),
+            Duplicates = WithHandlers(refused),
+            Unregistered = unregistered,
+        };
     }
 
-    private static void Add(JsonElement o, List<ScreenControl> into)
+    private static List<ScreenControl> WithHandlers(List<SceneObject> objects)
     {
-        var types = Types(o);
-        string name = NameOf(o);
-        if (!IsRegistered(name, types)) return;
-        var handler = HandlerOf(types);
-        if (handler != null) into.Add(new ScreenControl(name, handler.Value.Parameter, handler.Value.Suffix, handler.Value.Kind));
+        var list = new List<ScreenControl>();
+        foreach (var o in objects)
+            if (HandlerOf(o) is { } h) list.Add(new ScreenControl(o.Name, h.Parameter, h.Suffix, h.Registration));
+        return list;
     }
-
-    /// <summary>The registry keeps buttons named "btn_…" and every toggle, slider, input field and dropdown.</summary>
-    private static bool IsRegistered(string name, HashSet<string> types) =>
-        ((types.Contains("Button") || types.Contains("PressButton")) && name.Contains("btn_", StringComparison.Ordinal))
-        || types.Contains("Toggle") || types.Contains("Slider") || types.Contains("TextField") || types.Contains("Dropdown");
 
     /// <summary>
-    /// The handler a control takes. A press button is a kind of button, so it is tested first: it
-    /// reports its state (bool, "_onPress"), a plain button only its click.
+    /// The handler a control takes, by the first control kind found in the order dropdown, input
+    /// field, slider, press button, toggle, button. A press button is a kind of button, so it is
+    /// tested first: it reports its state (bool, "_onPress"), a plain button only its click.
     /// </summary>
-    public static (string? Parameter, string Suffix, string Kind)? HandlerOf(HashSet<string> types)
+    public static (string? Parameter, string Suffix, string Registration)? HandlerOf(SceneObject o)
     {
-        if (types.Contains("Dropdown")) return ("int value", "_onValueChanged", "Dropdown");
-        if (types.Contains("TextField")) return ("string value", "_onValueChange", "TextField");
-        if (types.Contains("Slider")) return ("float value", "_onValueChanged", "Slider");
-        if (types.Contains("PressButton")) return ("bool value", "_onPress", "PressButton");
-        if (types.Contains("Toggle")) return ("bool value", "_onValueChanged", "Toggle");
-        if (types.Contains("Button")) return (null, "_onClick", "Button");
+        const string Plain = "RegisterControlEventCallback";
+        if (o.Get<Dropdown>() != null) return ("int value", "_onValueChanged", Plain);
+        if (o.Get<TextField>() != null) return ("string value", "_onValueChange", Plain);
+        if (o.Get<Slider>() != null) return ("float value", "_onValueChanged", "RegisterControlSliderEventCallback");
+        if (o.Get<PressButton>() != null) return ("bool value", "_onPress", Plain);
+        if (o.Get<Toggle>() != null) return ("bool value", "_onValueChanged", Plain);
+        if (o.Get<Button>() != null) return (null, "_onClick", Plain);
         return null;
     }
-
-    private static string NameOf(JsonElement o) => o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-
-    private static HashSet<string> Types(JsonElement o)
-    {
-        var set = new HashSet<string>(StringComparer.Ordinal);
-        if (o.TryGetProperty("components", out var cs) && cs.ValueKind == JsonValueKind.Array)
-            foreach (var c in cs.EnumerateArray())
-                if (c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String) set.Add(t.GetString()!);
-        return set;
-    }
-
-    public static IEnumerable<JsonElement> Children(JsonElement o) =>
-        o.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array ? ch.EnumerateArray() : Enumerable.Empty<JsonElement>();
 }

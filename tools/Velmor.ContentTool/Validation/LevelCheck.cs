@@ -23,6 +23,9 @@ public static class LevelCheck
     {
         var worlds = tables.GetTable<WorldTable>()?.dataArray ?? Array.Empty<WorldTableData>();
         var stages = tables.GetTable<StageTable>()?.dataArray ?? Array.Empty<StageTableData>();
+        var placement = new Placement(
+            Nearest(loaded, (tables.GetTable<PlayerBase>()?.dataArray ?? Array.Empty<PlayerBaseData>()).Select(r => (r.Bundlename, r.Resourcename))),
+            Nearest(loaded, (tables.GetTable<MobBase>()?.dataArray ?? Array.Empty<MobBaseData>()).Select(r => (r.Bundlename, r.Resname))));
         foreach (var w in worlds)
         {
             var where = $"WorldTable.csv: row {w.Index}";
@@ -34,14 +37,26 @@ public static class LevelCheck
             }
             var root = scene.Roots.FirstOrDefault(r => r.Name == w.Resname);
             if (root == null) { report.Error(scene.File, $"no root object named '{w.Resname}' (the world manager finds the level by it)"); continue; }
-            var level = Level(root, scene.File, report);
+            var level = Level(root, scene.File, $"world {w.Index} (\"{w.Resname}\")", placement, report);
             foreach (var s in stages.Where(s => s.Worldid == w.Index)) SpawnNames(host, s, level, scene.File, report);
         }
     }
 
     private sealed record LevelPoints(HashSet<string> MobStarts, HashSet<string> MobWaypoints);
 
-    private static LevelPoints Level(SceneObject root, string file, LintReport report)
+    /// <summary>How far from a start position the players' and the mobs' agents look for the mesh when they are placed there (the nearest of their templates).</summary>
+    private sealed record Placement(float Player, float Mob);
+
+    private static float Nearest(LoadedContent loaded, IEnumerable<(string Bundle, string Name)> models)
+    {
+        float d = float.MaxValue;
+        foreach (var m in models)
+            if (loaded.Templates.TryGetValue(m, out var t) && t.Tree.Get<NavAgent>() is { } agent) d = MathF.Min(d, MathF.Max(agent.PlacementDistance, 0f));
+        // Without a model to ask, the agent's own default.
+        return d == float.MaxValue ? 1f : d;
+    }
+
+    private static LevelPoints Level(SceneObject root, string file, string world, Placement placement, LintReport report)
     {
         var mobStarts = new HashSet<string>(StringComparer.Ordinal);
         var mobWps = new HashSet<string>(StringComparer.Ordinal);
@@ -87,7 +102,7 @@ public static class LevelCheck
         }
 
         Destroyables(root, file, report);
-        Navigation(root, file, pstarts, playerWps, mstarts, mobWpList, report);
+        Navigation(root, file, world, placement, pstarts, playerWps, mstarts, mobWpList, report);
         return new LevelPoints(mobStarts, mobWps);
     }
 
@@ -176,11 +191,15 @@ public static class LevelCheck
         return Ok(o) || TreeQuery.Children(o).Any(Ok);
     }
 
-    private static void Navigation(SceneObject root, string file, SceneObject? pstarts, List<(SceneObject Obj, WayPoint Wp)> pwps,
+    private static void Navigation(SceneObject root, string file, string world, Placement placement, SceneObject? pstarts, List<(SceneObject Obj, WayPoint Wp)> pwps,
         SceneObject? mstarts, List<(SceneObject Obj, WayPoint Wp)> mwps, LintReport report)
     {
         var surface = TreeQuery.Descendants(root).Select(o => o.Get<NavMeshSurface>()).FirstOrDefault(s => s != null);
-        if (surface == null) { report.Error(file, "no NavMeshSurface (actors walk on the navigation mesh)"); return; }
+        if (surface == null)
+        {
+            report.Error(file, $"{world}: no NavMeshSurface on \"{root.Name}\" or below it: the world has no navigation surface, so no player or mob can be placed or walk in it");
+            return;
+        }
         var mesh = surface.Mesh;
         foreach (var e in surface.BuildErrors) report.Error(file, e);
         if (mesh == null) return;
@@ -201,9 +220,16 @@ public static class LevelCheck
         {
             if (!mesh.SamplePosition(p, 0.2f, out _, out _)) report.Error(file, $"{what} has no navigation-mesh point within 0.2 m");
         }
-        foreach (var (parent, holder) in new[] { (pstarts, "PlayerStartPos"), (mstarts, "MobStartPos") })
+        // A start farther from the mesh than an agent's placement distance leaves the actor off the
+        // mesh: it is never placed, stands where it was made and never walks.
+        foreach (var (parent, holder, reach) in new[] { (pstarts, "PlayerStartPos", placement.Player), (mstarts, "MobStartPos", placement.Mob) })
             if (parent != null)
-                foreach (var s in TreeQuery.Children(parent)) OnMesh(s.Transform.Position, $"\"{holder}/{s.Name}\"");
+                foreach (var s in TreeQuery.Children(parent))
+                {
+                    if (!mesh.SamplePosition(s.Transform.Position, reach, out _, out _))
+                        report.Error(file, $"{world}: \"{holder}/{s.Name}\" has no navigation-mesh point within the placement distance ({reach:0.##} m): an actor starting there is never placed on the mesh");
+                    else OnMesh(s.Transform.Position, $"\"{holder}/{s.Name}\"");
+                }
         foreach (var (obj, _) in mwps) OnMesh(obj.Transform.Position, $"\"MobWaypoints/{obj.Name}\"");
         foreach (var (obj, wp) in pwps)
             foreach (var (box, what) in new[] { (wp.melee, "melee"), (wp.range, "range") })
@@ -260,8 +286,10 @@ public static class LevelCheck
                 }
             }
             var top = doc.RootElement;
-            if (top.ValueKind == JsonValueKind.Object && !top.TryGetProperty("mobgroup", out _))
-                report.Warning(file, $"no \"mobgroup\" list (stage {stage.Index} spawns no groups)");
+            // A battle spawns only groups: without one it would spawn nothing at all.
+            if (top.ValueKind == JsonValueKind.Object
+                && (!top.TryGetProperty("mobgroup", out var groups) || groups.ValueKind != JsonValueKind.Array || groups.GetArrayLength() == 0))
+                report.Warning(file, $"no \"mobgroup\" list (stage {stage.Index} spawns no groups; a battle there would spawn nothing)");
             foreach (var list in new[] { "mob", "mobgroup" })
                 if (top.TryGetProperty(list, out var arr) && arr.ValueKind == JsonValueKind.Array)
                 {

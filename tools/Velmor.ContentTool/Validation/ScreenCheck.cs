@@ -1,5 +1,7 @@
 using Velmor.Engine;
+using Velmor.ContentTool.Screens;
 using Velmor.Engine.UI;
+using Velmor.UI;
 
 namespace Velmor.ContentTool.Validation;
 
@@ -25,6 +27,28 @@ public static class ScreenCheck
         SceneScreen(loaded, "introscene", "UIIntro", ScreenControls.Intro, report);
         SceneScreen(loaded, "lobbyscene", "UILobby", ScreenControls.Lobby, report);
         SceneScreen(loaded, "loadingscene", "UILoading", Array.Empty<(string, ScreenControls.Kind)>(), report);
+        Registered(loaded, report);
+    }
+
+    /// <summary>
+    /// Every screen layout (a "UI/…" template or a child of a scene's "UIs" with a canvas) has its
+    /// class registered, or the UI manager would leave it without code.
+    /// </summary>
+    private static void Registered(LoadedContent loaded, LintReport report)
+    {
+        foreach (var ((bundle, path), (tree, file)) in loaded.Templates.OrderBy(t => t.Value.File, StringComparer.Ordinal))
+            if (bundle.Length == 0 && ScreenLayoutReader.IsScreenTemplatePath(path) && tree.Get<Canvas>() != null) Registered(tree, file, report);
+        foreach (var (roots, file) in loaded.Scenes.Values.OrderBy(s => s.File, StringComparer.Ordinal))
+            foreach (var uis in roots.Select(r => r.Name == "UIs" ? r : TreeQuery.FindDeep(r, "UIs")).Where(u => u != null))
+                foreach (var screen in TreeQuery.Children(uis!))
+                    if (screen.Get<Canvas>() != null) Registered(screen, file, report);
+    }
+
+    private static void Registered(SceneObject screen, string file, LintReport report)
+    {
+        if (ScreenLayoutReader.IsRegistered(screen.Name)) return;
+        report.Error(file, $"screen layout \"{screen.Name}\" has no registered class {ScreenLayoutReader.ClassFullName(screen.Name)}: "
+            + $"add Register<{screen.Name}>(); to src/Velmor.Game/UI/UIClassRegistry.cs (\"screens new\" writes the class)");
     }
 
     private static void Template(LoadedContent loaded, string path, IReadOnlyList<(string, ScreenControls.Kind)> names, LintReport report, bool required)
@@ -77,13 +101,5 @@ public static class ScreenCheck
     }
 
     /// <summary>The screens' registry rule: which objects are registered as controls.</summary>
-    public static bool IsControl(SceneObject o)
-    {
-        var n = o.Name;
-        if (n.Contains("eff_", StringComparison.Ordinal)) return true;
-        if (o.Get<Button>() != null && n.Contains("btn_", StringComparison.Ordinal)) return true;
-        if (o.Get<Toggle>() != null || o.Get<Slider>() != null || o.Get<TextField>() != null) return true;
-        if (o.Get<Label>() != null && n.Contains("txt_", StringComparison.Ordinal)) return true;
-        return o.Get<Image>() != null && n.Contains("img_", StringComparison.Ordinal);
-    }
+    public static bool IsControl(SceneObject o) => UIControlWalk.IsEffect(o) || UIControlWalk.IsControl(o);
 }

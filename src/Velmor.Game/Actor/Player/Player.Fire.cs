@@ -34,6 +34,8 @@ public partial class Player
     private static readonly eSoundType[] WoodSounds = [eSoundType.Hit_Wood1, eSoundType.Hit_Wood2];
     private static readonly eSoundType[] MetalSounds = [eSoundType.Hit_Metal1, eSoundType.Hit_Metal2, eSoundType.Hit_Metal3, eSoundType.Hit_Metal4, eSoundType.Hit_Metal5];
     private static readonly eSoundType[] GroundSounds = [eSoundType.Hit_Ground1, eSoundType.Hit_Ground2, eSoundType.Hit_Ground3, eSoundType.Hit_Ground4, eSoundType.Hit_Ground5];
+    /// <summary>Every sound a hole's surface may play (one of them a hole).</summary>
+    internal static readonly eSoundType[] SurfaceSounds = [.. ConcreteSounds, .. WoodSounds, .. MetalSounds, .. GroundSounds];
 
     // The pellets' wall hits (their tracers), one buffer for every blast.
     private RayValue[] _subRayValue = new RayValue[8];

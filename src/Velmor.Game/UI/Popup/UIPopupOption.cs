@@ -9,7 +9,7 @@ namespace Velmor.UI;
 /// stands still (time scale 0). It shows the four options, applies every change at once, saves
 /// them on "OK" and quits the application on "exit".
 /// </summary>
-public sealed class UIPopupOption : UIPopupBase
+public sealed partial class UIPopupOption : UIPopupBase
 {
     private readonly Toggle?[] _quality = new Toggle?[2];
     private Slider? _bgmVol;
@@ -39,23 +39,18 @@ public sealed class UIPopupOption : UIPopupBase
 
     public override bool RegisterControls()
     {
-        _quality[0] = Wire<Toggle>("btn_low", c => RegisterControlEventCallback(c, btn_low_onValueChanged));
-        _quality[1] = Wire<Toggle>("btn_middle", c => RegisterControlEventCallback(c, btn_middle_onValueChanged));
-        _bgmVol = Wire<Slider>("BgmSlider", c => RegisterControlSliderEventCallback(c, BgmSlider_onValueChanged));
-        _effectVol = Wire<Slider>("EffectSlider", c => RegisterControlSliderEventCallback(c, EffectSlider_onValueChanged));
-        _sensitivity = Wire<Slider>("Slider", c => RegisterControlSliderEventCallback(c, Slider_onValueChanged));
-        WireClick("btn_ok", btn_ok_onClick);
-        WireClick("btn_exit", btn_exit_onClick);
+        WireLayoutControls();
+        _quality[0] = Registered<Toggle>("btn_low");
+        _quality[1] = Registered<Toggle>("btn_middle");
+        _bgmVol = Registered<Slider>("BgmSlider");
+        _effectVol = Registered<Slider>("EffectSlider");
+        _sensitivity = Registered<Slider>("Slider");
         return true;
     }
 
-    private T? Wire<T>(string controlName, Action<Component?> register) where T : Component
-    {
-        var obj = FindControl(controlName);
-        if (obj == null) return null;
-        register(GetUIComponent(obj));
-        return obj.Get<T>();
-    }
+    /// <summary>The control's part; quiet when the control is missing, because the wiring already logged it.</summary>
+    private T? Registered<T>(string controlName) where T : Component =>
+        Controls.TryGetValue(controlName, out var obj) ? obj.Get<T>() : null;
 
     /// <summary>Puts the options in effect into the controls (their handlers write the same values back).</summary>
     public void InitOptions()
@@ -71,8 +66,8 @@ public sealed class UIPopupOption : UIPopupBase
 
     // Each quality toggle reports a change; the level in effect is that of the toggle that is on,
     // whatever order the two changes of a switch arrive in (none on keeps the level).
-    public void btn_low_onValueChanged(bool isOn) => QualityFromToggles();
-    public void btn_middle_onValueChanged(bool isOn) => QualityFromToggles();
+    private partial void btn_low_onValueChanged(bool value) => QualityFromToggles();
+    private partial void btn_middle_onValueChanged(bool value) => QualityFromToggles();
 
     private void QualityFromToggles()
     {
@@ -86,17 +81,22 @@ public sealed class UIPopupOption : UIPopupBase
         }
     }
 
-    public void BgmSlider_onValueChanged(float value) => CommonData.Instance.SetBGM(value);
-    public void EffectSlider_onValueChanged(float value) => CommonData.Instance.SetEffect(value);
-    public void Slider_onValueChanged(float value) => CommonData.Instance.SetSensitivity(value);
+    private partial void BgmSlider_onValueChanged(float value) => CommonData.Instance.SetBGM(value);
+    private partial void EffectSlider_onValueChanged(float value) => CommonData.Instance.SetEffect(value);
+    private partial void Slider_onValueChanged(float value) => CommonData.Instance.SetSensitivity(value);
 
-    public void btn_ok_onClick()
+    private partial void btn_ok_onClick() => Confirm();
+    private partial void btn_exit_onClick() => ExitGame();
+
+    /// <summary>"OK" (also Esc while the popup is open): saves the options and closes the popup.</summary>
+    public void Confirm()
     {
         CommonData.Instance.SaveOptionAll();
         UIMgr.Instance.PopUIPopup();
     }
 
-    public void btn_exit_onClick()
+    /// <summary>"exit": closes the popup and quits the application.</summary>
+    public void ExitGame()
     {
         UIMgr.Instance.PopUIPopup();
         TheApp.QuitApp();

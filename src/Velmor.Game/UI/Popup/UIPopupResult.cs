@@ -16,7 +16,7 @@ namespace Velmor.UI;
 /// reveals head shots, combos, score and total row by row to the victory music, and on "Confirm"
 /// fades out and asks the mode to end the game.
 /// </summary>
-public sealed class UIPopupResult : UIPopupBase
+public sealed partial class UIPopupResult : UIPopupBase
 {
     public const float RowDelay = 0.3f;
     public const float RowTime = 0.4f;
@@ -79,7 +79,7 @@ public sealed class UIPopupResult : UIPopupBase
 
     public override bool RegisterControls()
     {
-        WireClick("btn_Confirm", btn_Confirm_onClick);
+        WireLayoutControls();
         for (int i = 0; i < 4; i++)
         {
             txtCategory[i] = GetLabelTxtMesh(CategoryTexts[i]);
@@ -148,8 +148,10 @@ public sealed class UIPopupResult : UIPopupBase
         Tween.To(() => label.Alpha, a => label.Alpha = a, 1f, RowTime).SetEase(Ease.Linear).BindTo(label);
     }
 
-    /// <summary>Closes the popup shortly, fades out and ends the game; a second press does nothing.</summary>
-    public void btn_Confirm_onClick()
+    private partial void btn_Confirm_onClick() => Confirm();
+
+    /// <summary>"Confirm": closes the popup shortly, fades out and ends the game; a second press does nothing.</summary>
+    public void Confirm()
     {
         if (_confirmed) return;
         _confirmed = true;

@@ -21,7 +21,7 @@ namespace Velmor.UI;
 /// stage banners. Its buttons drive the input manager's current command. It shows game state; it
 /// changes none.
 /// </summary>
-public sealed class UIGame : UIBase
+public sealed partial class UIGame : UIBase
 {
     public const string SpriteBundle = "gamesprite";
     public const string NumberSprite = "ui_number_combo_";
@@ -167,16 +167,7 @@ public sealed class UIGame : UIBase
 
     public override bool RegisterControls()
     {
-        WirePress("btn_shot", btn_shot_onPress);
-        WireClick("btn_updown", btn_updown_onClick);
-        WireClick("btn_reload", btn_reload_onClick);
-        WireClick("btn_changeweapon", btn_changeweapon_onClick);
-        WireClick("btn_left", btn_left_onClick);
-        WireClick("btn_right", btn_right_onClick);
-        WireClick("btn_pause", btn_pause_onClick);
-        WireClick("btn_item0", btn_item0_onClick);
-        WireClick("btn_item1", btn_item1_onClick);
-        WireClick("btn_item2", btn_item2_onClick);
+        WireLayoutControls();
         if (_registered) return true;
         _registered = true;
 
@@ -252,13 +243,6 @@ public sealed class UIGame : UIBase
     {
         _hitFlashOff.Cancel();
         _stageRoutine?.Kill();
-    }
-
-    private void WirePress(string controlName, Action<bool> handler)
-    {
-        var obj = FindControl(controlName);
-        if (obj == null) return;
-        RegisterControlEventCallback(GetUIComponent(obj), handler);
     }
 
     private void PrepareTweens()
@@ -792,22 +776,24 @@ public sealed class UIGame : UIBase
 
     // ----- buttons: they act on the input manager's current command -----
 
-    public void btn_shot_onPress(bool pressed) => GameSeams.InputCommand?.OnInputFire(pressed);
-    public void btn_updown_onClick() => GameSeams.InputCommand?.OnInputSitdown(true);
-    public void btn_reload_onClick() => GameSeams.InputCommand?.OnInputReload(true);
-    public void btn_changeweapon_onClick() => GameSeams.InputCommand?.OnInputChangeWeapon(0);
-    public void btn_left_onClick() => GameSeams.InputCommand?.OnInputMove(false);
-    public void btn_right_onClick() => GameSeams.InputCommand?.OnInputMove(true);
+    private partial void btn_shot_onPress(bool value) => GameSeams.InputCommand?.OnInputFire(value);
+    private partial void btn_updown_onClick() => GameSeams.InputCommand?.OnInputSitdown(true);
+    private partial void btn_reload_onClick() => GameSeams.InputCommand?.OnInputReload(true);
+    private partial void btn_changeweapon_onClick() => GameSeams.InputCommand?.OnInputChangeWeapon(0);
+    private partial void btn_left_onClick() => GameSeams.InputCommand?.OnInputMove(false);
+    private partial void btn_right_onClick() => GameSeams.InputCommand?.OnInputMove(true);
+    private partial void btn_pause_onClick() => Pause();
 
-    public void btn_pause_onClick()
+    /// <summary>The pause button (also Esc during play): opens the option popup and pauses the game.</summary>
+    public void Pause()
     {
         UIMgr.Instance.AddUIPopup("UIPopupOption", false);
         SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_PAUSE);
     }
 
-    public void btn_item0_onClick() { }
-    public void btn_item1_onClick() { }
-    public void btn_item2_onClick() { }
+    private partial void btn_item0_onClick() { }
+    private partial void btn_item1_onClick() { }
+    private partial void btn_item2_onClick() { }
 
     private static void SetShown(Component? c, bool on)
     {

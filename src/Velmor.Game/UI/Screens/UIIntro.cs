@@ -8,7 +8,7 @@ namespace Velmor.UI;
 /// The title screen: the enter button opens the tournament service (through the intro scene),
 /// the option button opens the settings popup, and the skull image fades in after a pause.
 /// </summary>
-public sealed class UIIntro : UIBase
+public sealed partial class UIIntro : UIBase
 {
     public const float SkullFadeDelay = 2f;
     public const float SkullFadeDuration = 1f;
@@ -24,8 +24,7 @@ public sealed class UIIntro : UIBase
 
     public override bool RegisterControls()
     {
-        WireClick("btn_enter", btn_enter_onClick);
-        WireClick("btn_option", btn_option_onClick);
+        WireLayoutControls();
         _imgSkull = GetSpriteImg("img_skull");
         if (_imgSkull != null && _skullFade == null)
         {
@@ -45,7 +44,7 @@ public sealed class UIIntro : UIBase
 
     public override void OnLeave() => UnRegisterControls();
 
-    public void btn_enter_onClick() => SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT, null, null);
+    private partial void btn_enter_onClick() => SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT, null, null);
 
-    public void btn_option_onClick() => UIMgr.Instance.AddUIPopup("UIPopupOption", false);
+    private partial void btn_option_onClick() => UIMgr.Instance.AddUIPopup("UIPopupOption", false);
 }

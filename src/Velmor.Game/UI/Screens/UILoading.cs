@@ -1,11 +1,15 @@
 namespace Velmor.UI;
 
 /// <summary>The loading screen: no controls; its look comes from its template.</summary>
-public sealed class UILoading : UIBase
+public sealed partial class UILoading : UIBase
 {
     public static string UIID => typeof(UILoading).FullName!;
 
-    public override bool RegisterControls() => true;
+    public override bool RegisterControls()
+    {
+        WireLayoutControls();
+        return true;
+    }
 
     public override bool OnEnter() => RegisterControls();
 

@@ -114,7 +114,15 @@ public static class AnimationSet
     public static readonly (string Controller, string? AttackEvent)[] ZombieKinds =
     {
         ("zombie_melee", "zombie_melee"), ("zombie_acid", "zombie_range"), ("zombie_bomber", null), ("zombie_saw", "zombie_melee"),
+        ("zombie_turret", "zombie_melee"),
     };
+
+    /// <summary>
+    /// The turret zombie braces while its turret fires a salvo and while it reloads: its skill and
+    /// reload play this clip, long enough for the turret's own salvo and reload clips to finish.
+    /// </summary>
+    public const string TurretKind = "zombie_turret";
+    public const string BraceClip = "zombie_brace";
 
     public const string SawEvent = "zombie_saw";
 
@@ -123,7 +131,7 @@ public static class AnimationSet
         var list = new List<AnimClip> { HumanoidClips.Idle(), HumanoidClips.Run(), HumanoidClips.Die(), HumanoidClips.Hit(), HumanoidClips.Reload(),
             Throw(), Gesture(), HumanoidClips.ZombieWalk(), ZombieIdle(), ZombieRun(), ZombieReady(), ZombieRoar(),
             ClipMaker.Copy(HumanoidClips.Die(), "zombie_die"), ClipMaker.Copy(HumanoidClips.Hit(), "zombie_damage"),
-            ClipMaker.Copy(HumanoidClips.ZombieAttack(), "zombie_skill", keepEvents: false) };
+            ClipMaker.Copy(HumanoidClips.ZombieAttack(), "zombie_skill", keepEvents: false), ZombieBrace() };
         foreach (var (name, ev) in ZombieKinds)
         {
             var clip = ev == null ? ClipMaker.Copy(HumanoidClips.ZombieAttack(), name + "_attack", keepEvents: false) : HumanoidClips.ZombieAttack(ev, name + "_attack");
@@ -181,8 +189,9 @@ public static class AnimationSet
                 "zombie_damage" => State(z, "zombie_damage", loop: false),
                 "zombie_attack_ready" => State(z, "zombie_ready"),
                 "zombie_attack" => State(z, kind + "_attack", loop: false),
-                "zombie_reload" => State(z, "zombie_damage", loop: false),
+                "zombie_reload" => kind == TurretKind ? State(z, BraceClip, loop: false, speed: 1.2f) : State(z, "zombie_damage", loop: false),
                 "zombie_gesture" => State(z, "zombie_roar", loop: false),
+                "zombie_skill" or "zombie_skillcast" when kind == TurretKind => State(z, BraceClip, loop: false),
                 _ => State(z, "zombie_skill", loop: false),
             });
         }
@@ -244,6 +253,8 @@ public static class AnimationSet
     private static float S(float p) => MathF.Sin(MathF.Tau * p);
     private static float Bump(float p) => MathF.Sin(MathF.PI * Math.Clamp(p, 0f, 1f));
     private static Vector3 E(float x, float y = 0, float z = 0) => new(x, y, z);
+    /// <summary>0 at both ends, 1 in between: eases in over the first fifth and out over the last.</summary>
+    private static float Hold(float p) => p < 0.2f ? Bump(p / 0.4f) : p > 0.8f ? Bump((1f - p) / 0.4f) : 1f;
 
     /// <summary>One shot: both arms thrown up in triumph.</summary>
     public static AnimClip Victory() => new ClipMaker("victory", 2f, loop: false, keys: 16)
@@ -301,6 +312,17 @@ public static class AnimationSet
         .Rot(LUpperArm, p => E(-110f + 6f * S(p), 0, 15f)).Rot(RUpperArm, p => E(-110f - 6f * S(p), 0, -15f))
         .Rot(LForearm, _ => E(-30f)).Rot(RForearm, _ => E(-30f))
         .Rot(LThigh, _ => E(-25f)).Rot(RThigh, _ => E(-25f)).Rot(LCalf, _ => E(35f)).Rot(RCalf, _ => E(35f))
+        .Build();
+
+    /// <summary>One shot: bent low with the arms braced on the thighs, rocking with each launch.</summary>
+    public static AnimClip ZombieBrace() => new ClipMaker(BraceClip, 2.4f, loop: false, keys: 24)
+        .Pos(Hips, p => new Vector3(0, HipsHeight - 0.12f * Hold(p) - 0.03f * MathF.Abs(S(p * 4)), 0))
+        .Rot(Spine, p => E(20f + 25f * Hold(p) + 4f * S(p * 4)))
+        .Rot(Head, p => E(-30f * Hold(p)))
+        .Rot(LUpperArm, p => E(-40f * Hold(p), 0, -10f)).Rot(RUpperArm, p => E(-40f * Hold(p), 0, 10f))
+        .Rot(LForearm, _ => E(-35f)).Rot(RForearm, _ => E(-35f))
+        .Rot(LThigh, p => E(-35f * Hold(p))).Rot(RThigh, p => E(-35f * Hold(p)))
+        .Rot(LCalf, p => E(45f * Hold(p))).Rot(RCalf, p => E(45f * Hold(p)))
         .Build();
 
     /// <summary>One shot: head thrown back in a roar.</summary>

@@ -188,5 +188,23 @@ public static class Characters
         return new HumanoidLook("m_zombie003_meca", false, "zombie_melee", 3.2f, 0.1f, p, GlowEyes("Material/eye_zombie").ToList());
     }
 
-    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier(), SawZombie(), ClimberZombie() };
+    /// <summary>The turret zombie (704): a broad, slow brute in a torn work jacket, strapped into a harness that carries the missile turret on its back.</summary>
+    public static HumanoidLook TurretZombie()
+    {
+        var c = new Colours("zombie_shirt_blue", "zombie_shirt_blue", "zombie_skin", "zombie_skin", "zombie_pants", "zombie_pants", "zombie_skin", "eye_black");
+        var p = Body(c, bulk: 1.25f, belly: 1.15f);
+        p.AddRange(new BodyPart[]
+        {
+            // The harness: two straps over the chest and a belt.
+            new(Spine2, "box", "gun_black", V(-0.11f, 0.02f, 0.125f), V(0.05f, 0.3f, 0.02f)),
+            new(Spine2, "box", "gun_black", V(0.11f, 0.02f, 0.125f), V(0.05f, 0.3f, 0.02f)),
+            new(Spine1, "box", "gun_black", V(0, 0.02f, 0.0f), V(0.47f, 0.05f, 0.28f)),
+            new(Head, "box", "zombie_wound", V(-0.05f, 0.19f, 0.07f), V(0.07f, 0.04f, 0.06f)),
+            new(Spine1, "box", "zombie_wound", V(0.1f, 0.1f, 0.14f), V(0.09f, 0.06f, 0.01f), V(0, 0, 30)),
+        });
+        var mounts = new[] { new Mount(Spine2, "missile_turret", V(0, 0.1f, -0.16f)) };
+        return new HumanoidLook("m_zombie005_meca", false, "zombie_turret", 1.8f, 0.1f, p, GlowEyes("Material/eye_zombie").ToList(), mounts);
+    }
+
+    public static IReadOnlyList<HumanoidLook> Mobs() => new[] { BomberZombie(), MeleeZombie(), AcidZombie(), Soldier(), SawZombie(), ClimberZombie(), TurretZombie() };
 }

@@ -102,6 +102,12 @@ public static class HumanoidBuilder
             n.With("MeshRenderer", ("Mesh", J.Asset(a.Mesh)), ("Material", J.Asset(a.Material)), ("CastShadows", false));
             nodes[a.Bone].Add(n);
         }
+        foreach (var m in look.Mounts ?? Array.Empty<Mount>())
+        {
+            var n = new Node(m.Name).At(m.Position);
+            if (m.Euler != Vector3.Zero) n.Turn(m.Euler.X, m.Euler.Y, m.Euler.Z);
+            nodes[m.Bone].Add(n);
+        }
         return root;
     }
 
