@@ -78,7 +78,8 @@ public sealed class Ragdoll : Behaviour
     public bool Init(IReadOnlyList<RigidBody> bodies)
     {
         if (IsActive) Activate(false);
-        DropJoints();
+        // The same skeleton again (a pooled actor set up anew) keeps its joints.
+        if (!SameBodies(bodies)) DropJoints();
         if (!ReferenceEquals(bodies, _bodies))
         {
             // Bodies left out this time (a weapon taken into a hand since) are no longer ours.
@@ -112,6 +113,19 @@ public sealed class Ragdoll : Behaviour
         // The joints are made now, switched off, so that the first fall makes none either.
         Engine.Current?.FindSystem<PhysicsWorld>()?.Simulation.PrepareJoints(this);
         return true;
+    }
+
+    private bool SameBodies(IReadOnlyList<RigidBody> bodies)
+    {
+        if (ReferenceEquals(bodies, _bodies)) return true;
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i] == null) continue;
+            if (n >= _bodies.Count || !ReferenceEquals(bodies[i], _bodies[n])) return false;
+            n++;
+        }
+        return n == _bodies.Count;
     }
 
     /// <summary>Switches between animated (false) and simulated (true).</summary>

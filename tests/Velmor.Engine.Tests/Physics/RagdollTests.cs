@@ -132,9 +132,11 @@ public class RagdollTests
         Assert.Equal(0, h.Ragdoll.JointCount);
         Assert.All(h.Bodies, b => Assert.True(b.Kinematic && !b.UseGravity));
 
-        // Stood up and walking again, it falls a second time on the joints it kept, set up from
-        // the new pose: none is made, and they hold as well.
+        // Stood up (and set up again with the same bones, as a pooled actor is) and walking, it
+        // falls a second time on the joints it kept, set up from the new pose: none is made, and
+        // they hold as well.
         h.Root.Transform.SetPositionAndRotation(new Vector3(0, 0, -1), Quaternion.Identity);
+        Assert.True(h.Ragdoll.Init(h.Ragdoll.Bodies.ToList()));
         host.RunFor(1f);
         h.Ragdoll.Activate(true);
         worstStretch = 0f;
