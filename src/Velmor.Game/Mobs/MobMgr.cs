@@ -61,6 +61,20 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     /// <summary>Whether a warning about mob row <paramref name="row"/> is still to be given (true once per row and scene).</summary>
     public bool WarnOnce(int row) => _warnedRows.Add(row);
 
+    /// <summary>
+    /// How far from the navigation mesh a mob of row <paramref name="publicID"/> can be placed: its
+    /// model's agent's placement distance (the agent's default when the row or model is missing;
+    /// creating the mob then fails with its own line).
+    /// </summary>
+    public float PlacementDistanceOf(int publicID)
+    {
+        var tables = TableMgr.Instance;
+        var pub = tables.GetMobPublicData(publicID);
+        var baseRow = pub == null ? null : tables.GetMobBaseData(pub.Protoindex);
+        var template = baseRow == null || !ResourceMgr.HasInstance ? null : ResourceMgr.Instance.Template(baseRow.Resname, baseRow.Bundlename);
+        return template?.Get<Velmor.Engine.Navigation.NavAgent>()?.PlacementReach ?? Velmor.Engine.Navigation.NavAgent.DefaultPlacementDistance;
+    }
+
     // ----- creation and removal -----
 
     public Mob? CreateMob(int publicID, int uid, Transform? pos, object? aiData)
