@@ -106,6 +106,8 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
 
     private static void CheckEntry(Velmor.Common.AIMobInfo info, string file, HashSet<string> seen)
     {
+        // Read each row's placement distance now, so that its spawns read no model.
+        if (MobMgr.HasInstance) MobMgr.Instance.PlacementDistanceOf(info.mobpublicid);
         foreach (var name in info.waypoints) CheckWaypoint(name, file, seen);
         foreach (var name in info.romingpoints) CheckWaypoint(name, file, seen);
     }

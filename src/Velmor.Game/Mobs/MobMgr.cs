@@ -28,6 +28,8 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     private readonly HashSet<int> _warnedRows = new();
     private int iMobIndex;
     private int _lastMobID = FirstMobID - 1;
+    // Each row's placement distance, read from its model once (a row's texts are built anew on every read).
+    private readonly Dictionary<int, float> _placement = new();
 
     public override int ExecutionOrder => ExecutionOrders.MobMgr;
 
@@ -39,6 +41,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         _lastMobID = FirstMobID - 1;
         iMobIndex = 0;
         _warnedRows.Clear();
+        _placement.Clear();
         // A stand-in installed before the game started (a test's own enemies) is kept.
         if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
         if (GameRegistry.Service<IMobLookup>() == null) GameRegistry.Provide<IMobLookup>(this);
@@ -64,9 +67,18 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     /// <summary>
     /// How far from the navigation mesh a mob of row <paramref name="publicID"/> can be placed: its
     /// model's agent's placement distance (the agent's default when the row or model is missing;
-    /// creating the mob then fails with its own line).
+    /// creating the mob then fails with its own line). Read once per row; the stage set-up asks
+    /// for its rows so that spawning reads none.
     /// </summary>
     public float PlacementDistanceOf(int publicID)
+    {
+        if (_placement.TryGetValue(publicID, out float known)) return known;
+        float d = ReadPlacementDistance(publicID);
+        _placement[publicID] = d;
+        return d;
+    }
+
+    private static float ReadPlacementDistance(int publicID)
     {
         var tables = TableMgr.Instance;
         var pub = tables.GetMobPublicData(publicID);

@@ -125,4 +125,19 @@ public class SpawnPlaceTests
         Assert.Equal(created, g.Game.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Text.StartsWith("MobMgr - created mob ", StringComparison.Ordinal)));
         Assert.Equal(created, g.Mobs.GetMobCount());
     }
+
+    [Fact]
+    public void The_placement_check_of_a_spawn_allocates_nothing()
+    {
+        using var g = MobGame.Quiet();
+        var start = g.Start().Position;
+        // The stage set-up has read the placement distance of the stage's rows.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool onMesh = true;
+        for (int i = 0; i < 20; i++)
+            onMesh &= Velmor.Engine.Navigation.NavMesh.HasAny
+                && Velmor.Engine.Navigation.NavMesh.NearestPoint(start, g.Mobs.PlacementDistanceOf(MobGame.Melee), out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(onMesh);
+    }
 }
