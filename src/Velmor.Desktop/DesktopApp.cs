@@ -26,6 +26,9 @@ public static class DesktopApp
         var crash = new CrashReport();
         Log.AddSink(sink);
         Log.AddSink(crash);
+        // Debug lines are built only when asked for.
+        bool debugWas = Log.DebugEnabled;
+        Log.DebugEnabled = options.LogLevel == LogLevel.Debug;
         try
         {
             if (!OutputFolders.Prepare(options, Console.Error)) return ExitCodes.Usage;
@@ -48,6 +51,7 @@ public static class DesktopApp
         {
             Log.RemoveSink(crash);
             Log.RemoveSink(sink);
+            Log.DebugEnabled = debugWas;
         }
     }
 

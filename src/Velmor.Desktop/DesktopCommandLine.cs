@@ -118,8 +118,8 @@ public static class DesktopCommandLine
             if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v)) r.AddError($"--content folder '{v}' does not exist");
             else if (!ContentLocator.IsContentFolder(v)) r.AddError($"--content '{v}' is not a content folder (no manifest or resources found)");
         });
-        var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "info|warning|error", DefaultValueFactory = _ => "info" };
-        logLevel.AcceptOnlyFromAmong("info", "warning", "error");
+        var logLevel = new Option<string>("--log-level") { Description = "Lowest level of log lines shown", HelpName = "debug|info|warning|error", DefaultValueFactory = _ => "info" };
+        logLevel.AcceptOnlyFromAmong("debug", "info", "warning", "error");
         var demo = new Option<string>("--demo") { Description = "What to run: the game, or one of the engine demo scenes", HelpName = string.Join("|", DesktopApp.SceneNames), DefaultValueFactory = _ => DesktopApp.GameName };
         demo.AcceptOnlyFromAmong(DesktopApp.SceneNames);
 
@@ -247,7 +247,7 @@ public static class DesktopCommandLine
             SceneShotsPath = result.GetValue(sceneShots),
             Fullscreen = result.GetValue(fullscreen),
             ContentRoot = result.GetValue(content),
-            LogLevel = result.GetValue(logLevel) switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
+            LogLevel = result.GetValue(logLevel) switch { "debug" => LogLevel.Debug, "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
             Demo = result.GetValue(demo) ?? DesktopApp.GameName,
             View = result.GetValue(view),
             Dev = result.GetValue(dev),

@@ -27,6 +27,8 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The same list without the interface, for engine loops that walk it for every reported contact.</summary>
     internal List<Component> ComponentList => _components;
+    /// <summary>Counts every component added or removed, so caches of what an object carries know when to look again.</summary>
+    internal int _componentsVersion;
     /// <summary>The scene whose root list holds this object's root.</summary>
     public Scene? Scene => Transform.Parent == null ? _scene : Transform.Root.SceneObject._scene;
     /// <summary>True when the root of this object survives scene loads.</summary>
@@ -82,6 +84,7 @@ public sealed class SceneObject
         c.Attach(this);
         c._creationIndex = Engine.Require.NextCreationIndex();
         _components.Add(c);
+        _componentsVersion++;
         if (runCreate && _activeInTree) CreateAndEnable(c);
         return c;
     }
@@ -285,6 +288,7 @@ public sealed class SceneObject
         if (c is Behaviour b && b._enableNotified) { b._enableNotified = false; SafeCall(b.OnDisable, b); }
         if (c._created) SafeCall(c.OnDestroy, c);
         c.SceneObject._components.Remove(c);
+        c.SceneObject._componentsVersion++;
     }
 
     internal static void SafeCall(Action a, Component c)

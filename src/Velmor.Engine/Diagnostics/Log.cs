@@ -1,7 +1,10 @@
 namespace Velmor.Engine.Diagnostics;
 
-/// <summary>The three levels every log line carries.</summary>
-public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
+/// <summary>
+/// The levels a log line carries: information, warning and error, and below them the debug lines
+/// that only a run asking for them writes (<see cref="Log.DebugEnabled"/>).
+/// </summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
 /// <summary>One log line with its level and exact text.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
@@ -20,8 +23,8 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        var prefix = entry.Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
-        if (entry.Level == LogLevel.Info) Console.Out.WriteLine(prefix + entry.Text);
+        var prefix = entry.Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " };
+        if (entry.Level <= LogLevel.Info) Console.Out.WriteLine(prefix + entry.Text);
         else Console.Error.WriteLine(prefix + entry.Text);
     }
 }
@@ -46,6 +49,7 @@ public static class Log
 {
     [ThreadStatic] private static List<ILogSink>? _sinks;
     [ThreadStatic] private static List<ILogSink>? _watchers;
+    [ThreadStatic] private static bool _debugEnabled;
     private static readonly ConsoleLogSink Fallback = new();
 
     public static void AddSink(ILogSink sink) => (_sinks ??= new()).Add(sink);
@@ -56,12 +60,21 @@ public static class Log
     public static void AddWatcher(ILogSink watcher) => (_watchers ??= new()).Add(watcher);
     public static void RemoveWatcher(ILogSink watcher) => _watchers?.Remove(watcher);
 
+    /// <summary>
+    /// Whether debug lines are written on this thread (off unless a run asks for them). A caller
+    /// that builds a debug line checks it first, so the line costs nothing while it is off.
+    /// </summary>
+    public static bool DebugEnabled { get => _debugEnabled; set => _debugEnabled = value; }
+
+    /// <summary>Writes a debug line while <see cref="DebugEnabled"/> is on; drops it otherwise.</summary>
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     public static void Write(LogLevel level, string text)
     {
+        if (level < LogLevel.Info && !_debugEnabled) return;
         var entry = new LogEntry(level, text, Engine.Current?.Clock.Frame ?? 0);
         var watchers = _watchers;
         if (watchers != null) for (int i = 0; i < watchers.Count; i++) watchers[i].Write(entry);

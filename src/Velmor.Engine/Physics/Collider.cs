@@ -59,7 +59,10 @@ public abstract class Collider : Behaviour
     internal Aabb _bounds;
     internal int _listenStamp = -1;
     internal bool _listens;
-    internal int _listenKey = -1;
+    internal int _listenKey = -1, _listenBodyKey = -1;
+    internal SceneObject? _listenBodyObject;
+    /// <summary>The behaviours told of this collider's touches (on its object and its body's object).</summary>
+    internal readonly List<Behaviour> _listeners = new();
     internal bool _simDirty = true;
     internal int _simVersion = int.MinValue;
     /// <summary>Jitter body when this collider is static geometry of its own.</summary>

@@ -126,19 +126,18 @@ internal sealed class ContactTracker
 
     private void Dispatch(in Event e, Collider self, Collider other, Vector3 normal)
     {
-        if (!self.IsAlive) return;
-        var obj = self.SceneObject;
-        var body = self._body;
-        Send(e, obj, self, other, normal);
-        if (body != null && body.IsAlive && body.SceneObject != obj) Send(e, body.SceneObject, self, other, normal);
+        // Only the behaviours found listening on the collider's object and its body's object are
+        // called: the bones of a crowd, which have none, cost nothing here.
+        if (self._listeners.Count == 0 || !self.IsAlive) return;
+        Send(e, self._listeners, self, other, normal);
     }
 
-    private void Send(in Event e, SceneObject target, Collider self, Collider other, Vector3 normal)
+    private void Send(in Event e, List<Behaviour> listeners, Collider self, Collider other, Vector3 normal)
     {
-        var comps = target.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < listeners.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
+            var b = listeners[i];
+            if (!b.IsActiveAndEnabled) continue;
             try
             {
                 if (e.Trigger)
@@ -171,31 +170,37 @@ internal sealed class ContactTracker
             }
             catch (Exception ex)
             {
-                Log.Error($"{b.GetType().Name} on '{target.Name}' threw in a {(e.Trigger ? "trigger" : "contact")} callback: {ex}");
+                Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' threw in a {(e.Trigger ? "trigger" : "contact")} callback: {ex}");
             }
         }
     }
 
     // ----- who listens -----
 
+    // The listening behaviours of the collider's object and of its body's object (when that is
+    // another), gathered again only when a component came or went on either, or the body changed.
     private static void RefreshListens(Collider c)
     {
-        if (!c.IsAlive) { c._listens = false; return; }
+        if (!c.IsAlive) { c._listens = false; c._listeners.Clear(); c._listenKey = -1; return; }
         var obj = c.SceneObject;
         var body = c._body;
         var bodyObj = body != null && body.IsAlive && body.SceneObject != obj ? body.SceneObject : null;
-        int key = obj.ComponentList.Count * 4096 + (bodyObj?.ComponentList.Count ?? 0) + (bodyObj != null ? 1 << 24 : 0);
-        if (key == c._listenKey) return;
-        c._listenKey = key;
-        c._listens = HasListener(obj) || (bodyObj != null && HasListener(bodyObj));
+        int bodyVersion = bodyObj?._componentsVersion ?? -1;
+        if (obj._componentsVersion == c._listenKey && bodyVersion == c._listenBodyKey && ReferenceEquals(bodyObj, c._listenBodyObject)) return;
+        c._listenKey = obj._componentsVersion;
+        c._listenBodyKey = bodyVersion;
+        c._listenBodyObject = bodyObj;
+        c._listeners.Clear();
+        AddListeners(obj, c._listeners);
+        if (bodyObj != null) AddListeners(bodyObj, c._listeners);
+        c._listens = c._listeners.Count > 0;
     }
 
-    private static bool HasListener(SceneObject obj)
+    private static void AddListeners(SceneObject obj, List<Behaviour> into)
     {
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && Listens(b.GetType())) return true;
-        return false;
+            if (comps[i] is Behaviour b && Listens(b.GetType())) into.Add(b);
     }
 
     private static bool Listens(Type t)
@@ -231,6 +236,34 @@ internal sealed class ContactTracker
                 from = to = default; radius = 0f;
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A round shape (segment and radius) against a box, answered without the distance search in
+    /// nearly every case, exactly: closest points alternate between the segment and the box. Each
+    /// pair is a true distance between the two (within reach: they touch); the plane through the
+    /// box's point facing the segment's has the whole box behind it, so the segment's nearer end in
+    /// front of it bounds the distance from below (beyond reach: they do not). -1 when a few rounds
+    /// settle neither (left to the search).
+    /// </summary>
+    private static int RoundBox(Vector3 s0, Vector3 s1, float radius, BoxCollider box)
+    {
+        float reach = radius + Skin;
+        var c = box.WorldCenter;
+        float bound = box.WorldHalf.Length() + reach;
+        var q = ShapeMath.ClosestOnSegment(s0, s1, c);
+        if (Vector3.DistanceSquared(q, c) > bound * bound) return 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = ShapeMath.ClosestOnBox(c, box.WorldAxes, box.WorldHalf, q);
+            var gap = q - p;
+            float d2 = gap.LengthSquared();
+            if (d2 <= reach * reach) return 1;
+            var n = gap / MathF.Sqrt(d2);
+            if (MathF.Min(Vector3.Dot(s0 - p, n), Vector3.Dot(s1 - p, n)) > reach) return 0;
+            q = ShapeMath.ClosestOnSegment(s0, s1, p);
+        }
+        return -1;
     }
 
     private struct TriangleVisitor : ITreeVisitor
@@ -274,10 +307,16 @@ internal sealed class ContactTracker
     private static bool Touch(Collider a, Collider o, bool trigger, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = Vector3.UnitY;
-        if (trigger && Round(a, out var a0, out var a1, out float ar) && Round(o, out var o0, out var o1, out float orad))
+        if (trigger)
         {
-            float reach = ar + orad + Skin;
-            return ShapeMath.SegmentSegmentDistanceSq(a0, a1, o0, o1) <= reach * reach;
+            bool roundA = Round(a, out var a0, out var a1, out float ar), roundO = Round(o, out var o0, out var o1, out float orad);
+            if (roundA && roundO)
+            {
+                float reach = ar + orad + Skin;
+                return ShapeMath.SegmentSegmentDistanceSq(a0, a1, o0, o1) <= reach * reach;
+            }
+            int quick = roundA && o is BoxCollider ob ? RoundBox(a0, a1, ar, ob) : roundO && a is BoxCollider ab ? RoundBox(o0, o1, orad, ab) : -1;
+            if (quick >= 0) return quick == 1;
         }
         bool ca = a.GetConvex(out var sa, out var pa, out var ra);
         bool co = o.GetConvex(out var so, out var po, out var ro);

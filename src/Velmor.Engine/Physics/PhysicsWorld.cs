@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : EngineSystem
     public int RefusedQueries { get; private set; }
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>Simulation bodies made for rigid bodies so far; a body disabled and enabled again keeps its own.</summary>
+    public int SimulationBodiesMade => _simulation.BodiesMade;
+    /// <summary>Collider pairs touching after the last fixed step (those some behaviour listens to).</summary>
+    public int ContactPairCount => _contacts.PairCount;
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount { get; private set; }
 

@@ -41,6 +41,9 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     public void Dispose() { if (!World.IsDisposed) World.Dispose(); }
 
+    /// <summary>Library bodies made for rigid bodies so far (a body switched on again keeps its own).</summary>
+    public int BodiesMade { get; private set; }
+
     /// <summary>
     /// Runs for every overlapping pair each step, before its shapes are tested. Pairs in which
     /// neither side responds to contacts (kinematic or static on both sides: animated bones
@@ -342,6 +345,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb == null)
         {
             jb = World.CreateRigidBody();
+            BodiesMade++;
             jb.Tag = b;
             b._sim = jb;
             b._motionDirty = true;
@@ -442,8 +446,9 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             var key = keys[k++];
             var local = Vector3.Transform(pos - bodyPos, inv) - b._com;
             var localRot = Quaternion.Normalize(inv * rot);
-            if (!ReferenceEquals(key.Collider, c) || key.Kind != shape.Kind || !Near(key.Size, shape.Size)
-                || !Near(key.Local, local) || MathX.Angle(key.Rotation, localRot) > 1e-2f) return false;
+            // A sphere is the same sphere however it is turned.
+            if (!ReferenceEquals(key.Collider, c) || key.Kind != shape.Kind || !Near(key.Size, shape.Size) || !Near(key.Local, local)
+                || (shape.Kind != ConvexShape.ShapeKind.Sphere && MathX.Angle(key.Rotation, localRot) > 1e-2f)) return false;
         }
         if (k != keys.Count) return false;
         for (int i = 0; i < list.Count; i++) list[i]._simDirty = false;

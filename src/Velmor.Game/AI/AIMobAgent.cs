@@ -120,7 +120,11 @@ public sealed class AIMobAgent : AIAgent
         if (_aiMobData != null) _fAIJudgePeriod = _aiMobData.judgeperiod;
     }
 
-    protected override void OnJudged(int a) => Log.Info("AIMobAgent - mob " + (_Owner?.ID ?? 0) + " judged " + AIDefine.TableIndexToString(a));
+    // One debug line per decision (a replay of a seed compares them); built only when debug lines are on.
+    protected override void OnJudged(int a)
+    {
+        if (Log.DebugEnabled) Log.Debug("AIMobAgent - mob " + (_Owner?.ID ?? 0) + " judged " + AIDefine.TableIndexToString(a));
+    }
 
     // ----- scoring -----
 

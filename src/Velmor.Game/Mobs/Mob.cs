@@ -113,9 +113,21 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActionMap()
     {
         if (_tableMobState == null) return false;
-        _dicActionMap.Clear();
-        foreach (var rec in _tableMobState.dataArray) _dicActionMap[rec.MOBSTATEID] = AnimHash.Of(AnimNameOf(rec));
+        // Every mob of a kind plays the same map: the manager makes it once and the mobs share it
+        // (a spawn reads no table text and builds no map).
+        if (MobMgr.HasInstance)
+        {
+            _dicActionMap = MobMgr.Instance.ActionMapOf(_tableMobState, this);
+            return true;
+        }
+        _dicActionMap = new();
+        FillActionMap(_tableMobState, _dicActionMap);
         return true;
+    }
+
+    internal void FillActionMap(MobState table, Dictionary<int, int> map)
+    {
+        foreach (var rec in table.dataArray) map[rec.MOBSTATEID] = AnimHash.Of(AnimNameOf(rec));
     }
 
     /// <summary>The animation state a mob-state row names for this kind of mob.</summary>
@@ -182,19 +194,42 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
         var info = MobInfo;
         if (info?.CurWeapon == null) return false;
         if (info.WeaponType == 0) return true;
-        var path = bLeft ? _tableMobBaseData!.Weapondummyleft : _tableMobBaseData!.Weapondummyright;
-        var holder = _sceneObject?.Transform.Find(path);
+        var holder = WeaponDummy(bLeft);
         if (holder == null)
         {
             Log.Error("Mob - ChangeHandler - weapon dummy is null!!");
             return false;
         }
         var weapon = info.CurWeapon;
+        // Already in that hand (every return to idle asks again): only its pose is set back, so
+        // its body and colliders are not taken out of the physics world and put back each time.
+        if (weapon.Parent == holder && weapon.SceneObject.ActiveSelf)
+        {
+            weapon.SetLocal(Vector3.Zero, Quaternion.Identity, Vector3.One);
+            return true;
+        }
         weapon.SceneObject.SetActive(false);
         weapon.SetParent(holder, keepWorld: false);
         weapon.SetLocal(Vector3.Zero, Quaternion.Identity, Vector3.One);
         weapon.SceneObject.SetActive(true);
         return true;
+    }
+
+    // The hands' weapon holders of the current body, looked up once per body (the row's paths are
+    // held masked, and reading one builds a new string).
+    private SceneObject? _dummiesOf;
+    private Transform? _dummyLeft, _dummyRight;
+
+    private Transform? WeaponDummy(bool left)
+    {
+        if (_sceneObject == null) return null;
+        if (_dummiesOf != _sceneObject)
+        {
+            _dummiesOf = _sceneObject;
+            _dummyLeft = _sceneObject.Transform.Find(_tableMobBaseData!.Weapondummyleft);
+            _dummyRight = _sceneObject.Transform.Find(_tableMobBaseData.Weapondummyright);
+        }
+        return left ? _dummyLeft : _dummyRight;
     }
 
     /// <summary>Lets a dead mob's weapon fall as a body (true) or puts it back in the hand (false).</summary>

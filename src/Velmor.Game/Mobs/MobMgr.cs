@@ -26,6 +26,8 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     private Mob[] _snapshot = new Mob[16];
     private readonly List<Mob> _pendingRelease = new();
     private readonly HashSet<int> _warnedRows = new();
+    // The action maps of the mob kinds, one per kind and state table, shared by all its mobs.
+    private readonly Dictionary<(MobState, Type), Dictionary<int, int>> _actionMaps = new();
     private int iMobIndex;
     private int _lastMobID = FirstMobID - 1;
     // Each row's placement distance, read from its model once (a row's texts are built anew on every read).
@@ -51,6 +53,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     public void Terminate()
     {
         ClearMobs();
+        _actionMaps.Clear();
         GameRegistry.Withdraw<IHudEnemySource>(this);
         GameRegistry.Withdraw<IMobLookup>(this);
     }
@@ -60,6 +63,19 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     /// still on its way to a mob of an earlier stage never reaches a newer one.
     /// </summary>
     public int NextMobID() => ++_lastMobID;
+
+    /// <summary>The action map (state id to animation) of <paramref name="mob"/>'s kind, made on its first mob.</summary>
+    internal Dictionary<int, int> ActionMapOf(MobState table, Mob mob)
+    {
+        var key = (table, mob.GetType());
+        if (!_actionMaps.TryGetValue(key, out var map))
+        {
+            map = new Dictionary<int, int>();
+            mob.FillActionMap(table, map);
+            _actionMaps[key] = map;
+        }
+        return map;
+    }
 
     /// <summary>Whether a warning about mob row <paramref name="row"/> is still to be given (true once per row and scene).</summary>
     public bool WarnOnce(int row) => _warnedRows.Add(row);

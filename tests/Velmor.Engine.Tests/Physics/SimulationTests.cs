@@ -29,6 +29,15 @@ public class SimulationTests
         protected override void Update() => Transform.Position += Step;
     }
 
+    /// <summary>A dynamic ball of radius 0.5 at <paramref name="at"/>.</summary>
+    private static (SceneObject Ball, RigidBody Body) Ball(string name, Vector3 at)
+    {
+        var ball = new SceneObject(name);
+        ball.Transform.Position = at;
+        ball.Add<SphereCollider>().Radius = 0.5f;
+        return (ball, ball.Add<RigidBody>());
+    }
+
     internal static BoxCollider Ground(float size = 40f)
     {
         var g = new SceneObject("ground") { Layer = Layers.IndexOf("col") };
@@ -217,15 +226,140 @@ public class SimulationTests
         }
     }
 
+    /// <summary>
+    /// Touches reach the behaviours an object carries now: one added while a touch goes on hears it
+    /// from the next step, one removed hears no more, and a bone with no listener of its own is not
+    /// called at all (its body's object is asked instead when that is another).
+    /// </summary>
+    [Fact]
+    public void Touches_reach_the_listeners_added_and_not_those_removed()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("zone");
+        zone.Add<SphereCollider>().IsTrigger = true;
+        var first = zone.Add<Recorder>();
+        var arm = new SceneObject("arm");
+        var bone = new SceneObject("bone", arm.Transform);
+        bone.Add<SphereCollider>();
+        arm.Add<RigidBody>().Kinematic = true;
+        var armEar = arm.Add<Recorder>();
+        host.Step(3);
+        Assert.Equal(1, first.Count("tbegin:arm") + first.Count("tbegin:bone"));
+        Assert.Equal(1, armEar.Count("tbegin:zone"));
+
+        // One goes and another comes between two steps: the object carries as many as before.
+        SceneObject.Destroy(first);
+        host.Step();
+        int firstBefore = first.Events.Count;
+        var second = zone.Add<Recorder>();
+        host.Step(3);
+        Assert.Equal(firstBefore, first.Events.Count);
+        Assert.Contains(second.Events, e => e.StartsWith("tstay:", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A capsule trigger against boxes turned every way, tilted or not, some deep, some grazing, some
+    /// clear: it reports a box exactly when the box comes within the touching skin (1 cm) of it. The
+    /// reference distance is found here by its own search along the capsule's segment.
+    /// </summary>
+    [Fact]
+    public void A_capsule_trigger_touches_turned_boxes_exactly_within_the_skin()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(5);
+        var cases = new List<(Recorder Zone, bool Expected, string Name)>();
+        for (int i = 0; cases.Count < 150 && i < 1000; i++)
+        {
+            var origin = new Vector3(i % 20 * 10f, 0, i / 20 * 10f);
+            var capRot = Quaternion.CreateFromYawPitchRoll(R(rng, 3.2f), R(rng, 0.6f), R(rng, 0.6f));
+            var boxRot = Quaternion.CreateFromYawPitchRoll(R(rng, 3.2f), R(rng, 3.2f), R(rng, 3.2f));
+            var half = new Vector3(0.1f + (float)rng.NextDouble() * 0.3f, 0.1f + (float)rng.NextDouble() * 0.3f, 0.05f + (float)rng.NextDouble() * 0.2f);
+            var at = origin + new Vector3(R(rng, 0.9f), R(rng, 1.3f), R(rng, 0.9f));
+            // The capsule: radius 0.35, 1.8 high, its segment 0.55 each way from its centre.
+            var up = Vector3.Transform(Vector3.UnitY, capRot);
+            float d = SegmentBoxDistance(origin - up * 0.55f, origin + up * 0.55f, at, boxRot, half);
+            if (MathF.Abs(d - 0.36f) < 0.002f) continue; // at the very rim either answer is right
+            var zone = new SceneObject("zone" + i);
+            zone.Transform.SetPositionAndRotation(origin, capRot);
+            var cap = zone.Add<CapsuleCollider>();
+            cap.Radius = 0.35f;
+            cap.Height = 1.8f;
+            cap.IsTrigger = true;
+            var bone = new SceneObject("bone" + i);
+            bone.Transform.SetPositionAndRotation(at, boxRot);
+            bone.Add<BoxCollider>().Size = half * 2f;
+            bone.Add<RigidBody>().Kinematic = true;
+            cases.Add((zone.Add<Recorder>(), d <= 0.36f, bone.Name));
+        }
+        host.RunFor(0.1f);
+        Assert.Contains(cases, c => c.Expected);
+        Assert.Contains(cases, c => !c.Expected);
+        foreach (var (zone, expected, name) in cases)
+            Assert.True(zone.Count("tbegin:" + name) == (expected ? 1 : 0), $"{name}: expected {(expected ? "a touch" : "none")}");
+    }
+
+    private static float R(Random rng, float range) => ((float)rng.NextDouble() * 2f - 1f) * range;
+
+    // The distance from a segment to a turned box: the box's distance field is convex along the
+    // segment, so a narrowing search finds its least value.
+    private static float SegmentBoxDistance(Vector3 a, Vector3 b, Vector3 centre, Quaternion rotation, Vector3 half)
+    {
+        var inv = Quaternion.Inverse(rotation);
+        float At(float t)
+        {
+            var p = Vector3.Transform(Vector3.Lerp(a, b, t) - centre, inv);
+            var outside = Vector3.Max(Vector3.Abs(p) - half, Vector3.Zero);
+            return outside.Length();
+        }
+        float lo = 0f, hi = 1f;
+        for (int k = 0; k < 100; k++)
+        {
+            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            if (At(m1) <= At(m2)) hi = m2; else lo = m1;
+        }
+        return MathF.Min(At((lo + hi) * 0.5f), MathF.Min(At(0f), At(1f)));
+    }
+
+    /// <summary>
+    /// A body switched off and on again (a pooled actor, a weapon changing hands) falls and rests as
+    /// before, pushes as a kinematic body again, and once it has been round once the round trips
+    /// allocate nothing.
+    /// </summary>
+    [Fact]
+    public void A_body_disabled_and_enabled_again_simulates_as_before_and_builds_nothing_new()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var (ball, body) = Ball("ball", new Vector3(0, 3, 0));
+        host.RunFor(0.2f);
+        ball.SetActive(false);
+        host.Step(3);
+        ball.Transform.Position = new Vector3(2, 3, 0);
+        ball.SetActive(true);
+        host.RunFor(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(ball.Transform.Position.X, 1.95f, 2.05f);
+
+        // As a kinematic body swept through it, it still pushes a ball lying in its way.
+        body.Kinematic = true;
+        var (other, _) = Ball("other", new Vector3(3.2f, 0.5f, 0));
+        host.RunFor(0.3f);
+        for (int i = 0; i < 30; i++) { ball.Transform.Position += new Vector3(0.05f, 0, 0); host.Step(); }
+        Assert.True(other.Transform.Position.X > 3.5f, $"the ball was not pushed: {other.Transform.Position}");
+
+        for (int i = 0; i < 3; i++) { ball.SetActive(false); host.Step(); ball.SetActive(true); host.Step(); }
+        host.Step(120); // the host's own first-time costs are not the round trips'
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { ball.SetActive(false); host.Step(); ball.SetActive(true); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Impulses_forces_and_teleports_move_dynamic_bodies_and_bad_values_are_refused()
     {
         using var host = new HeadlessHost();
         Ground();
-        var ball = new SceneObject("ball");
-        ball.Transform.Position = new Vector3(0, 0.5f, 0);
-        ball.Add<SphereCollider>().Radius = 0.5f;
-        var body = ball.Add<RigidBody>();
+        var (ball, body) = Ball("ball", new Vector3(0, 0.5f, 0));
         body.Mass = 2f;
         host.RunFor(0.5f);
 

@@ -88,6 +88,24 @@ public class SoldierTests
         Assert.Equal(4, minfo.BulletNum);
     }
 
+    [Fact]
+    public void An_empty_magazine_sends_a_soldier_to_reload_fifteen_rounds_standing_still()
+    {
+        using var g = new MobGame();
+        var info = new AIMobInfo { mobpublicid = MobGame.Rifle, mobaiStateid = 2, judgeperiod = 60f, startpos = "MobStart_2", waypoints = ["Mob_WP_2"] };
+        var mob = g.Mobs.CreateMob(MobGame.Rifle, g.Mobs.NextMobID(), g.Start("MobStart_2"), info)!;
+        mob.MobInfo!.BulletNum = 0;
+        mob.SetGlobalAction(MobStateID.MOB_STATE_ATTACK0);
+        g.Step();
+        Assert.True(mob.IsReload);
+        Assert.Equal(15, mob.MobInfo.BulletNum);
+        Assert.True(mob.NavAgent!.IsStopped);
+        // The clip's end asks the AI for idle, which puts the soldier back in its idle action.
+        Assert.True(g.RunUntil(() => !mob.IsReload, 5f));
+        Assert.True(mob.IsIdle);
+        Assert.False(mob.NavAgent.IsStopped);
+    }
+
     [Theory]
     [InlineData(1000f, 0f)]
     [InlineData(1500f, 0f)]

@@ -47,13 +47,20 @@ public class WaveTests
     {
         static string[] Run()
         {
-            using var g = new MobGame(seed: 11);
-            g.Game.RunFor(30f);
-            return g.Game.Log.Entries
+            // Each decision is a debug line: written only when asked for.
+            Log.DebugEnabled = true;
+            try
+            {
+                using var g = new MobGame(seed: 11);
+                g.Game.RunFor(30f);
+                return Lines(g);
+            }
+            finally { Log.DebugEnabled = false; }
+        }
+        static string[] Lines(MobGame g) => g.Game.Log.Entries
                 .Where(e => e.Text.StartsWith("MobMgr - ", StringComparison.Ordinal) || e.Text.StartsWith("AIMobAgent - mob", StringComparison.Ordinal)
                     || e.Text.StartsWith("AIMobSpawner - group", StringComparison.Ordinal))
                 .Select(e => e.Frame + " " + e.Text).ToArray();
-        }
         var a = Run();
         var b = Run();
         Assert.Contains(a, l => l.Contains("judged", StringComparison.Ordinal));

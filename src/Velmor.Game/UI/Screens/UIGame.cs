@@ -98,7 +98,6 @@ public sealed partial class UIGame : UIBase
     private string? _headshotPlusText;
     private int _headshotPlusScore;
     private Tween? _zoomShotTween;
-    private ScheduleHandle? _hitRoutine;
     private ScheduleHandle? _stageRoutine;
     private readonly Tween?[] _stageTweens = new Tween?[3];
     private string? _shownTime;
@@ -242,7 +241,7 @@ public sealed partial class UIGame : UIBase
 
     public override void UnRegisterControls()
     {
-        _hitRoutine?.Kill();
+        _hitFlashOff.Cancel();
         _stageRoutine?.Kill();
     }
 
@@ -410,7 +409,7 @@ public sealed partial class UIGame : UIBase
     {
         if (avatar is not IAvatarState state) return;
         // "#,##0" rather than "#,###": zero hit points read "HP 0", not "HP ".
-        if (_myHPLabel != null) _myHPLabel.Text = "HP " + state.HP.ToString("#,##0", CultureInfo.InvariantCulture);
+        if (_myHPLabel != null) _myHPLabel.Text = HPText(state.HP, state.MaxHP);
         float fill = state.MaxHP > 0 ? (float)state.HP / state.MaxHP : 0f;
         if (_myHPImage != null) _myHPImage.FillAmount = fill;
         if (!bEffect) return;
@@ -418,20 +417,33 @@ public sealed partial class UIGame : UIBase
         if ((_myHPImage?.FillAmount ?? fill) <= 0.2f) HPEffect(true);
     }
 
+    // "HP n" for each value from 0 to the maximum, made the first time it is shown: the hits of a
+    // firefight build no new text (a maximum past any table's keeps formatting).
+    private const int MaxTabledHP = 100_000;
+    private string?[] _hpTexts = [];
+
+    private string HPText(int hp, int max)
+    {
+        if (hp < 0 || hp > max || max > MaxTabledHP) return FormatHP(hp);
+        if (_hpTexts.Length <= max) _hpTexts = new string?[max + 1];
+        return _hpTexts[hp] ??= FormatHP(hp);
+    }
+
+    private static string FormatHP(int hp) => "HP " + hp.ToString("#,##0", CultureInfo.InvariantCulture);
+
     /// <summary>The red flash for 0.1 s.</summary>
     public void HitEffect()
     {
         if (_hitEffect == null) return;
-        _hitRoutine?.Kill();
-        _hitRoutine = Engine.Engine.Require.Scheduler.Start(HitFlash(_hitEffect));
+        // A pooled delayed call rather than a routine per hit: a crowd clawing the player allocates nothing.
+        _hitFlashOff.Cancel();
+        SetShown(_hitEffect, true);
+        Engine.Engine.Require.Scheduler.Delay(HitFlashTime, _hideHitEffect ??= () => SetShown(_hitEffect, false), out _hitFlashOff);
     }
 
-    private static IEnumerator<object?> HitFlash(Image flash)
-    {
-        SetShown(flash, true);
-        yield return Wait.Seconds(0.1f);
-        SetShown(flash, false);
-    }
+    private const float HitFlashTime = 0.1f;
+    private DelayToken _hitFlashOff;
+    private Action? _hideHitEffect;
 
     /// <summary>The low-health pulse and heartbeat, started or stopped once per change of state.</summary>
     public void HPEffect(bool bActive)
