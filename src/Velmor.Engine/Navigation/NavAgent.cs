@@ -41,7 +41,11 @@ public sealed class NavAgent : Behaviour
     /// <summary>Stored for the game; this engine has no avoidance between agents.</summary>
     public AvoidanceQuality AvoidanceQuality = AvoidanceQuality.High;
     /// <summary>How far the object may stand off the mesh when the agent is placed or warped.</summary>
-    public float PlacementDistance = 1f;
+    public float PlacementDistance = DefaultPlacementDistance;
+    /// <summary>The placement distance of an agent nobody set one for.</summary>
+    public const float DefaultPlacementDistance = 1f;
+    /// <summary>How far from the mesh the agent is placed: its placement distance, never below 0.</summary>
+    public float PlacementReach => PlacementDistance >= 0 ? PlacementDistance : 0f;
     /// <summary>How far off the mesh a destination may lie and still be accepted (it is snapped onto the mesh).</summary>
     public float DestinationSampleDistance = 1f;
 
@@ -365,8 +369,7 @@ public sealed class NavAgent : Behaviour
     private bool Place(Vector3 point, bool writeAlways = false)
     {
         if (_system == null) return false;
-        float reach = PlacementDistance >= 0 ? PlacementDistance : 0f;
-        if (!_system.SamplePosition(point, reach, out var q, out var mesh, out int poly)) return false;
+        if (!_system.SamplePosition(point, PlacementReach, out var q, out var mesh, out int poly)) return false;
         if (mesh != _mesh) ResetPath();
         _mesh = mesh;
         _poly = poly;

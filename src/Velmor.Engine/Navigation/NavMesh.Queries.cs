@@ -9,6 +9,9 @@ public sealed partial class NavMesh
 
     private static NavigationSystem? System => Engine.Current?.FindSystem<NavigationSystem>();
 
+    /// <summary>Whether any navigation mesh is registered (a world without a navigation surface has none).</summary>
+    public static bool HasAny => System is { } sys && sys.Meshes.Count > 0;
+
     /// <summary>
     /// Nearest point of any registered mesh within <paramref name="maxDistance"/> of
     /// <paramref name="point"/>. False (and <paramref name="nearest"/> = the point) when none is that close.

@@ -79,10 +79,35 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
             CheckEntry(g, file, seen);
             foreach (var m in g.mobs) CheckEntry(m, file, seen);
         }
+        CheckBoxes(file);
+    }
+
+    // Zombies are sent onto the floor of a player waypoint's melee and range boxes, snapped within
+    // the reach; a box whose floor centre has no mesh that close sends them nowhere.
+    private static void CheckBoxes(string file)
+    {
+        var list = WorldMgr.Instance.GetWayPointList(eEntity_Type.ePlayer);
+        if (list == null) return;
+        foreach (var wp in list)
+        {
+            CheckBox(wp, wp.melee, "melee", file);
+            CheckBox(wp, wp.range, "range", file);
+        }
+    }
+
+    private static void CheckBox(WayPoint wp, Velmor.Engine.Physics.BoxCollider? box, string what, string file)
+    {
+        if (box == null) return;
+        var b = box.Bounds;
+        var floor = new System.Numerics.Vector3(b.Center.X, b.Min.Y, b.Center.Z);
+        if (!NavMesh.NearestPoint(floor, MeshReach, out _))
+            Log.Warning("AIMgr - " + file + ": the " + what + " box of player waypoint " + (wp.WayPointName ?? wp.SceneObject.Name) + " has no navigation mesh within " + MeshReach + " m of its floor");
     }
 
     private static void CheckEntry(Velmor.Common.AIMobInfo info, string file, HashSet<string> seen)
     {
+        // Read each row's placement distance now, so that its spawns read no model.
+        if (MobMgr.HasInstance) MobMgr.Instance.PlacementDistanceOf(info.mobpublicid);
         foreach (var name in info.waypoints) CheckWaypoint(name, file, seen);
         foreach (var name in info.romingpoints) CheckWaypoint(name, file, seen);
     }

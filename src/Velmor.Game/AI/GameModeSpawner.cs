@@ -1,6 +1,7 @@
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Diagnostics;
+using Velmor.Engine.Navigation;
 using Velmor.Mobs;
 using Velmor.World;
 
@@ -58,6 +59,21 @@ public class GameModeSpawner
         return mob;
     }
 
+    // A mob is only made where its agent can be placed on the navigation mesh: off the mesh it
+    // would stand where it was made for ever, never walking and never reaching its waypoints.
+    private bool OnMesh(AIMobInfo info, Transform start, string entry)
+    {
+        if (!NavMesh.HasAny)
+        {
+            Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": mob start position '" + info.startpos + "': the world has no navigation surface; the mob is not created");
+            return false;
+        }
+        float reach = MobMgr.Instance.PlacementDistanceOf(info.mobpublicid);
+        if (NavMesh.NearestPoint(start.Position, reach, out _)) return true;
+        Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": mob start position '" + info.startpos + "' has no navigation mesh within " + reach + " m; the mob is not created");
+        return false;
+    }
+
     // Steps 1 to 3 of a single or waiting mob: its start position (none only when it rides in), its id, the mob.
     private Mob? MakeEntry(AIMobInfo? info, string entry)
     {
@@ -69,6 +85,7 @@ public class GameModeSpawner
             Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": no mob start position '" + info.startpos + "'");
             return null;
         }
+        if (start != null && !OnMesh(info, start, entry)) return null;
         return Make(info, start, info, entry);
     }
 
@@ -98,6 +115,7 @@ public class GameModeSpawner
             Log.Error("AIMobSpawner - " + SourceName + " " + entry + ": no mob start position '" + info.startpos + "'");
             return false;
         }
+        if (!OnMesh(info, start, entry)) return false;
         var leader = Make(info, start, info, entry);
         if (leader == null)
         {

@@ -30,6 +30,8 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     private readonly Dictionary<(MobState, Type), Dictionary<int, int>> _actionMaps = new();
     private int iMobIndex;
     private int _lastMobID = FirstMobID - 1;
+    // Each row's placement distance, read from its model once (a row's texts are built anew on every read).
+    private readonly Dictionary<int, float> _placement = new();
 
     public override int ExecutionOrder => ExecutionOrders.MobMgr;
 
@@ -41,6 +43,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         _lastMobID = FirstMobID - 1;
         iMobIndex = 0;
         _warnedRows.Clear();
+        _placement.Clear();
         // A stand-in installed before the game started (a test's own enemies) is kept.
         if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
         if (GameRegistry.Service<IMobLookup>() == null) GameRegistry.Provide<IMobLookup>(this);
@@ -76,6 +79,29 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
 
     /// <summary>Whether a warning about mob row <paramref name="row"/> is still to be given (true once per row and scene).</summary>
     public bool WarnOnce(int row) => _warnedRows.Add(row);
+
+    /// <summary>
+    /// How far from the navigation mesh a mob of row <paramref name="publicID"/> can be placed: its
+    /// model's agent's placement distance (the agent's default when the row or model is missing;
+    /// creating the mob then fails with its own line). Read once per row; the stage set-up asks
+    /// for its rows so that spawning reads none.
+    /// </summary>
+    public float PlacementDistanceOf(int publicID)
+    {
+        if (_placement.TryGetValue(publicID, out float known)) return known;
+        float d = ReadPlacementDistance(publicID);
+        _placement[publicID] = d;
+        return d;
+    }
+
+    private static float ReadPlacementDistance(int publicID)
+    {
+        var tables = TableMgr.Instance;
+        var pub = tables.GetMobPublicData(publicID);
+        var baseRow = pub == null ? null : tables.GetMobBaseData(pub.Protoindex);
+        var template = baseRow == null || !ResourceMgr.HasInstance ? null : ResourceMgr.Instance.Template(baseRow.Resname, baseRow.Bundlename);
+        return template?.Get<Velmor.Engine.Navigation.NavAgent>()?.PlacementReach ?? Velmor.Engine.Navigation.NavAgent.DefaultPlacementDistance;
+    }
 
     // ----- creation and removal -----
 

@@ -57,6 +57,13 @@ public sealed class ResourceMgr : VMonoSingleton<ResourceMgr>, ICommonMgr
     /// <summary>A new copy of the template at the world origin, active, named like the template; none when it is found nowhere.</summary>
     public SceneObject? InstantiateTemplate(string templateName, string? bundleName)
     {
+        var template = Template(templateName, bundleName);
+        return template == null ? null : Resources.Instantiate(template);
+    }
+
+    /// <summary>The template copies of <paramref name="templateName"/> are made from (looked at, never changed); none when it is found nowhere.</summary>
+    public SceneObject? Template(string templateName, string? bundleName)
+    {
         if (!_dicTemplates.TryGetValue(templateName, out var template) || !template.IsAlive)
         {
             // A template destroyed with its bundle is found again rather than copied dead.
@@ -65,7 +72,7 @@ public sealed class ResourceMgr : VMonoSingleton<ResourceMgr>, ICommonMgr
             if (template == null) return null;
             _dicTemplates[templateName] = template;
         }
-        return Resources.Instantiate(template);
+        return template;
     }
 
     private static SceneObject? FindTemplate(string templateName, string? bundleName)

@@ -79,4 +79,65 @@ public class SpawnPlaceTests
         Assert.Equal(1, g.Game.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text == "AIMgr - Data/Stage_101000000: mob waypoint Mob_WP_2 has no navigation mesh within 0.2 m"));
         Assert.True(g.RunUntil(() => g.Mobs.GetMobCount() > 0, 5f));
     }
+
+    private const string Stage = "Data/Stage_101000000";
+
+    // Two singles, one from each of the first two start positions, 0.5 s apart.
+    private static object Single(string start) => new
+    {
+        mobpublicid = MobGame.Melee, mobaiStateid = 1, mobspawntime = 0.5f, judgeperiod = 60.0, mobtype = 701, mobspawntype = 0,
+        startpos = start, waypoints = new[] { "Mob_WP_1" }, romingpoints = Array.Empty<string>(),
+        dicMission = new Dictionary<string, int>(), dicSubMission = new Dictionary<string, int>(),
+    };
+
+    [Theory]
+    [InlineData("start off the mesh", LogLevel.Error,
+        "AIMobSpawner - " + Stage + " mob[0]: mob start position 'MobStart_1' has no navigation mesh within 1.5 m; the mob is not created", 1)]
+    [InlineData("no navigation surface", LogLevel.Error,
+        "AIMobSpawner - " + Stage + " mob[0]: mob start position 'MobStart_1': the world has no navigation surface; the mob is not created", 0)]
+    [InlineData("melee box off the mesh", LogLevel.Warning,
+        "AIMgr - " + Stage + ": the melee box of player waypoint Player_WP_2 has no navigation mesh within 0.2 m of its floor", 2)]
+    public void A_place_off_the_navigation_mesh_is_named_once_and_only_a_mob_that_cannot_stand_is_left_out(string place, LogLevel level, string line, int created)
+    {
+        using var content = new ContentFolder();
+        content.Write("resources/" + Stage + ".json", JsonSerializer.Serialize(new
+        {
+            mob = new[] { Single("MobStart_1"), Single("MobStart_2") },
+            mobgroup = Array.Empty<object>(), mobeventgroup = Array.Empty<object>(), bossmobgroup = new { },
+        }));
+        content.EditWorld("world_yard", root =>
+        {
+            if (place == "start off the mesh")
+                ContentFolder.Child(ContentFolder.Child(root, "MobStartPos"), "MobStart_1")["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [-8, 5, 47]}");
+            else if (place == "no navigation surface")
+            {
+                var components = root["components"]!.AsArray();
+                components.Remove(components.First(c => (string?)c!["type"] == "NavMeshSurface"));
+            }
+            else
+                ContentFolder.Child(ContentFolder.Child(ContentFolder.Child(root, "PlayerWaypoints"), "Player_WP_2"), "melee")["transform"] = System.Text.Json.Nodes.JsonNode.Parse("{\"position\": [1.4, 5, 0.35]}");
+        });
+        using var g = new MobGame(content);
+        var spawner = (InfinitModeSpawner)AIMgr.Instance.Spawner!.Spawner!;
+        Assert.True(g.RunUntil(() => spawner.QueuedMobs == 0, 5f), g.LogText());
+        g.Game.RunFor(0.2f);
+        Assert.Equal(1, g.Game.Log.Entries.Count(e => e.Level == level && e.Text == line));
+        Assert.Equal(created, g.Game.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Text.StartsWith("MobMgr - created mob ", StringComparison.Ordinal)));
+        Assert.Equal(created, g.Mobs.GetMobCount());
+    }
+
+    [Fact]
+    public void The_placement_check_of_a_spawn_allocates_nothing()
+    {
+        using var g = MobGame.Quiet();
+        var start = g.Start().Position;
+        // The stage set-up has read the placement distance of the stage's rows.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool onMesh = true;
+        for (int i = 0; i < 20; i++)
+            onMesh &= Velmor.Engine.Navigation.NavMesh.HasAny
+                && Velmor.Engine.Navigation.NavMesh.NearestPoint(start, g.Mobs.PlacementDistanceOf(MobGame.Melee), out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(onMesh);
+    }
 }

@@ -51,9 +51,9 @@ public static class LevelCheck
     {
         float d = float.MaxValue;
         foreach (var m in models)
-            if (loaded.Templates.TryGetValue(m, out var t) && t.Tree.Get<NavAgent>() is { } agent) d = MathF.Min(d, MathF.Max(agent.PlacementDistance, 0f));
+            if (loaded.Templates.TryGetValue(m, out var t) && t.Tree.Get<NavAgent>() is { } agent) d = MathF.Min(d, agent.PlacementReach);
         // Without a model to ask, the agent's own default.
-        return d == float.MaxValue ? 1f : d;
+        return d == float.MaxValue ? NavAgent.DefaultPlacementDistance : d;
     }
 
     private static LevelPoints Level(SceneObject root, string file, string world, Placement placement, LintReport report)
