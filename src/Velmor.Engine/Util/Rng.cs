@@ -9,10 +9,13 @@ public class Rng
 {
     private uint _s0, _s1, _s2, _s3;
 
-    public Rng() : this(System.Environment.TickCount ^ Guid.NewGuid().GetHashCode()) { }
+    /// <summary>The seed of a generator nobody seeded (an engine whose host gave none): runs repeat exactly.</summary>
+    public const int DefaultSeed = 1;
+
+    public Rng() : this(DefaultSeed) { }
     public Rng(int seed) => Seed(seed);
 
-    /// <summary>The generator of the current engine (a process-wide one when no engine runs on this thread).</summary>
+    /// <summary>The generator of the current engine (one of this thread's own when no engine runs on it).</summary>
     public static Rng Current => Engine.Current?.Random ?? Fallback;
     [ThreadStatic] private static Rng? _fallback;
     private static Rng Fallback => _fallback ??= new Rng();
