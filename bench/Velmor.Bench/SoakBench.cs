@@ -54,7 +54,7 @@ internal static class SoakBench
 
     /// <summary>What is counted at a lobby: everything a finished match should have handed back.</summary>
     internal readonly record struct Counts(int Objects, int Behaviours, int Pooled, int PooledEffects, int PooledBullets,
-        int Routines, int DelayedCalls, int Tweens, int Telegrams, int SceneEvents, int SoundPlayers, int LoopSounds, int Voices,
+        int Routines, int DelayedCalls, int Tweens, int Telegrams, int SceneEvents, int SoundPlayers, int LoopSounds, int LoopVoices,
         int Entities, int Colliders, int Bodies, int Animators)
     {
         public static Counts Take(Velmor.Engine.Engine e)
@@ -72,9 +72,19 @@ internal static class SoakBench
                 SceneMgr.HasInstance ? SceneMgr.Instance.PendingEventCount : 0,
                 SoundMgr.HasInstance ? SoundMgr.Instance.SoundPool.Count : 0,
                 SoundMgr.HasInstance ? SoundMgr.Instance.LoopSounds.Count : 0,
-                audio?.ActiveVoiceCount ?? 0,
+                LoopingVoices(audio),
                 EntityMgr.HasInstance ? EntityMgr.Instance.Count : 0,
                 physics?.ColliderCount ?? 0, physics?.BodyCount ?? 0, animation?.Count ?? 0);
+        }
+
+        // A one-shot still sounding at the lobby (a last round's tail) ends by itself; a looping voice
+        // left over from the match never does.
+        private static int LoopingVoices(AudioSystem? audio)
+        {
+            if (audio == null) return 0;
+            int n = 0;
+            for (int i = 0; i < audio.ActiveVoiceCount; i++) if (audio.DescribeVoice(i).Loop) n++;
+            return n;
         }
 
         /// <summary>Every count with its name, in print order.</summary>
@@ -83,7 +93,7 @@ internal static class SoakBench
             ("objects", Objects), ("behaviours", Behaviours), ("pooled", Pooled), ("pooled-effects", PooledEffects),
             ("pooled-bullets", PooledBullets), ("routines", Routines), ("delayed-calls", DelayedCalls), ("tweens", Tweens),
             ("telegrams", Telegrams), ("scene-events", SceneEvents), ("sound-players", SoundPlayers), ("loop-sounds", LoopSounds),
-            ("voices", Voices), ("entities", Entities), ("colliders", Colliders), ("bodies", Bodies), ("animators", Animators),
+            ("looping-voices", LoopVoices), ("entities", Entities), ("colliders", Colliders), ("bodies", Bodies), ("animators", Animators),
         ];
     }
 
@@ -112,11 +122,11 @@ internal static class SoakBench
         }
     }
 
-    /// <summary>Frame times in 10 µs bins up to 100 ms (the last bin holds the rest).</summary>
+    /// <summary>Frame times in 1 µs bins up to 50 ms (the last bin holds the rest).</summary>
     private sealed class FrameHistogram
     {
-        private const double BinMs = 0.01;
-        private readonly long[] _bins = new long[10_000];
+        private const double BinMs = 0.001;
+        private readonly long[] _bins = new long[50_000];
         public long Count;
 
         public void Add(double ms)
@@ -145,7 +155,7 @@ internal static class SoakBench
     {
         private readonly CountingSink _log = new();
         private readonly FrameHistogram _window = new();
-        // The first and last tenth of the run (by matches, or by frames under --frames).
+        // The first and last tenth of the run after its first match (by matches, or by frames under --frames).
         private readonly FrameHistogram _firstTenth = new(), _lastTenth = new();
         private readonly List<(int Match, Counts Counts)> _lobbies = new();
         private long _frames, _exceptions;
@@ -200,9 +210,13 @@ internal static class SoakBench
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 _frames++;
                 _window.Add(ms);
-                int tenth = frameLimit > 0 ? (int)(_frames * 10 / (frameLimit + 1)) : played * 10 / matches;
+                // The first match is the warm-up (every path of the game runs and is compiled for the
+                // first time): the tenths are of the rest.
+                int tenth = played == 0 ? -1
+                    : frameLimit > 0 ? (int)(_frames * 10 / (frameLimit + 1))
+                    : matches > 1 ? (played - 1) * 10 / (matches - 1) : 0;
                 if (tenth == 0) _firstTenth.Add(ms);
-                else if (tenth == 9) _lastTenth.Add(ms);
+                if (tenth == 9 || (matches == 1 && frameLimit == 0)) _lastTenth.Add(ms);
 
                 if (!_lobbyEntered) continue;
                 // The match's lobby: everything it made should be handed back by the end of this frame.
@@ -212,6 +226,7 @@ internal static class SoakBench
                 var counts = Counts.Take(engine);
                 _lobbies.Add((done, counts));
                 Console.WriteLine($"soak:   match {done}: {director.Summaries[^1].Line()}{AboveBaseline(counts)}");
+                if (_lobbies.Count > 1 && counts.LoopVoices > _lobbies[0].Counts.LoopVoices) Console.WriteLine("soak:     playing at the lobby: " + Voices(engine));
                 if (done == 10) _workingSetAt10 = WorkingSet();
                 if (done % ReportEvery == 0) { Report(done, wall.Elapsed); reported = done; }
             }
@@ -233,6 +248,19 @@ internal static class SoakBench
             return parts.Count == 0 ? "" : " - above baseline: " + string.Join(", ", parts);
         }
 
+        private static string Voices(Velmor.Engine.Engine engine)
+        {
+            var audio = engine.FindSystem<AudioSystem>();
+            if (audio == null) return "";
+            var parts = new List<string>();
+            for (int i = 0; i < audio.ActiveVoiceCount; i++)
+            {
+                var (clip, loop, owner) = audio.DescribeVoice(i);
+                parts.Add($"{clip}{(loop ? " (loop)" : "")} on '{owner}'");
+            }
+            return string.Join(", ", parts);
+        }
+
         private static long WorkingSet()
         {
             using var p = Process.GetCurrentProcess();
@@ -251,7 +279,7 @@ internal static class SoakBench
         {
             long heap = HeapAfterCollection();
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"soak: matches {done} - frames {_frames:N0} - {wall.TotalMinutes:0.0} min - exceptions {_exceptions + _log.Contained} - error lines {_log.Errors} - warnings {_log.Warnings} - working set {WorkingSet() / 1048576.0:0.0} MB - heap {heap / 1048576.0:0.0} MB - frame p50 {_window.Percentile(0.5):0.00} ms p99 {_window.Percentile(0.99):0.00} ms");
+                $"soak: matches {done} - frames {_frames:N0} - {wall.TotalMinutes:0.0} min - exceptions {_exceptions + _log.Contained} - error lines {_log.Errors} - warnings {_log.Warnings} - working set {WorkingSet() / 1048576.0:0.0} MB - heap {heap / 1048576.0:0.0} MB - frame p50 {_window.Percentile(0.5):0.000} ms p99 {_window.Percentile(0.99):0.000} ms");
             Console.WriteLine(line);
             if (_lobbies.Count > 0)
             {
@@ -292,7 +320,7 @@ internal static class SoakBench
             double p99a = _firstTenth.Percentile(0.99), p99b = _lastTenth.Percentile(0.99);
             bool stable = _firstTenth.Count > 0 && _lastTenth.Count > 0 && Math.Abs(p50b - p50a) <= 0.10 * p50a && Math.Abs(p99b - p99a) <= 0.25 * p99a;
             Goal(stable, string.Create(CultureInfo.InvariantCulture,
-                $"frame time stable between the first and last tenth (p50 {p50a:0.00} -> {p50b:0.00} ms, {Change(p50a, p50b)}, within 10 %; p99 {p99a:0.00} -> {p99b:0.00} ms, {Change(p99a, p99b)}, within 25 %)"));
+                $"frame time stable between the first and last tenth after the warm-up match (p50 {p50a:0.000} -> {p50b:0.000} ms, {Change(p50a, p50b)}, within 10 %; p99 {p99a:0.000} -> {p99b:0.000} ms, {Change(p99a, p99b)}, within 25 %)"));
 
             var summaries = director.Summaries;
             if (summaries.Count > 0) Console.WriteLine("soak: " + AutoplaySummary.TotalLine(summaries));
