@@ -10,6 +10,8 @@ using Velmor.Game.Testing;
 using Velmor.Resource;
 using Velmor.Scene;
 using Velmor.Sound;
+using Velmor.UI;
+using Velmor.VTime;
 
 namespace Velmor.Bench;
 
@@ -55,7 +57,7 @@ internal static class SoakBench
     /// <summary>What is counted at a lobby: everything a finished match should have handed back.</summary>
     internal readonly record struct Counts(int Objects, int Behaviours, int Pooled, int PooledEffects, int PooledBullets,
         int Routines, int DelayedCalls, int Tweens, int Telegrams, int SceneEvents, int SoundPlayers, int LoopSounds, int LoopVoices,
-        int Entities, int Colliders, int Bodies, int Animators)
+        int Entities, int Colliders, int Bodies, int Animators, int Popups, int Paused, int SlowedTime)
     {
         public static Counts Take(Velmor.Engine.Engine e)
         {
@@ -74,7 +76,11 @@ internal static class SoakBench
                 SoundMgr.HasInstance ? SoundMgr.Instance.LoopSounds.Count : 0,
                 LoopingVoices(audio),
                 EntityMgr.HasInstance ? EntityMgr.Instance.Count : 0,
-                physics?.ColliderCount ?? 0, physics?.BodyCount ?? 0, animation?.Count ?? 0);
+                physics?.ColliderCount ?? 0, physics?.BodyCount ?? 0, animation?.Count ?? 0,
+                UIMgr.HasInstance ? UIMgr.Instance.PopupCount : 0,
+                TimeMgr.HasInstance && TimeMgr.Instance.Paused ? 1 : 0,
+                // A slow-motion or pause left behind by the match shows as a scale other than 1 in the lobby.
+                e.Clock.Scale != 1f ? 1 : 0);
         }
 
         // A one-shot still sounding at the lobby (a last round's tail) ends by itself; a looping voice
@@ -94,6 +100,7 @@ internal static class SoakBench
             ("pooled-bullets", PooledBullets), ("routines", Routines), ("delayed-calls", DelayedCalls), ("tweens", Tweens),
             ("telegrams", Telegrams), ("scene-events", SceneEvents), ("sound-players", SoundPlayers), ("loop-sounds", LoopSounds),
             ("looping-voices", LoopVoices), ("entities", Entities), ("colliders", Colliders), ("bodies", Bodies), ("animators", Animators),
+            ("popups", Popups), ("paused", Paused), ("slowed-time", SlowedTime),
         ];
     }
 
@@ -102,17 +109,30 @@ internal static class SoakBench
     {
         public long Errors, Warnings, Contained;
         public readonly Dictionary<string, int> ErrorTexts = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> WarningTexts = new(StringComparer.Ordinal);
 
         public void Write(in LogEntry entry)
         {
-            if (entry.Level == LogLevel.Warning) Warnings++;
+            if (entry.Level == LogLevel.Warning)
+            {
+                Warnings++;
+                Keep(WarningTexts, entry.Text);
+            }
             if (entry.Level != LogLevel.Error) return;
             // An exception a frame's guard contained is logged as "... threw ...".
             if (entry.Text.Contains(" threw", StringComparison.Ordinal)) Contained++;
             if (IsExpected(entry.Text)) return;
             Errors++;
+            // The first line of each kind is printed where it happens, with its frame.
             var key = entry.Text.Length > 160 ? entry.Text[..160] : entry.Text;
-            ErrorTexts[key] = ErrorTexts.TryGetValue(key, out var n) ? n + 1 : 1;
+            if (!ErrorTexts.ContainsKey(key)) Console.WriteLine($"soak:     first error line at frame {entry.Frame:N0}: {entry.Text}");
+            Keep(ErrorTexts, entry.Text);
+        }
+
+        private static void Keep(Dictionary<string, int> texts, string text)
+        {
+            var key = text.Length > 160 ? text[..160] : text;
+            if (texts.Count < 200 || texts.ContainsKey(key)) texts[key] = texts.TryGetValue(key, out var n) ? n + 1 : 1;
         }
 
         private static bool IsExpected(string text)
@@ -158,7 +178,7 @@ internal static class SoakBench
         // The first and last tenth of the run after its first match (by matches, or by frames under --frames).
         private readonly FrameHistogram _firstTenth = new(), _lastTenth = new();
         private readonly List<(int Match, Counts Counts)> _lobbies = new();
-        private long _frames, _exceptions;
+        private long _frames, _exceptions, _warmupFrames;
         private long _workingSetAt10;
         private bool _lobbyEntered;
 
@@ -212,8 +232,9 @@ internal static class SoakBench
                 _window.Add(ms);
                 // The first match is the warm-up (every path of the game runs and is compiled for the
                 // first time): the tenths are of the rest.
+                if (played == 0) _warmupFrames = _frames;
                 int tenth = played == 0 ? -1
-                    : frameLimit > 0 ? (int)(_frames * 10 / (frameLimit + 1))
+                    : frameLimit > 0 ? (int)((_frames - _warmupFrames) * 10 / (frameLimit - _warmupFrames + 1))
                     : matches > 1 ? (played - 1) * 10 / (matches - 1) : 0;
                 if (tenth == 0) _firstTenth.Add(ms);
                 if (tenth == 9 || (matches == 1 && frameLimit == 0)) _lastTenth.Add(ms);
@@ -303,6 +324,8 @@ internal static class SoakBench
                 $"0 exceptions and no unexpected error line ({exceptions} exceptions, {_log.Errors} error lines{(stopped != null ? ", stopped early" : "")})");
             foreach (var (text, n) in _log.ErrorTexts.OrderByDescending(kv => kv.Value).Take(10))
                 Console.WriteLine($"soak:   {n} x {text}");
+            foreach (var (text, n) in _log.WarningTexts.OrderByDescending(kv => kv.Value).Take(5))
+                Console.WriteLine($"soak:   warning, {n} x {text}");
 
             int played = director.Summaries.Count;
             long ws = WorkingSet();
