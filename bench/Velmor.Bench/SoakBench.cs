@@ -247,6 +247,9 @@ internal static class SoakBench
                 var counts = Counts.Take(engine);
                 _lobbies.Add((done, counts));
                 Console.WriteLine($"soak:   match {done}: {director.Summaries[^1].Line()}{AboveBaseline(counts)}");
+                if (counts.SceneEvents > 0)
+                    Console.WriteLine($"soak:     scene events waiting at the lobby (game clock {Velmor.Engine.Time.Now:0.00} s, scale {engine.Clock.Scale}): "
+                        + string.Join(", ", SceneMgr.Instance.PendingEvents().ConvertAll(p => $"{p.Msg} due {p.Due:0.00} s")));
                 if (_lobbies.Count > 1 && counts.LoopVoices > _lobbies[0].Counts.LoopVoices) Console.WriteLine("soak:     playing at the lobby: " + Voices(engine));
                 if (done == 10) _workingSetAt10 = WorkingSet();
                 if (done % ReportEvery == 0) { Report(done, wall.Elapsed); reported = done; }
