@@ -251,7 +251,8 @@ internal static class SoakBench
                     Console.WriteLine($"soak:     scene events waiting at the lobby (game clock {Velmor.Engine.Time.Now:0.00} s, scale {engine.Clock.Scale}): "
                         + string.Join(", ", SceneMgr.Instance.PendingEvents().ConvertAll(p => $"{p.Msg} due {p.Due:0.00} s")));
                 if (_lobbies.Count > 1 && counts.LoopVoices > _lobbies[0].Counts.LoopVoices) Console.WriteLine("soak:     playing at the lobby: " + Voices(engine));
-                if (done == 10) _workingSetAt10 = WorkingSet();
+                // Both ends of the working-set goal are read after a full collection (the report's end one too).
+                if (done == 10) { HeapAfterCollection(); _workingSetAt10 = WorkingSet(); }
                 if (done % ReportEvery == 0) { Report(done, wall.Elapsed); reported = done; }
             }
             int total = director.Summaries.Count;
@@ -331,6 +332,7 @@ internal static class SoakBench
                 Console.WriteLine($"soak:   warning, {n} x {text}");
 
             int played = director.Summaries.Count;
+            HeapAfterCollection();
             long ws = WorkingSet();
             if (_workingSetAt10 > 0)
             {
