@@ -41,6 +41,13 @@ public sealed class AudioSystem : EngineSystem
     public IAudioBackend Backend { get; private set; } = new NullAudioBackend();
     /// <summary>Voices playing or paused right now.</summary>
     public int ActiveVoiceCount => _activeCount;
+
+    /// <summary>What the <paramref name="index"/>-th active voice plays (0 ≤ index &lt; <see cref="ActiveVoiceCount"/>): for leak checks.</summary>
+    public (string Clip, bool Loop, string Owner) DescribeVoice(int index)
+    {
+        ref var v = ref _voices[_active[index]];
+        return (v.Clip.Name, v.Loop, v.Source.IsAlive ? v.Source.SceneObject.Name : "(destroyed)");
+    }
     /// <summary>The listener that hears, or null.</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
     /// <summary>Global volume 0 … 1 over everything.</summary>

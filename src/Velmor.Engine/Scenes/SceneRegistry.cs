@@ -104,6 +104,25 @@ public sealed class SceneRegistry
         return error;
     }
 
+    /// <summary>Live objects in the loaded scenes, active or not (templates are outside every scene): a count for leak checks, walked on each call.</summary>
+    public int CountObjects() => CountAlive(Active.RootList) + CountAlive(Persistent.RootList);
+
+    private static int CountAlive(List<SceneObject> roots)
+    {
+        int n = 0;
+        foreach (var root in roots) n += CountAlive(root.Transform);
+        return n;
+    }
+
+    private static int CountAlive(Transform t)
+    {
+        if (!t.SceneObject.IsAlive) return 0;
+        int n = 1;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) n += CountAlive(children[i]);
+        return n;
+    }
+
     /// <summary>Loaded scenes in search order: active, then persistent.</summary>
     public IEnumerable<Scene> LoadedScenes() { yield return Active; yield return Persistent; }
 

@@ -33,6 +33,17 @@ public sealed class BulletMgr : VMonoPersistSingleton<BulletMgr>, ICommonMgr
     /// <summary>Bullets in flight.</summary>
     public IReadOnlyList<BulletBase> Bullets => _listBullets;
 
+    /// <summary>Idle descriptions in every bullet type's pool together (a leak check's count).</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in _poolBulletInfos.Values) n += pool.Count;
+            return n;
+        }
+    }
+
     /// <summary>Idle descriptions waiting in the pool of <paramref name="type"/>.</summary>
     public int PoolCount(eBulletType type) => _poolBulletInfos.TryGetValue((int)type, out var p) ? p.Count : 0;
 

@@ -38,6 +38,17 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
     /// <summary>Live looping copies.</summary>
     public IReadOnlyList<EffectSource> LoopPlayEffects => _listLoopPlayEffect;
 
+    /// <summary>Idle copies in every effect's pool together (a leak check's count).</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in _dicEffectSourcePool.Values) n += pool.Count;
+            return n;
+        }
+    }
+
     /// <summary>Idle copies waiting in the pool of <paramref name="effectName"/>.</summary>
     public int PoolCount(string effectName) => _dicEffectSourcePool.TryGetValue(effectName, out var p) ? p.Count : 0;
 
@@ -396,6 +407,9 @@ public sealed class EffectMgr : VBaseMgr<EffectMgr>, ICommonMgr
 
     private void ReturnToPool(EffectSource source)
     {
+        // An idle copy waits under the manager: left on the node it was shown on, it would be
+        // destroyed with that node (a stage's world, a mob) while still listed in the pool.
+        if (source.EffectObj is { IsAlive: true } obj) obj.Transform.SetParent(Transform, keepWorld: true);
         if (!_dicEffectSourcePool.TryGetValue(source.EffectName, out var pool))
         {
             pool = new InstancePool<EffectSource>();

@@ -19,6 +19,16 @@ public sealed class ResourceMgr : VMonoSingleton<ResourceMgr>, ICommonMgr
 
     public int PoolCount => _dicObjectPool.Count;
     public int TemplateCount => _dicTemplates.Count;
+    /// <summary>Copies waiting in every pool together (a leak check's count).</summary>
+    public int PooledObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in _dicObjectPool.Values) n += pool.Count;
+            return n;
+        }
+    }
 
     public bool Initialize(Transform refParent)
     {

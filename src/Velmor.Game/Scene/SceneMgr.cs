@@ -49,6 +49,14 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
     /// <summary>Number of delayed scene events waiting.</summary>
     public int PendingEventCount => m_PriorityQueue.Count;
 
+    /// <summary>The delayed events waiting, with their due times on the game clock (for diagnostics; allocates).</summary>
+    public List<(SceneMsgID Msg, float Due)> PendingEvents()
+    {
+        var list = new List<(SceneMsgID, float)>(m_PriorityQueue.Count);
+        foreach (var kv in m_PriorityQueue) list.Add(((SceneMsgID)kv.Value.Msg, kv.Value.DispatchTime));
+        return list;
+    }
+
     /// <summary>Raised by every <see cref="SetScene"/> call with the id asked for (measurements and tests watch it).</summary>
     public event Action<SceneID>? SceneRequested;
 
@@ -230,6 +238,10 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         }
         m_CurrentScene.OnLeave();
         m_CurrentScene.OnUnLoad();
+        // Every delayed event is sent by the scene of play for itself (a death reported after a
+        // time-over, a stage's end): once it is left they speak of a game that is gone, and
+        // delivered in the lobby or the next match they would reach the wrong one.
+        if (m_uCurrentSceneID == SceneID.GAME) m_PriorityQueue.Clear();
         StartRoutine(TransitionRoutine(refScene));
         m_NextScene = null;
         return true;

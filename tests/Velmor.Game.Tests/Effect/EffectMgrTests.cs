@@ -249,6 +249,27 @@ public class EffectMgrTests
     }
 
     [Fact]
+    public void A_copy_back_in_its_pool_outlives_the_node_it_was_shown_on()
+    {
+        // A stage's world (or a mob) that goes away after its effects finished must not take the
+        // idle copies with it: the next show would find a dead copy in the pool.
+        using var content = LegacyContent();
+        var (host, mgr, _) = Start(content.Root);
+        using var __ = host;
+        var node = new SceneObject("world");
+        mgr.ShowEffect(eEffectType.Shot_Smoke, node.Transform);
+        var copy = mgr.PlayEffects[0].EffectObj!;
+        host.RunUntil(() => mgr.PlayEffects.Count == 0, 100);
+        Assert.Equal(1, mgr.PoolCount("Shot_Smoke"));
+        SceneObject.Destroy(node);
+        host.Step();
+        Assert.True(copy.IsAlive);
+        Assert.True(mgr.ShowEffect(eEffectType.Shot_Smoke, Vector3.Zero));
+        Assert.Same(copy, mgr.PlayEffects[0].EffectObj);
+        Assert.Empty(host.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Clearing_destroys_live_and_idle_copies_and_terminate_forgets_the_descriptions()
     {
         using var content = LegacyContent();

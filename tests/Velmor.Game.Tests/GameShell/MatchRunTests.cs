@@ -17,6 +17,26 @@ namespace Velmor.Game.Tests.GameShell;
 public class MatchRunTests
 {
     [Fact]
+    public void A_delayed_event_of_the_game_still_waiting_when_the_game_is_left_is_never_delivered()
+    {
+        // The avatar dying in the last moment of a time-over reports its death after the lobby was
+        // entered: it must not reach the lobby or the next match.
+        using var game = new GameHarness(autoMatch: true, seed: 7);
+        Assert.True(game.RunToGame(), game.LogText());
+        var scenes = SceneMgr.Instance;
+        scenes.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.timeover);
+        var popup = Assert.IsType<UIPopupResult>(UIMgr.Instance.PeekCurrentPopup());
+        scenes.SendDelaySceneEvent(20f, SceneMsgID.GAME_MSG_PLAYER_DIE, 1);
+        popup.Confirm();
+        Assert.True(game.RunUntilScene(SceneID.LOBBY), game.LogText());
+        Assert.Equal(0, scenes.PendingEventCount);
+        int deaths = 0;
+        scenes.SceneEventSent += (id, _, _) => { if (id == (uint)SceneMsgID.GAME_MSG_PLAYER_DIE) deaths++; };
+        game.RunFor(25f);
+        Assert.Equal(0, deaths);
+    }
+
+    [Fact]
     public void A_match_runs_from_the_intro_through_two_stages_to_the_reported_result_and_back_to_the_intro()
     {
         using var game = new GameHarness(autoMatch: true, seed: 7);
