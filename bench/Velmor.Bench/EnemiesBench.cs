@@ -44,20 +44,8 @@ internal static class EnemiesBench
         var (baseMs, _) = GameFrames.Measure(host);
 
         var mobs = MobMgr.Instance;
-        string[] starts = ["MobStart_1", "MobStart_2", "MobStart_3"];
-        string[] wps = ["Mob_WP_1", "Mob_WP_2", "Mob_WP_3", "Mob_WP_4", "Mob_WP_5", "Mob_WP_6"];
-        for (int i = 0; i < MobCount; i++)
-        {
-            bool soldier = i % 2 == 1;
-            var info = new AIMobInfo
-            {
-                mobpublicid = soldier ? 400000004 : 400000001, mobaiStateid = soldier ? 2 : 1, judgeperiod = 1.5f,
-                startpos = starts[i % 3], waypoints = [wps[i % 6]], romingpoints = [wps[(i + 1) % 6], wps[(i + 3) % 6]],
-            };
-            var mob = mobs.CreateMob(info.mobpublicid, mobs.NextMobID(), WorldMgr.Instance.GetStartPos(eEntity_Type.eMob, info.startpos), info);
-            if (mob == null) { Console.Error.WriteLine("enemies: a mob could not be made"); return 1; }
-            mob.StartAIAgent();
-        }
+        var failed = RealMatch.SpawnCrowd(MobCount);
+        if (failed != null) { Console.Error.WriteLine("enemies: " + failed); return 1; }
         // The AI and mob actions: the mob manager's pass and every agent's, timed from inside the frame.
         var probes = new SceneObject("EnemiesBench probes");
         probes.Add<KeepAlive>().Avatar = avatar;
