@@ -140,18 +140,12 @@ public static class LevelCheck
     /// </summary>
     private static Vector3[] Footprint(BoxCollider box)
     {
-        var world = box.Transform.WorldMatrix;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        var h = box.Size / 2;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = Vector3.Transform(box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), world);
-            min = Vector3.Min(min, corner);
-            max = Vector3.Max(max, corner);
-        }
+        // The collider's own world bounds, as the game's zombie targets and its box check read them.
+        var b = box.Bounds;
+        Vector3 min = b.Min, max = b.Max;
         return new[]
         {
-            new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2),
+            new Vector3(b.Center.X, min.Y, b.Center.Z),
             new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, min.Y, min.Z),
             new Vector3(min.X, min.Y, max.Z), new Vector3(max.X, min.Y, max.Z),
         };
