@@ -33,6 +33,9 @@ public sealed class GameObjPool
         return obj;
     }
 
+    /// <summary>The copy <see cref="GetObject"/> would give next, left in the pool; none when empty or destroyed.</summary>
+    public SceneObject? Peek() => _stacktPool.Count > 0 && _stacktPool.Peek().IsAlive ? _stacktPool.Peek() : null;
+
     public void ReturnPool(SceneObject obj)
     {
         obj.Transform.SetParent(null, keepWorld: true);
