@@ -101,7 +101,9 @@ public class RagdollActor : GameActor
             var enable = ReferenceEquals(rb.Transform, _headPart) ? rb.SceneObject.Get<SphereCollider>() : rb.SceneObject.Get<Collider>();
             if (enable != null) enable.Enabled = true;
         }
-        _sceneObject!.Get<Ragdoll>()?.Init(_rigidBody);
+        // The model's ragdoll already holds these bodies; it is set up again only if it still falls.
+        var ragdoll = _sceneObject!.Get<Ragdoll>();
+        if (ragdoll != null && (ragdoll.IsActive || !ragdoll.IsReady)) ragdoll.Init(_rigidBody);
         return true;
     }
 

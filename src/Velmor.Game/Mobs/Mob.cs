@@ -77,19 +77,24 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActorInfo(int publicID)
     {
         var tables = TableMgr.Instance;
-        _tableMobPublicData = tables.GetMobPublicData(publicID);
+        var mobs = MobMgr.HasInstance ? MobMgr.Instance : null;
+        if (mobs != null) (_tableMobPublicData, _tableMobBaseData) = mobs.RowsOf(publicID);
+        else
+        {
+            _tableMobPublicData = tables.GetMobPublicData(publicID);
+            _tableMobBaseData = _tableMobPublicData == null ? null : tables.GetMobBaseData(_tableMobPublicData.Protoindex);
+        }
         if (_tableMobPublicData == null)
         {
             Log.Error("Mob - SetActorInfo - MobPublic Table is null");
             return false;
         }
-        _tableMobBaseData = tables.GetMobBaseData(_tableMobPublicData.Protoindex);
         if (_tableMobBaseData == null)
         {
             Log.Error("Mob - SetActorInfo - MobBase Table is null");
             return false;
         }
-        _tableMobState = tables.GetTable<MobState>();
+        _tableMobState = mobs != null ? mobs.StateTable : tables.GetTable<MobState>();
         if (_tableMobState == null)
         {
             Log.Error("Mob - SetActorInfo - MobState Table is null");
@@ -131,17 +136,24 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActionMap()
     {
         if (_tableMobState == null) return false;
+        // A mob reused from the pool already holds its kind's map.
+        if (ReferenceEquals(_actionMapOf, _tableMobState)) return true;
+        _actionMapOf = null;
         // Every mob of a kind plays the same map: the manager makes it once and the mobs share it
         // (a spawn reads no table text and builds no map).
         if (MobMgr.HasInstance)
         {
             _dicActionMap = MobMgr.Instance.ActionMapOf(_tableMobState, this);
+            _actionMapOf = _tableMobState;
             return true;
         }
         _dicActionMap = new();
         FillActionMap(_tableMobState, _dicActionMap);
         return true;
     }
+
+    // The state table the action map was made from.
+    private MobState? _actionMapOf;
 
     internal void FillActionMap(MobState table, Dictionary<int, int> map)
     {
@@ -170,7 +182,8 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             return false;
         }
         var (resname, bundle) = MobMgr.HasInstance ? MobMgr.Instance.TextsOf(weapon) : (weapon.Resname, weapon.Bundlename);
-        var obj = ResourceMgr.Instance.SpawnObject(resname, bundle);
+        // A pooled weapon goes into the hand before it is switched on (its body joins the world once).
+        var obj = ResourceMgr.Instance.SpawnObject(resname, bundle, WeaponDummy(false));
         if (obj == null)
         {
             Log.Error("Mob - EquipWeapon - Weapon Obj is null");
