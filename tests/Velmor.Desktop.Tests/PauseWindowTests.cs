@@ -12,10 +12,7 @@ public sealed class PauseWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-pause-").FullName;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "pause-");
 
     [WindowFact]
     public void Esc_opens_the_pause_menu_and_abandoning_by_keyboard_returns_to_the_tournament_with_the_match_aborted()
@@ -67,6 +64,64 @@ public sealed class PauseWindowTests : IDisposable
 
         using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
         Assert.True(Assert.Single(store.Recent(8)).Aborted);
+    }
+
+    [WindowFact]
+    public void Closing_the_window_or_a_stop_signal_during_a_match_stores_it_as_aborted_and_on_the_menus_stores_nothing()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var game = $"dotnet \"{DesktopProcess.Executable}\" --content \"{DesktopProcess.ContentRoot}\" --seed 5 --frames 7200";
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            app=
+            {{WindowScript.Functions(_dir, log)}}
+            window() { wid=$(xdotool search --sync --name '^Velmor$' | head -1); xdotool windowactivate --sync "$wid" 2>/dev/null || true; }
+            # The window's close button during a match.
+            {{game}} --auto-match > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: GAME"
+            window
+            sleep 1
+            shot 1-match
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/1-close.log"
+            # A stop signal during a match.
+            {{game}} --auto-match > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: GAME"
+            sleep 1
+            kill -TERM $app
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/2-term.log"
+            # The close button on the title screen.
+            {{game}} > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: INTRO"
+            window
+            sleep 1
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/3-title.log"
+            exit 0
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?>(), timeoutSeconds: 240);
+        string Log(string name) => File.Exists(Path.Combine(_dir, name)) ? File.ReadAllText(Path.Combine(_dir, name)) : "";
+        var (close, term, title) = (Log("1-close.log"), Log("2-term.log"), Log("3-title.log"));
+        Assert.True(r.ExitCode == 0, r.All + close + term + title + Log("app.log"));
+        foreach (var text in new[] { close, term, title })
+        {
+            Assert.DoesNotContain("[error]", text);
+            Assert.EndsWith("exit 0\n", text);
+        }
+        Assert.Contains("[info] Tournament - match 1 aborted", close);
+        Assert.Contains("[info] Stopped by SIGTERM", term);
+        Assert.Contains("[info] Tournament - match 2 aborted", term);
+        Assert.DoesNotContain("aborted", title);
+        Assert.True(PngImage.Load(Path.Combine(_dir, "1-match.png")).Width == 1280);
+
+        using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
+        var stored = store.Recent(8);
+        Assert.Equal(2, stored.Count);
+        Assert.All(stored, m => Assert.True(m.Aborted));
     }
 
     [WindowFact]

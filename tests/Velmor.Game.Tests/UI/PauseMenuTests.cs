@@ -145,6 +145,18 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_program_during_a_match_stores_it_as_aborted_and_leaving_from_the_menus_stores_nothing()
+    {
+        // What closing the window or a stop signal does: the host stops and the game shuts down.
+        Assert.True(Service.IsMatchInProgress);
+        var game = _game.Game;
+        Assert.True(game.Restart() && game.RunUntilScene(SceneID.INTRO), game.LogText());
+        game.Stop();
+        using var store = ResultsStore.Open(game.DatabasePath);
+        Assert.True(Assert.Single(store.Recent(8)).Aborted);
+    }
+
+    [Fact]
     public void Enter_confirms_the_result_and_the_pause_menu_does_not_open_over_it()
     {
         SceneMgr.Instance.ClearDelayedSceneEvent();
