@@ -125,6 +125,47 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void F11_and_alt_enter_switch_the_window_mode_through_the_settings_and_the_enter_of_alt_enter_presses_no_button()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var script = $$"""
+            cd "{{_dir}}"
+            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --frames 7200 > "{{log}}" 2>&1 &
+            app=$!
+            {{WindowScript.Functions(_dir, log)}}
+            key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
+            waitfor "Scene entered: INTRO"
+            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
+            xdotool windowactivate --sync "$wid" 2>/dev/null || true
+            sleep 1
+            key F11
+            waitfor "Display - window mode borderless"
+            shot 1-borderless
+            xdotool keydown alt; sleep 0.1; key Return; xdotool keyup alt; sleep 0.15
+            waitfor "Display - window mode windowed"
+            key F11
+            waitfor "Display - window mode borderless" 2
+            sleep 0.5
+            grep -q "Tournament - Launch" "{{log}}" && { echo "the Enter of Alt+Enter pressed the title's button"; kill $app; exit 6; }
+            # A plain Enter presses the focused button (the tournament opens).
+            key Return
+            waitfor "Tournament - Launch"
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app
+            exit $?
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?>(), timeoutSeconds: 150);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+        Assert.DoesNotContain("[error]", text);
+        Assert.DoesNotContain("Fullscreen toggled", text);
+        Assert.Equal(1280, PngImage.Load(Path.Combine(_dir, "1-borderless.png")).Width);
+        var prefs = File.ReadAllText(Path.Combine(_dir, "config", "Velmor", "prefs.json"));
+        Assert.Contains("\"WindowMode\": \"borderless\"", prefs);
+    }
+
+    [WindowFact]
     public void The_stored_frame_cap_holds_in_the_window_and_a_size_the_monitor_refuses_falls_back_to_1280x720()
     {
         var config = Path.Combine(_dir, "config", "Velmor");
