@@ -139,7 +139,7 @@ public sealed class ReplayTests : IDisposable
         var path = Path.Combine(_dir, damage + ".vreplay");
         if (damage == "build") good.Header.BuildId = "0123456789abcdef";
         if (damage == "content") good.Header.ContentHash = "feedfeed";
-        if (damage == "newer") good.Header.FormatVersion = 2;
+        if (damage == "newer") good.Header.FormatVersion = MatchRecording.FormatVersion + 1;
         if (damage == "commands") good.Footer.Frames = 3;
         if (damage != "missing") good.Save(path);
         var bytes = damage == "missing" ? [] : File.ReadAllBytes(path);

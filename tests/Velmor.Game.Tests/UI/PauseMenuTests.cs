@@ -139,6 +139,8 @@ public sealed class PauseMenuTests : IDisposable
     {
         var option = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
         option.GetButton("btn_exit")!.Click();
+        // The match is left at the end of the frame (where a replay leaves it too).
+        _game.Game.Step();
         Assert.True(_game.Game.Engine.QuitRequested);
         Assert.Null(Top);
         Assert.True(Service.LastResult!.Aborted);
