@@ -219,7 +219,8 @@ public static class DesktopApp
         engine.Random = new Rng(options.Seed);
         // A player's options persist between runs; headless runs keep theirs in memory.
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
-        var tournament = TournamentSettings(engine, options, filePrefs);
+        // A replayed match is not one the player played: its result stays out of the stored results.
+        var tournament = TournamentSettings(engine, options, filePrefs && replay == null);
         // A replay plays the recorded match's seed.
         if (replay != null)
         {

@@ -18,10 +18,11 @@ public sealed class PauseWindowTests : IDisposable
     public void Esc_opens_the_pause_menu_and_abandoning_by_keyboard_returns_to_the_tournament_with_the_match_aborted()
     {
         var log = Path.Combine(_dir, "app.log");
+        var recording = Path.Combine(_dir, "abandoned.vreplay");
         var script = $$"""
             cd "{{_dir}}"
             export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --auto-match --frames 7200 > "{{log}}" 2>&1 &
+            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --auto-match --frames 7200 --record "{{recording}}" > "{{log}}" 2>&1 &
             app=$!
             {{WindowScript.Functions(_dir, log)}}
             key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
@@ -64,6 +65,12 @@ public sealed class PauseWindowTests : IDisposable
 
         using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
         Assert.True(Assert.Single(store.Recent(8)).Aborted);
+
+        // The match recorded in the window replays headless to the same abandoned end.
+        Assert.Contains("[info] Recorded match - score", text);
+        var replay = DesktopProcess.Run(["--headless", "--replay", recording, "--content", DesktopProcess.ContentRoot], timeoutSeconds: 120);
+        Assert.True(replay.ExitCode == 0, replay.All);
+        Assert.Contains("Replay verified - score", replay.All);
     }
 
     [WindowFact]

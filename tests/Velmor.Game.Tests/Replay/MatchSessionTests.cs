@@ -68,8 +68,10 @@ public sealed class MatchSessionTests
         Assert.Contains(replay.Log.Entries, e => e.Text == $"Replay verified - score {recording.Footer.Score} - frames {recording.Footer.Frames}");
     }
 
-    [Fact]
-    public void A_match_paused_from_its_menu_and_then_abandoned_replays_verified_to_the_same_aborted_end()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_paused_from_its_menu_and_then_abandoned_or_quit_replays_verified_to_the_same_aborted_end(bool quit)
     {
         MatchRecording recording;
         var file = Path.Combine(Path.GetTempPath(), $"velmor-abandon-{Guid.NewGuid():N}.vreplay");
@@ -83,15 +85,18 @@ public sealed class MatchSessionTests
             Assert.True(game.Start() && game.RunToGame(), game.LogText());
             void Key(KeyCode key) { device.Tap(key); game.Step(); }
             game.Step(300);
-            // The menu opens and the game resumes; later it opens again and the match is abandoned.
+            // The menu opens and the game resumes; later it opens again and the match is abandoned (or the game quit).
             Key(KeyCode.Escape);
             Assert.IsType<UIPopupPause>(UIMgr.Instance.PeekCurrentPopup());
             game.Step(30);
             Key(KeyCode.Escape);
             game.Step(200);
-            foreach (var key in new[] { KeyCode.Escape, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Return, KeyCode.UpArrow, KeyCode.Return })
-                Key(key);
-            Assert.True(game.RunUntilScene(SceneID.LOBBY), game.LogText());
+            Key(KeyCode.Escape);
+            Key(KeyCode.DownArrow);
+            Key(KeyCode.DownArrow);
+            if (quit) Key(KeyCode.DownArrow);
+            foreach (var key in new[] { KeyCode.Return, KeyCode.UpArrow, KeyCode.Return }) Key(key);
+            Assert.True(quit ? game.Engine.QuitRequested : game.RunUntilScene(SceneID.LOBBY), game.LogText());
             recording = MatchSession.Current!.Saved!;
             Assert.NotNull(recording);
             File.Delete(file);
@@ -99,7 +104,7 @@ public sealed class MatchSessionTests
         Assert.Equal(RecordingEnd.Aborted, recording.Footer.End);
         // The menu paused twice, inside frames; the second pause ended with the match.
         Assert.Equal([1, 0, 1, 0], PauseFrames(recording, CommandOp.Pause).Select(p => p.Paused));
-        Assert.Contains(recording.Footer.Journal, line => line.EndsWith(" end abandoned", StringComparison.Ordinal));
+        Assert.Contains(recording.Footer.Journal, line => line.EndsWith(quit ? " end quit" : " end abandoned", StringComparison.Ordinal));
 
         using var replay = new GameHarness(seed: recording.Header.MatchSeed, start: false, userFolder: false,
             services: e => e.SetService(new ReplaySettings { Replay = recording, ReplayPath = "abandoned.vreplay", QuitWhenChecked = false }));
@@ -110,7 +115,9 @@ public sealed class MatchSessionTests
         Assert.Contains(replay.Log.Entries, e => e.Text == $"Replay verified - score {recording.Footer.Score} - frames {recording.Footer.Frames}");
         Assert.Equal(recording.Footer.Journal, replay.Engine.GetService<MatchJournal>()!.Lines);
         Assert.True(PlatformMgr.Instance.Service!.LastResult!.Aborted);
-        Assert.True(replay.RunUntilScene(SceneID.LOBBY), replay.LogText());
+        // The replay leaves the match as the player did, but never quits the program it runs in.
+        Assert.False(replay.Engine.QuitRequested);
+        if (!quit) Assert.True(replay.RunUntilScene(SceneID.LOBBY), replay.LogText());
     }
 
     /// <summary>The match frames of the recording's pause commands of kind <paramref name="kind"/>, with their argument.</summary>
