@@ -14,21 +14,34 @@ public sealed class PauseWindowTests : IDisposable
 
     public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "pause-");
 
+    /// <summary>The game in the window, for up to two minutes at 60 fps.</summary>
+    private static string GameCommand => $"dotnet \"{DesktopProcess.Executable}\" --content \"{DesktopProcess.ContentRoot}\" --frames 7200";
+
+    /// <summary>
+    /// The start of each script: the scratch folder as home, the window script's functions,
+    /// <c>key K</c> (down and up in frames of their own) and <c>window</c> (finds the game's window as
+    /// <c>$wid</c> and gives it the focus).
+    /// </summary>
+    private string Prelude(string log) => $$"""
+        cd "{{_dir}}"
+        export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+        app=
+        {{WindowScript.Functions(_dir, log)}}
+        key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
+        window() { wid=$(xdotool search --sync --name '^Velmor$' | head -1); xdotool windowactivate --sync "$wid" 2>/dev/null || true; }
+        """;
+
     [WindowFact]
     public void Esc_opens_the_pause_menu_and_abandoning_by_keyboard_returns_to_the_tournament_with_the_match_aborted()
     {
         var log = Path.Combine(_dir, "app.log");
         var recording = Path.Combine(_dir, "abandoned.vreplay");
         var script = $$"""
-            cd "{{_dir}}"
-            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --auto-match --frames 7200 --record "{{recording}}" > "{{log}}" 2>&1 &
+            {{Prelude(log)}}
+            {{GameCommand}} --seed 5 --auto-match --record "{{recording}}" > "{{log}}" 2>&1 &
             app=$!
-            {{WindowScript.Functions(_dir, log)}}
-            key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
             waitfor "Scene entered: GAME"
-            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
-            xdotool windowactivate --sync "$wid" 2>/dev/null || true
+            window
             sleep 2
             key Escape
             waitfor "Pause menu opened (Esc)"
@@ -77,13 +90,9 @@ public sealed class PauseWindowTests : IDisposable
     public void Closing_the_window_or_a_stop_signal_during_a_match_stores_it_as_aborted_and_on_the_menus_stores_nothing()
     {
         var log = Path.Combine(_dir, "app.log");
-        var game = $"dotnet \"{DesktopProcess.Executable}\" --content \"{DesktopProcess.ContentRoot}\" --seed 5 --frames 7200";
+        var game = GameCommand + " --seed 5";
         var script = $$"""
-            cd "{{_dir}}"
-            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            app=
-            {{WindowScript.Functions(_dir, log)}}
-            window() { wid=$(xdotool search --sync --name '^Velmor$' | head -1); xdotool windowactivate --sync "$wid" 2>/dev/null || true; }
+            {{Prelude(log)}}
             # The window's close button during a match.
             {{game}} --auto-match > "{{log}}" 2>&1 &
             app=$!
@@ -136,15 +145,11 @@ public sealed class PauseWindowTests : IDisposable
     {
         var log = Path.Combine(_dir, "app.log");
         var script = $$"""
-            cd "{{_dir}}"
-            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --frames 7200 > "{{log}}" 2>&1 &
+            {{Prelude(log)}}
+            {{GameCommand}} > "{{log}}" 2>&1 &
             app=$!
-            {{WindowScript.Functions(_dir, log)}}
-            key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
             waitfor "Scene entered: INTRO"
-            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
-            xdotool windowactivate --sync "$wid" 2>/dev/null || true
+            window
             sleep 1
             key F11
             waitfor "Display - window mode borderless"
