@@ -154,8 +154,18 @@ public sealed class PauseMenuTests : IDisposable
         var game = _game.Game;
         Assert.True(game.Restart() && game.RunUntilScene(SceneID.INTRO), game.LogText());
         game.Stop();
-        using var store = ResultsStore.Open(game.DatabasePath);
-        Assert.True(Assert.Single(store.Recent(8)).Aborted);
+        using (var store = ResultsStore.Open(game.DatabasePath)) Assert.True(Assert.Single(store.Recent(8)).Aborted);
+
+        // Left on the way to the lobby after the result was confirmed: the final score goes in, as the lobby would send it.
+        Assert.True(game.Restart() && game.RunToGame(), game.LogText());
+        CommonData.Instance.Total = 4321;
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_SEND_ONGAMEEND);
+        game.Stop();
+        using (var store = ResultsStore.Open(game.DatabasePath))
+        {
+            var stored = store.Recent(8);
+            Assert.Equal((2, 4321, false), (stored.Count, stored[0].Score, stored[0].Aborted));
+        }
     }
 
     [Fact]
