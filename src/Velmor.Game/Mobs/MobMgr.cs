@@ -140,6 +140,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         mob.Listed = true;
         _listMob.Add(mob);
         Replay.MatchJournal.Spawn(uid, publicID);
+        HitVoices.Reserve(_listMob);
         Log.Info("MobMgr - created mob " + uid + " (row " + publicID + ", " + baseRow.Resname + ")");
         return mob;
     }
