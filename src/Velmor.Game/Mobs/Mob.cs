@@ -404,7 +404,7 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             info.InfoUILifeTime = (float)Time.Now;
         }
         _monoCallback?.MuzzleFlash(DamageFlashTime);
-        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? damage.AttackKind : null);
+        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? Scene.EventParam.Box(damage.AttackKind) : null);
     }
 
     // ----- animation events -----

@@ -59,6 +59,25 @@ public class MobActorTests
         Assert.Equal(1f, mob.MonoCallback!.LightingScale);
     }
 
+    [Fact]
+    public void A_hit_that_interrupts_a_mob_allocates_nothing()
+    {
+        using var g = MobGame.Quiet();
+        var mob = g.Create(MobGame.Rifle);
+        var damage = Velmor.Battle.BattleMessages.Damage((int)eAttacKind.bodyshot, 1f);
+        for (int i = 0; i < 2; i++)
+        {
+            mob.SetGlobalAction(MobStateID.MOB_STATE_IDLE);
+            g.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Send(mob, MsgType.MOB_DAMAGE, damage, sender: 700000000);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1024u, mob.GlobalActionID);
+            // The first hit may make the mob's aggro entry for its attacker; the next one nothing.
+            if (i == 1) Assert.Equal(0, bytes);
+        }
+    }
+
     [Theory]
     [InlineData(50, 100, 50, true)]
     [InlineData(51, 100, 50, false)]
