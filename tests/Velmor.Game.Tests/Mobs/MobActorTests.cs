@@ -59,6 +59,25 @@ public class MobActorTests
         Assert.Equal(1f, mob.MonoCallback!.LightingScale);
     }
 
+    [Theory]
+    [InlineData(typeof(Mob), false)]
+    [InlineData(typeof(Zombie), false)]
+    [InlineData(typeof(MyAvatar), false)]
+    [InlineData(typeof(Velmor.Battle.AcidBullet), true)]
+    public void Only_actors_that_handle_touches_ask_the_physics_world_for_them(Type actor, bool forwards) =>
+        Assert.Equal(forwards, GameActorMono.ForwardsContacts(actor));
+
+    [Fact]
+    public void A_crowd_standing_together_adds_no_touching_pairs()
+    {
+        using var g = MobGame.Quiet();
+        g.Step(2);
+        int before = Velmor.Engine.Physics.Physics.World.ContactPairCount;
+        for (int i = 0; i < 6; i++) g.Create(i % 2 == 0 ? MobGame.Melee : MobGame.Rifle);
+        g.Step(3);
+        Assert.Equal(before, Velmor.Engine.Physics.Physics.World.ContactPairCount);
+    }
+
     [Fact]
     public void A_hit_that_interrupts_a_mob_allocates_nothing()
     {
