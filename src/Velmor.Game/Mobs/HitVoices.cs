@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmor.Common;
 using Velmor.Engine;
 using Velmor.Engine.Animation;
@@ -21,10 +22,12 @@ public static class HitVoices
     // A voice counts as sounding until the frame after its end.
     private const float EndSlack = 0.05f;
 
-    private static readonly Dictionary<AnimGraph, float> ShortestByController = new();
-    // Players one enemy of a row needs (a row's enemies share their model and controllers).
-    private static readonly Dictionary<int, int> NeedByRow = new();
-    private static readonly List<Animator> Scratch = new();
+    // Games run side by side on their own threads (tests do): the caches are safe to share and
+    // drop what they hold with it; the scratch list is each thread's own.
+    private static readonly ConditionalWeakTable<AnimGraph, StrongBox<float>> ShortestByController = new();
+    // Players one enemy needs, worked out once per enemy object (a reused one keeps its body and controllers).
+    private static readonly ConditionalWeakTable<Mob, StrongBox<int>> NeedByMob = new();
+    [ThreadStatic] private static List<Animator>? t_scratch;
 
     /// <summary>Players the avatar's hit voices of <paramref name="voiceLength"/> seconds need for <paramref name="living"/> at once.</summary>
     public static int Needed(IReadOnlyList<Mob> living, float voiceLength)
@@ -34,14 +37,13 @@ public static class HitVoices
         for (int i = 0; i < living.Count; i++)
         {
             var mob = living[i];
-            int row = mob.PublicData?.Index ?? 0;
-            if (!NeedByRow.TryGetValue(row, out int n))
+            if (!NeedByMob.TryGetValue(mob, out var n))
             {
                 float interval = ShortestHitInterval(mob.Root);
-                n = interval > 0f && float.IsFinite(interval) ? (int)MathF.Ceiling((voiceLength + EndSlack) / interval) : 0;
-                if (row != 0) NeedByRow[row] = n;
+                n = new StrongBox<int>(interval > 0f && float.IsFinite(interval) ? (int)MathF.Ceiling((voiceLength + EndSlack) / interval) : 0);
+                NeedByMob.AddOrUpdate(mob, n);
             }
-            need += n;
+            need += n.Value;
         }
         return need;
     }
@@ -62,17 +64,17 @@ public static class HitVoices
     {
         float best = float.PositiveInfinity;
         if (root == null || !root.IsAlive) return best;
-        Scratch.Clear();
-        root.FindAllInChildren(Scratch, includeInactive: true);
-        foreach (var animator in Scratch)
+        var animators = t_scratch ??= new List<Animator>();
+        animators.Clear();
+        root.FindAllInChildren(animators, includeInactive: true);
+        foreach (var animator in animators)
         {
             var graph = animator.Controller;
             if (graph == null) continue;
-            if (!ShortestByController.TryGetValue(graph, out float shortest))
-                ShortestByController[graph] = shortest = ShortestHitInterval(graph);
-            best = MathF.Min(best, shortest);
+            var shortest = ShortestByController.GetValue(graph, static g => new StrongBox<float>(ShortestHitInterval(g)));
+            best = MathF.Min(best, shortest.Value);
         }
-        Scratch.Clear();
+        animators.Clear();
         return best;
     }
 
