@@ -111,7 +111,7 @@ public sealed partial class UIGame : UIBase
         "btn_shot", "btn_updown", "btn_reload", "btn_changeweapon", "btn_left", "btn_right", "btn_item0", "btn_item1", "btn_item2", "btn_pause",
     };
 
-    public static string UIID => typeof(UIGame).FullName!;
+    public static string UIID { get; } = typeof(UIGame).FullName!;
 
     public override int ExecutionOrder => ExecutionOrders.UIGame;
 
