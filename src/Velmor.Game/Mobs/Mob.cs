@@ -233,6 +233,13 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     }
 
     /// <summary>Lets a dead mob's weapon fall as a body (true) or puts it back in the hand (false).</summary>
+    /// <summary>The held weapon's body is no bone: it drops on its own when the mob dies.</summary>
+    protected override bool IsSkeletonBody(RigidBody rb)
+    {
+        var weapon = MobInfo?.CurWeapon;
+        return weapon == null || !rb.Transform.IsChildOf(weapon);
+    }
+
     public override void ActiveWeaponPhysX(bool bActive)
     {
         var weapon = MobInfo?.CurWeapon;

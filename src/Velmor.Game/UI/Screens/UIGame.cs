@@ -113,7 +113,7 @@ public sealed partial class UIGame : UIBase
 
     // Read once: the runtime keeps a type's names only weakly, so asking for them every frame (the
     // pause check does) builds the text again after each garbage collection.
-    public static readonly string UIID = typeof(UIGame).FullName!;
+    public static string UIID { get; } = typeof(UIGame).FullName!;
 
     public override int ExecutionOrder => ExecutionOrders.UIGame;
 
