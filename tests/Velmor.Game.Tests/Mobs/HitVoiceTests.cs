@@ -34,4 +34,17 @@ public class HitVoiceTests
         }
         Assert.Equal(players, sounds.PlayerCount(eSoundMixer.e2d));
     }
+
+    [Fact]
+    public void The_runs_biggest_crowd_finds_its_hit_voices_made_before_the_first_stage_plays()
+    {
+        using var g = new MobGame();
+        int made = SoundMgr.Instance.PlayerCount(eSoundMixer.e2d);
+        // The last stage of the shipped run lists the most enemies; each hits at most once a voice's length.
+        var last = Velmor.AI.AIMobSpawner.Peek("Data/Stage_101000002")!;
+        int listed = last.mob.Length + last.mobgroup.Sum(m => 1 + m.mobs.Length);
+        int most = HitVoices.ReserveForRun(Velmor.World.WorldMgr.Instance.StageData);
+        Assert.True(most >= listed, $"{most} voices for the {listed} enemies of the last stage");
+        Assert.True(made >= SoundMgr.StartPlayerCount(eSoundMixer.e2d) + most, $"{made} 2D players made for {most} voices");
+    }
 }
