@@ -29,9 +29,12 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     protected HumanActor? _Owner;
     protected StateMachine<AIAgent>? _FSM;
     private StateMachine<AIAgent>? _spareFSM;
-    // Candidate transition state → score, in the order the transition record lists them.
+    // Candidate transition state → score, in the order the transition record lists them. Sized for
+    // the agent's longest transition record when its state table is chosen, so a judgement adds none.
     protected readonly List<KeyValuePair<int, int>> _dicTransitionState = new();
-    protected readonly Dictionary<int, AIMissionInfo> _dicMissionState = new();
+    // One slot per mission kind (main, sub), made with the agent: a mission begun in play adds none.
+    protected readonly Dictionary<int, AIMissionInfo> _dicMissionState = new(MissionKinds);
+    private static readonly int MissionKinds = Enum.GetValues<eAIMissionType>().Length;
 
     public eAITransState CurTransState { get; } = eAITransState.idle;
     public eJudgePeriod CurJudgePeriodType { get; } = eJudgePeriod.Time;

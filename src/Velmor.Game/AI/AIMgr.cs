@@ -45,7 +45,12 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
         AttachToParent(null);
     }
 
-    public bool SetAIInfo(StageTableData? tb) => Load(tb, "AIMgr - SetAIInfo - table or spawner is wrong");
+    public bool SetAIInfo(StageTableData? tb)
+    {
+        // The run's first stage: the hit voices of its biggest crowd are made before it plays.
+        HitVoices.ReserveForRun(tb);
+        return Load(tb, "AIMgr - SetAIInfo - table or spawner is wrong");
+    }
 
     public bool ResetAIInfo(StageTableData? tb)
     {

@@ -265,6 +265,13 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     }
 
     /// <summary>Lets a dead mob's weapon fall as a body (true) or puts it back in the hand (false).</summary>
+    /// <summary>The held weapon's body is no bone: it drops on its own when the mob dies.</summary>
+    protected override bool IsSkeletonBody(RigidBody rb)
+    {
+        var weapon = MobInfo?.CurWeapon;
+        return weapon == null || !rb.Transform.IsChildOf(weapon);
+    }
+
     public override void ActiveWeaponPhysX(bool bActive)
     {
         var weapon = MobInfo?.CurWeapon;
@@ -436,7 +443,7 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             info.InfoUILifeTime = (float)Time.Now;
         }
         _monoCallback?.MuzzleFlash(DamageFlashTime);
-        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? damage.AttackKind : null);
+        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? Scene.EventParam.Box(damage.AttackKind) : null);
     }
 
     // ----- animation events -----

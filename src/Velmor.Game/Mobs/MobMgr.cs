@@ -181,6 +181,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         mob.Listed = true;
         _listMob.Add(mob);
         Replay.MatchJournal.Spawn(uid, publicID);
+        HitVoices.Reserve(_listMob);
         // Formatted straight into the line (no text per number).
         Log.Info($"MobMgr - created mob {uid} (row {publicID}, {resname})");
         return mob;

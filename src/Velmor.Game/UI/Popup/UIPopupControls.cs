@@ -19,7 +19,7 @@ public sealed partial class UIPopupControls : UIPopupBase
     public const string ClassName = "UIPopupControls";
     public const string DefaultHint = "Select a slot, then press the new key or button";
 
-    public static string UIID => typeof(UIPopupControls).FullName!;
+    public static string UIID { get; } = typeof(UIPopupControls).FullName!;
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();

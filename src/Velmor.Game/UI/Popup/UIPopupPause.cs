@@ -20,7 +20,7 @@ public sealed partial class UIPopupPause : UIPopupBase
     /// <summary>What the tournament screen shows after an abandoned match.</summary>
     public const string AbandonNotice = "Match abandoned";
 
-    public static string UIID => typeof(UIPopupPause).FullName!;
+    public static string UIID { get; } = typeof(UIPopupPause).FullName!;
 
     public override bool PausesGame => true;
 
