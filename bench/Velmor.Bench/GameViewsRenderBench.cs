@@ -28,7 +28,7 @@ public static class GameViewsRenderBench
         using var held = new Velmor.Game.Testing.ContentFolder().HoldEnemiesBack();
         var content = held.Root;
         Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
-        using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, ContentRoot = content, FixedStep = 1f / 60f }, out var error);
+        using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, Uncapped = true, ContentRoot = content, FixedStep = 1f / 60f }, out var error);
         if (host == null) { Console.Error.WriteLine(error); return 1; }
         var engine = host.Engine;
         engine.MakeCurrent();
