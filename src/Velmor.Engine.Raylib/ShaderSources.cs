@@ -106,9 +106,12 @@ public static class ShaderSources
         vec2 cover(vec2 uv)
         {
             vec2 m = texture(_MaskTex, uv).rg;
-            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
-            vec2 n = max(max(texture(_MaskTex, clamp(uv + dx, 0.0, 1.0)).rg, texture(_MaskTex, clamp(uv - dx, 0.0, 1.0)).rg),
-                         max(texture(_MaskTex, clamp(uv + dy, 0.0, 1.0)).rg, texture(_MaskTex, clamp(uv - dy, 0.0, 1.0)).rg));
+            // The neighbours are read unfiltered: the rim's outer edge follows the mask's texels.
+            ivec2 size = textureSize(_MaskTex, 0);
+            ivec2 t = ivec2(uv * vec2(size));
+            ivec2 hi = size - 1;
+            vec2 n = max(max(texelFetch(_MaskTex, clamp(t + ivec2(1, 0), ivec2(0), hi), 0).rg, texelFetch(_MaskTex, clamp(t - ivec2(1, 0), ivec2(0), hi), 0).rg),
+                         max(texelFetch(_MaskTex, clamp(t + ivec2(0, 1), ivec2(0), hi), 0).rg, texelFetch(_MaskTex, clamp(t - ivec2(0, 1), ivec2(0), hi), 0).rg));
             return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
         }
 
