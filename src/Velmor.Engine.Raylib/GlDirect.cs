@@ -15,7 +15,6 @@ internal static unsafe class GlDirect
 
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
-    private static delegate* unmanaged<void> _finish;
     private static bool _resolved;
 
     /// <summary>Whether a framebuffer can be copied (and scaled, filtered) onto another directly.</summary>
@@ -30,9 +29,6 @@ internal static unsafe class GlDirect
         _bindFramebuffer(Framebuffer, 0);
     }
 
-    /// <summary>Waits until everything drawn so far is done (profiling only).</summary>
-    public static void Finish() { Resolve(); if (_finish != null) _finish(); }
-
     private static void Resolve()
     {
         if (_resolved) return;
@@ -40,7 +36,6 @@ internal static unsafe class GlDirect
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Pointer(lib, "glad_glBlitFramebuffer");
-        _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
     }
 
     // The loader keeps each function's address in a variable of that name.
