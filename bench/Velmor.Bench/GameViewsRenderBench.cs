@@ -22,13 +22,13 @@ public static class GameViewsRenderBench
     private const int SettleFrames = 30;
     private const int DummyCount = 3;
 
-    public static int Run(int frames, int rounds)
+    public static int Run(int frames, int rounds, string? shots = null)
     {
         if (ContentLocator.Find() == null) { Console.Error.WriteLine("render --game: no 'content' folder found"); return 2; }
         using var held = new Velmor.Game.Testing.ContentFolder().HoldEnemiesBack();
         var content = held.Root;
         Velmor.Engine.Diagnostics.Log.AddSink(new GameFrames.QuietSink());
-        using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, ContentRoot = content, FixedStep = 1f / 60f }, out var error);
+        using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, Uncapped = true, ContentRoot = content, FixedStep = 1f / 60f }, out var error);
         if (host == null) { Console.Error.WriteLine(error); return 1; }
         var engine = host.Engine;
         engine.MakeCurrent();
@@ -46,12 +46,12 @@ public static class GameViewsRenderBench
         };
         try
         {
-            return Measure(host, frames, rounds);
+            return Measure(host, frames, rounds, shots);
         }
         finally { GameBoot.Shutdown(engine); }
     }
 
-    private static int Measure(DesktopHost host, int frames, int rounds)
+    private static int Measure(DesktopHost host, int frames, int rounds, string? shots)
     {
         if (!RunUntil(host, () => CameraMgr.HasInstance && CameraMgr.Instance.GetActiveCamera() is { IsValid: true } rig && rig.Owner != null, 3600))
         {
@@ -86,6 +86,7 @@ public static class GameViewsRenderBench
                 if (dev.View != modes[m].View) dev.Show(modes[m].View);
                 quality.Level = modes[m].Level;
                 for (int i = 0; i < SettleFrames; i++) host.RunOneFrame();
+                if (round < 0 && shots != null && !Shoot(host, shots, m)) return 1;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 process.Refresh();
                 var cpuBefore = process.TotalProcessorTime;
@@ -116,6 +117,22 @@ public static class GameViewsRenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render --game: observer with silhouettes / third-person view {mean[1] / mean[0]:F2}x (goal <= 1.25x; processor time {cpu[1] / cpu[0]:F2}x)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render --game: low / middle quality {mean[2] / mean[0]:F2}x (goal <= 0.75x; processor time {cpu[2] / cpu[0]:F2}x)"));
         return 0;
+    }
+
+    // A picture of each view as measured, to look at what the figures are of.
+    private static bool Shoot(DesktopHost host, string folder, int mode)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.GetFullPath(Path.Combine(folder, $"render-game-{mode + 1}.png"));
+        bool written = false;
+        // Taken while the frame is drawn, before it is shown.
+        void Take() => written = host.Capture(path);
+        host.FrameDrawn += Take;
+        host.RunOneFrame();
+        host.FrameDrawn -= Take;
+        if (written) { Console.WriteLine("render --game: wrote " + path); return true; }
+        Console.Error.WriteLine("render --game: could not write " + path);
+        return false;
     }
 
     private static bool RunUntil(DesktopHost host, Func<bool> done, int maxFrames)

@@ -23,17 +23,19 @@ public static unsafe class RenderBench
     public static int Run(string[] args)
     {
         int frames = 240, rounds = 4;
+        string? shots = null;
         bool effects = args.Contains("--effects"), game = args.Contains("--game");
         args = args.Where(a => a != "--effects" && a != "--game").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out int f) && f > 0) frames = f;
             else if (args[i] == "--rounds" && int.TryParse(args[i + 1], out int r) && r > 0) rounds = r;
+            else if (args[i] == "--shots" && game) shots = args[i + 1];
             else { Console.Error.WriteLine($"render: unknown or bad argument '{args[i]} {args[i + 1]}'"); return 2; }
         }
 
         if (effects) return ScreenEffectsRenderBench.Run(frames, rounds);
-        if (game) return GameViewsRenderBench.Run(frames, rounds);
+        if (game) return GameViewsRenderBench.Run(frames, rounds, shots);
 
         using var host = DesktopHost.TryOpen(new DesktopHostOptions { TargetFps = 0, ContentRoot = ContentLocator.Find(), FixedStep = 1f / 60f }, out var error);
         if (host == null) { Console.Error.WriteLine(error); return 1; }

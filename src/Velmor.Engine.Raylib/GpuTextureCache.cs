@@ -75,9 +75,26 @@ public sealed unsafe class GpuTextureCache : IDisposable
     public Rl.RenderTexture2D Get(RenderTexture target)
     {
         if (_targets.TryGetValue(target, out var rt)) return rt;
-        rt = LoadRenderTexture(target.Width, target.Height);
+        rt = target.HasDepth ? LoadRenderTexture(target.Width, target.Height) : LoadColorTarget(target.Width, target.Height);
         SetTextureFilter(rt.Texture, Rl.TextureFilter.Bilinear);
         _targets[target] = rt;
+        return rt;
+    }
+
+    /// <summary>A target with no depth buffer (masks and image passes): nothing to clear or store but its colour.</summary>
+    private static Rl.RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var rt = new Rl.RenderTexture2D { Id = Rl.Rlgl.LoadFramebuffer() };
+        Rl.Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new Rl.Texture2D
+        {
+            Id = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rl.Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rl.Rlgl.FramebufferComplete(rt.Id);
+        Rl.Rlgl.DisableFramebuffer();
+        if (!complete) Log.Error($"Render target {width}x{height} without depth is not complete");
         return rt;
     }
 

@@ -62,7 +62,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public readonly Rl.Shader Shader;
         public readonly bool Valid;
-        private readonly int _color, _color2, _texel, _mask, _mask2;
+        private readonly int _color, _color2, _texel, _mask;
 
         public PassProgram(string fragment, string name, bool mask)
         {
@@ -76,12 +76,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _color = GetShaderLocation(Shader, "_Color");
             _texel = GetShaderLocation(Shader, "_Texel");
             _mask = mask ? GetShaderLocation(Shader, "_MaskTex") : -1;
-            _mask2 = mask ? GetShaderLocation(Shader, "_MaskTex2") : -1;
             _color2 = mask ? GetShaderLocation(Shader, "_Color2") : -1;
         }
 
         /// <summary>Starts drawing through the program with this pass's values.</summary>
-        public void Begin(Color color, Vector2 texel, Rl.Texture2D? mask, Color color2 = default, Rl.Texture2D? mask2 = null)
+        public void Begin(Color color, Vector2 texel, Rl.Texture2D? mask, Color color2 = default)
         {
             BeginShaderMode(Shader);
             var c = new Vector4(color.R, color.G, color.B, color.A);
@@ -90,10 +89,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (mask is { } m && _mask >= 0) SetShaderValueTexture(Shader, _mask, m);
             if (_color2 >= 0)
             {
-                // Without a second mask the first one stands in, drawn with no weight.
-                var c2 = mask2 != null ? new Vector4(color2.R, color2.G, color2.B, color2.A) : Vector4.Zero;
+                var c2 = new Vector4(color2.R, color2.G, color2.B, color2.A);
                 SetShaderValue(Shader, _color2, &c2, Rl.ShaderUniformDataType.Vec4);
-                if (_mask2 >= 0 && (mask2 ?? mask) is { } m2) SetShaderValueTexture(Shader, _mask2, m2);
             }
         }
     }
@@ -140,8 +137,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
-        Rl.Rlgl.EnableDepthTest();
+        // A target with no depth buffer (a silhouette mask) draws every draw over the last.
+        bool depth = !toTarget || v.SceneTarget!.HasDepth;
+        if (depth) Rl.Rlgl.EnableDepthTest(); else Rl.Rlgl.DisableDepthTest();
         Rl.Rlgl.EnableBackfaceCulling();
+        var channels = v.ColorWrite;
+        if (channels != ColorChannels.All)
+            Rl.Rlgl.ColorMask((channels & ColorChannels.Red) != 0, (channels & ColorChannels.Green) != 0, (channels & ColorChannels.Blue) != 0, (channels & ColorChannels.Alpha) != 0);
 
         _lit.SetScene(v.LightDirection, v.LightColor, v.Ambient, v.Position, v.Fog, v.FogColor, v.FogStart, v.FogEnd);
         if (_litInstanced != _lit) _litInstanced.SetScene(v.LightDirection, v.LightColor, v.Ambient, v.Position, v.Fog, v.FogColor, v.FogStart, v.FogEnd);
@@ -156,6 +158,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rl.Rlgl.DrawRenderBatchActive();
+        if (channels != ColorChannels.All) Rl.Rlgl.ColorMask(true, true, true, true);
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
         Rl.Rlgl.PopMatrix();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
@@ -163,7 +166,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.DisableDepthTest();
         if (toTarget) EndTextureMode();
         else Rl.Rlgl.Viewport(0, 0, GetScreenWidth(), outH);
-
         RunPasses(v);
     }
 
@@ -325,6 +327,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (p.Over && p.Material != null && !(ReferenceEquals(p.Material.Shader, Shaders.Silhouette) && _silhouetteOver.Valid && p.Mask != null)) continue;
             var src = _textures.Get(p.Source);
             bool toTarget = p.Destination != null;
+            if (!p.Over && p.Material == null && GlDirect.HasBlit)
+            {
+                CopyImage(src, toTarget ? _textures.Get(p.Destination!).Id : 0u, toTarget ? new UI.Rect(0, 0, p.Destination!.Width, p.Destination!.Height) : v.PixelRect);
+                continue;
+            }
             if (toTarget) BeginTextureMode(_textures.Get(p.Destination!));
             // Before the program binds its masks: a change of blend mode draws the pending batch and
             // with it unbinds the textures the next draw would read.
@@ -345,7 +352,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 var mask = _textures.Get(p.Mask).Texture;
                 (p.Over ? _silhouetteOver : _silhouette).Begin(p.Material!.Color, new Vector2(1f / mask.Width, 1f / mask.Height), mask,
-                    p.Material.GetColor(Shaders.SecondColor, Color.White), p.Mask2 != null ? _textures.Get(p.Mask2).Texture : null);
+                    p.Material.GetColor(Shaders.SecondColor, Color.Clear));
                 program = true;
             }
             else if (ReferenceEquals(passShader, Shaders.Outline) && _outline.Valid)
@@ -367,6 +374,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (p.Over) SetBlend(BlendMode.Alpha);
             if (toTarget) EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// A plain copy of an image (a view drawn below the window's resolution going up to it): one
+    /// filtered framebuffer copy, which the drivers do more cheaply than a textured full-screen draw.
+    /// </summary>
+    private static void CopyImage(Rl.RenderTexture2D from, uint to, UI.Rect rect)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        GlDirect.Blit(from.Id, 0, 0, from.Texture.Width, from.Texture.Height,
+            to, (int)rect.X, (int)rect.Y, (int)(rect.X + rect.Width), (int)(rect.Y + rect.Height));
     }
 
     // ----- UI -----

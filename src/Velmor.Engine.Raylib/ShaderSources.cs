@@ -90,41 +90,45 @@ public static class ShaderSources
         }
         """;
 
-    // What both silhouette programs share: their inputs and the rim and fill of one mask (the
-    // neighbours are clamped so no rim wraps round from the far edge).
+    // What both silhouette programs share: their inputs and the rim and fill of each side, from
+    // the one mask that holds both (red: the first side, green: the second). The neighbours are
+    // clamped so no rim wraps round from the far edge.
     private const string SilhouetteCommon = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _MaskTex;
-        uniform sampler2D _MaskTex2;
         uniform vec4 _Color;
         uniform vec4 _Color2;
         uniform vec2 _Texel;
         out vec4 finalColor;
-        float cover(sampler2D mask, vec2 uv)
+        vec2 cover(vec2 uv)
         {
-            float m = texture(mask, uv).r;
-            vec2 dx = vec2(_Texel.x, 0.0), dy = vec2(0.0, _Texel.y);
-            float n = max(max(texture(mask, clamp(uv + dx, 0.0, 1.0)).r, texture(mask, clamp(uv - dx, 0.0, 1.0)).r),
-                          max(texture(mask, clamp(uv + dy, 0.0, 1.0)).r, texture(mask, clamp(uv - dy, 0.0, 1.0)).r));
+            vec2 m = texture(_MaskTex, uv).rg;
+            // The neighbours are read unfiltered: the rim's outer edge follows the mask's texels.
+            ivec2 size = textureSize(_MaskTex, 0);
+            ivec2 t = ivec2(uv * vec2(size));
+            ivec2 hi = size - 1;
+            vec2 n = max(max(texelFetch(_MaskTex, clamp(t + ivec2(1, 0), ivec2(0), hi), 0).rg, texelFetch(_MaskTex, clamp(t - ivec2(1, 0), ivec2(0), hi), 0).rg),
+                         max(texelFetch(_MaskTex, clamp(t + ivec2(0, 1), ivec2(0), hi), 0).rg, texelFetch(_MaskTex, clamp(t - ivec2(0, 1), ivec2(0), hi), 0).rg));
             return clamp(clamp(n - m, 0.0, 1.0) + m * 0.35, 0.0, 1.0);
         }
 
         """;
 
     /// <summary>
-    /// Silhouette pass: the image with two masks (_MaskTex, _MaskTex2: white where each side's
-    /// characters are) laid over it in _Color and _Color2: a solid rim just outside each mask's
-    /// edge and a light fill inside. _Texel is one texel of the masks.
+    /// Silhouette pass: the image with the mask (_MaskTex: red where the first side's characters
+    /// are, green where the second's) laid over it in _Color and _Color2: a solid rim just outside
+    /// each side's edge and a light fill inside. _Texel is one texel of the mask.
     /// </summary>
     public const string SilhouetteFragment = SilhouetteCommon + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
-            vec3 rgb = mix(c.rgb, _Color.rgb, cover(_MaskTex, fragTexCoord));
-            rgb = mix(rgb, _Color2.rgb, cover(_MaskTex2, fragTexCoord) * _Color2.a);
+            vec2 k = cover(fragTexCoord);
+            vec3 rgb = mix(c.rgb, _Color.rgb, k.x);
+            rgb = mix(rgb, _Color2.rgb, k.y * _Color2.a);
             finalColor = vec4(rgb, c.a);
         }
         """;
@@ -132,13 +136,13 @@ public static class ShaderSources
     /// <summary>
     /// The silhouette pass drawn over the image instead of copying it: the same rims and fills as
     /// <see cref="SilhouetteFragment"/>, put out premultiplied by their cover, so that blending them
-    /// onto the image (one, one minus alpha) gives what that pass gives. texture0 is the first mask.
+    /// onto the image (one, one minus alpha) gives what that pass gives. texture0 is the mask.
     /// </summary>
     public const string SilhouetteOverFragment = SilhouetteCommon + """
         void main()
         {
-            float a = cover(_MaskTex, fragTexCoord);
-            float b = cover(_MaskTex2, fragTexCoord) * _Color2.a;
+            vec2 k = cover(fragTexCoord);
+            float a = k.x, b = k.y * _Color2.a;
             finalColor = vec4(_Color.rgb * a * (1.0 - b) + _Color2.rgb * b, 1.0 - (1.0 - a) * (1.0 - b));
         }
         """;

@@ -35,6 +35,11 @@ public sealed class Camera : Behaviour
     public bool CullByOwnerLayer { get; set; }
     /// <summary>Whether the global fog applies to this camera (null: follow the render settings).</summary>
     public bool? Fog { get; set; }
+    /// <summary>
+    /// The colour channels its draws write (its clear still clears them all). Two cameras can then
+    /// share one target, each in its own channel (the silhouettes' masks of both sides).
+    /// </summary>
+    public ColorChannels ColorWrite { get; set; } = ColorChannels.All;
 
     private readonly List<ImageEffect> _effects = new();
 
@@ -142,6 +147,7 @@ public sealed class Camera : Behaviour
         ClearMode = other.ClearMode; BackgroundColor = other.BackgroundColor; CullingMask = other.CullingMask;
         Depth = other.Depth; Viewport = other.Viewport; TargetTexture = other.TargetTexture;
         WantsDepth = other.WantsDepth; OverrideShader = other.OverrideShader; Fog = other.Fog; CullByOwnerLayer = other.CullByOwnerLayer;
+        ColorWrite = other.ColorWrite;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
     }
 

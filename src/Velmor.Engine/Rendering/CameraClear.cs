@@ -12,3 +12,15 @@ public enum CameraClear
     /// <summary>Nothing.</summary>
     Nothing,
 }
+
+/// <summary>The colour channels a camera writes (the others keep what the target holds).</summary>
+[Flags]
+public enum ColorChannels
+{
+    None = 0,
+    Red = 1,
+    Green = 2,
+    Blue = 4,
+    Alpha = 8,
+    All = Red | Green | Blue | Alpha,
+}

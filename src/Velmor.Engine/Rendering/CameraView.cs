@@ -35,6 +35,8 @@ public sealed class CameraView
     public RenderTexture? SceneTarget;
     public Shader? OverrideShader;
     public bool WantsDepth;
+    /// <summary>The colour channels the view's draws write.</summary>
+    public ColorChannels ColorWrite;
 
     public DrawBuffer<MeshDraw> Opaque { get; } = new(256);
     public DrawBuffer<MeshDraw> Transparent { get; } = new(32);
@@ -54,40 +56,48 @@ public sealed class CameraView
     public bool IsVisible(Vector3 center, float radius) => Frustum.Intersects(center, radius);
 
     /// <summary>
-    /// The part of the output this view's draws can cover, normalised (x, y, width, height from the
-    /// bottom left), from each mesh's bounding sphere and each quad's corners; false when nothing was
-    /// drawn. A draw reaching behind the near plane covers the whole output.
+    /// Adds to <paramref name="areas"/> the parts of the output this view's draws can cover
+    /// (normalised, from the bottom left), each mesh's from its bounding sphere and each quad's from
+    /// its corners, grown by the margins; draws that touch share one rectangle. A draw reaching
+    /// behind the near plane covers the whole output. False when nothing was drawn.
     /// </summary>
-    public bool DrawnArea(out Vector4 area)
+    public bool AddDrawnAreas(ScreenAreas areas, float marginX = 0f, float marginY = 0f)
     {
-        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        bool whole = AddMeshes(Opaque, ref b) || AddMeshes(Transparent, ref b);
-        for (int i = 0; i < Quads.Count && !whole; i++)
+        bool any = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var draws = pass == 0 ? Opaque : Transparent;
+            for (int i = 0; i < draws.Count; i++)
+            {
+                ref var d = ref draws[i];
+                var bounds = d.Mesh.Bounds;
+                var b = Empty;
+                bool whole = AddSphere(Vector3.Transform(bounds.Center, d.World), bounds.WorldRadius(d.World), ref b);
+                any |= AddArea(areas, b, whole, marginX, marginY);
+            }
+        }
+        for (int i = 0; i < Quads.Count; i++)
         {
             ref var q = ref Quads[i];
-            whole = AddSphere(q.P0, 0f, ref b) || AddSphere(q.P1, 0f, ref b) || AddSphere(q.P2, 0f, ref b) || AddSphere(q.P3, 0f, ref b);
+            var b = Empty;
+            bool whole = AddSphere(q.P0, 0f, ref b) || AddSphere(q.P1, 0f, ref b) || AddSphere(q.P2, 0f, ref b) || AddSphere(q.P3, 0f, ref b);
+            any |= AddArea(areas, b, whole, marginX, marginY);
         }
-        if (whole) { area = new Vector4(0, 0, 1, 1); return true; }
-        if (b.X > b.Z) { area = default; return false; }
-        float x0 = Math.Clamp(b.X * 0.5f + 0.5f, 0f, 1f), y0 = Math.Clamp(b.Y * 0.5f + 0.5f, 0f, 1f);
-        float x1 = Math.Clamp(b.Z * 0.5f + 0.5f, 0f, 1f), y1 = Math.Clamp(b.W * 0.5f + 0.5f, 0f, 1f);
-        area = new Vector4(x0, y0, x1 - x0, y1 - y0);
-        return x1 > x0 && y1 > y0;
+        return any;
     }
 
-    // True when a draw reaches behind the near plane (it may cover anything).
-    private bool AddMeshes(DrawBuffer<MeshDraw> draws, ref Vector4 b)
+    private static Vector4 Empty => new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    private static bool AddArea(ScreenAreas areas, Vector4 b, bool whole, float mx, float my)
     {
-        for (int i = 0; i < draws.Count; i++)
-        {
-            ref var d = ref draws[i];
-            var bounds = d.Mesh.Bounds;
-            if (AddSphere(Vector3.Transform(bounds.Center, d.World), bounds.WorldRadius(d.World), ref b)) return true;
-        }
-        return false;
+        if (whole) { areas.Add(0f, 0f, 1f, 1f); return true; }
+        if (b.X > b.Z) return false;
+        areas.Add(b.X * 0.5f + 0.5f - mx, b.Y * 0.5f + 0.5f - my, b.Z * 0.5f + 0.5f + mx, b.W * 0.5f + 0.5f + my);
+        return true;
     }
 
-    // Grows b (the normalised device x/y range: min x, min y, max x, max y) by a sphere's image.
+    // Grows b (the normalised device x/y range: min x, min y, max x, max y) by a sphere's image;
+    // true when it reaches behind the near plane (it may cover anything).
     private bool AddSphere(Vector3 world, float r, ref Vector4 b)
     {
         var p = Vector3.Transform(world, View);

@@ -11,8 +11,6 @@ public struct ImagePass
     public Material? Material;
     /// <summary>A second image the material's shader reads (the silhouette pass's mask), or none.</summary>
     public RenderTexture? Mask;
-    /// <summary>A third image (the silhouette pass's second side), or none.</summary>
-    public RenderTexture? Mask2;
     /// <summary>
     /// Drawn over what <see cref="Destination"/> already shows, blended (the colour comes premultiplied
     /// by its alpha), instead of replacing it. With a material, <see cref="Source"/> only gives its

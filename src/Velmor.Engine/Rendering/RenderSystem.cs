@@ -213,6 +213,7 @@ public sealed class RenderSystem : EngineSystem
         v.SceneTarget = v.Output;
         v.OverrideShader = cam.OverrideShader;
         v.WantsDepth = cam.WantsDepth;
+        v.ColorWrite = cam.ColorWrite;
 
         int mask = cam.CullingMask;
         bool byOwner = cam.CullByOwnerLayer;

@@ -30,9 +30,9 @@ public static class Shaders
     public static readonly Shader GreyTone = Add(new Shader(GreyToneName));
     /// <summary>
     /// Full-screen pass that lays a mask image (the pass's <see cref="ImagePass.Mask"/>) over the
-    /// image in the material's colour, and a second one (<see cref="ImagePass.Mask2"/>, when set) in
-    /// its colour property <see cref="SecondColor"/>: a solid rim along each mask's edge and a light
-    /// fill inside. The masks may be smaller than the image.
+    /// image: its red channel in the material's colour and its green channel in the colour property
+    /// <see cref="SecondColor"/> (none when unset), a solid rim along each one's edge and a light
+    /// fill inside. The mask may be smaller than the image.
     /// </summary>
     public static readonly Shader Silhouette = Add(new Shader(SilhouetteName));
     /// <summary>Replacement shader that draws every object flat white (the masks of the silhouette pass).</summary>

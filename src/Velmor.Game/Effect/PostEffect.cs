@@ -7,10 +7,12 @@ namespace Velmor.Effect;
 /// <summary>
 /// Two-colour silhouettes on its camera: the player-side characters in blue and the enemy-side
 /// ones in red, also where walls hide them. Two hidden auxiliary cameras draw only the layers of
-/// each side, flat white, into masks at half the image's size; the rims and fills of both, each in
-/// its material's colour, are worked out at that size and laid over the part of the image the
-/// characters cover (the scene itself is drawn straight to the output, never copied). The sides are layer lists set in the template, because the characters'
-/// renderers sit on their body-part layers. Draws only while <see cref="IsView"/> is true.
+/// each side, flat, into one mask at half the image's size (the first side in its red channel, the
+/// second in its green); the rims and fills of both, each in its material's colour, are laid over
+/// the image straight from that mask, only over the parts of it the characters cover (the scene
+/// itself is drawn straight to the output, never copied). The sides are layer lists set in the
+/// template, because the characters' renderers sit on their body-part layers. Draws only while
+/// <see cref="IsView"/> is true.
 /// </summary>
 public class PostEffect : ImageEffect
 {
@@ -36,6 +38,7 @@ public class PostEffect : ImageEffect
     public Color EnemyColor = new(1f, 0.15f, 0.1f);
 
     private Shader? _drawSimple;
+    private readonly ScreenAreas _areas = new();
     private int _playerMask, _enemyMask;
     private bool _ready, _checked;
 
@@ -85,40 +88,22 @@ public class PostEffect : ImageEffect
     {
         var rs = Engine.Engine.Require.GetSystem<RenderSystem>();
         int w = Math.Max(1, (int)(width * MaskScale)), h = Math.Max(1, (int)(height * MaskScale));
-        TempRT = DrawMask(rs, TempCam!, _playerMask, w, h);
-        TempRT1 = DrawMask(rs, TempCam1!, _enemyMask, w, h);
-        // Only the part of the image the characters of either side can cover (with their rim) is
-        // touched, and nothing at all when none is in view.
-        bool player = Area(rs, TempCam!, out var a), enemy = Area(rs, TempCam1!, out var b);
-        if (!player && !enemy) return;
-        var area = player && enemy ? Union(a, b) : player ? a : b;
-        // The rim reaches one mask texel past the characters' edge; a second keeps it whole.
-        var region = Grow(area, 2f / w, 2f / h);
-        // Rims and fills of both sides are worked out once at the masks' size and that is laid over
-        // the image: the full-size image reads one texel a pixel. The rims are written (not
-        // blended) a texel past the region, so the target needs no clearing: nothing outside is read.
-        var cover = rs.RentForFrame(w, h, false);
+        // Both sides share one mask, each in its own channel: one target to clear and fill, not two.
+        var mask = rs.RentForFrame(w, h, false);
+        TempRT = TempRT1 = mask;
+        DrawMask(TempCam!, _playerMask, mask, CameraClear.Color, ColorChannels.Red);
+        DrawMask(TempCam1!, _enemyMask, mask, CameraClear.Nothing, ColorChannels.Green);
+        // Only the parts of the image the characters of either side can cover (with their rim) are
+        // touched, and nothing at all when none is in view. The rim reaches one mask texel past the
+        // characters' edge; a second keeps it whole.
+        _areas.Clear();
+        float mx = 2f / w, my = 2f / h;
+        rs.Frame.ViewOf(TempCam!)?.AddDrawnAreas(_areas, mx, my);
+        rs.Frame.ViewOf(TempCam1!)?.AddDrawnAreas(_areas, mx, my);
+        if (_areas.Count == 0) return;
         Post_Mat!.SetColor(Shaders.SecondColor, Post_Mat1!.Color);
-        passes.Over(cover, Post_Mat, TempRT, TempRT1, Grow(region, 1f / w, 1f / h), replace: true);
-        passes.Over(destination, null, cover, null, region);
-    }
-
-    private static bool Area(RenderSystem rs, Camera aux, out System.Numerics.Vector4 area)
-    {
-        area = default;
-        return rs.Frame.ViewOf(aux) is { } view && view.DrawnArea(out area);
-    }
-
-    private static System.Numerics.Vector4 Union(System.Numerics.Vector4 a, System.Numerics.Vector4 b)
-    {
-        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-        return new(x0, y0, MathF.Max(a.X + a.Z, b.X + b.Z) - x0, MathF.Max(a.Y + a.W, b.Y + b.W) - y0);
-    }
-
-    private static System.Numerics.Vector4 Grow(System.Numerics.Vector4 r, float mx, float my)
-    {
-        float x0 = MathF.Max(0f, r.X - mx), y0 = MathF.Max(0f, r.Y - my);
-        return new(x0, y0, MathF.Min(1f, r.X + r.Z + mx) - x0, MathF.Min(1f, r.Y + r.W + my) - y0);
+        // The rims and fills of both sides, laid over the image straight from the mask.
+        for (int i = 0; i < _areas.Count; i++) passes.Over(destination, Post_Mat, mask, _areas[i]);
     }
 
     /// <summary>In a chain with effects that replace the image: the image copied on, then the silhouettes over it.</summary>
@@ -128,21 +113,20 @@ public class PostEffect : ImageEffect
         RenderOver(source.Width, source.Height, destination, passes);
     }
 
-    private RenderTexture DrawMask(RenderSystem rs, Camera aux, int mask, int w, int h)
+    private void DrawMask(Camera aux, int layers, RenderTexture mask, CameraClear clear, ColorChannels channel)
     {
-        var target = rs.RentForFrame(w, h, false);
         aux.CopySettingsFrom(AttachedCamera!);
-        aux.ClearMode = CameraClear.Color;
+        aux.ClearMode = clear;
         aux.BackgroundColor = Color.Black;
-        aux.CullingMask = mask;
+        aux.CullingMask = layers;
         // A character's meshes sit on "Default" under a root (and bones) on the character's layers.
         aux.CullByOwnerLayer = true;
         aux.OverrideShader = _drawSimple;
+        aux.ColorWrite = channel;
         aux.Viewport = new System.Numerics.Vector4(0, 0, 1, 1);
-        aux.TargetTexture = target;
+        aux.TargetTexture = mask;
         aux.Fog = false;
         aux.RenderNow();
-        return target;
     }
 }
 

@@ -106,29 +106,82 @@ public class MaterialAndEffectTests
     }
 
     [Fact]
-    public void The_drawn_area_of_a_view_holds_its_draws_and_is_the_whole_image_for_one_reaching_behind_the_near_plane()
+    public void The_drawn_areas_of_a_view_hold_its_draws_apart_and_are_the_whole_image_for_one_reaching_behind_the_near_plane()
     {
         using var s = new RenderTestScene(640, 360);
         var cam = s.AddCamera(Vector3.Zero, Vector3.UnitZ);
-        var box = new SceneObject("box");
-        box.Transform.Position = new Vector3(2, 0, 10);
-        box.Add<MeshRenderer>().Mesh = Primitives.UnitBox;
+        var areas = new ScreenAreas();
+        var box = Box(new Vector3(2, 0, 10));
+        var far = Box(new Vector3(-3, 0, 10));
         s.Host.Step();
-        var view = s.Render.Frame.ViewOf(cam)!;
-        Assert.True(view.DrawnArea(out var a));
-        var p = cam.WorldToScreen(box.Transform.Position);
-        var (u, v) = (p.X / 640f, p.Y / 360f);
-        Assert.True(u > a.X && u < a.X + a.Z && v > a.Y && v < a.Y + a.W, $"{u},{v} outside {a}");
-        Assert.True(a.Z < 0.3f && a.W < 0.5f, $"{a}");
+        Assert.True(s.Render.Frame.ViewOf(cam)!.AddDrawnAreas(areas));
+        // Two boxes apart: two areas, each holding one box and not the other.
+        Assert.Equal(2, areas.Count);
+        foreach (var b in new[] { box, far })
+        {
+            var p = cam.WorldToScreen(b.Transform.Position);
+            var (u, v) = (p.X / 640f, p.Y / 360f);
+            int holding = 0;
+            for (int i = 0; i < areas.Count; i++)
+            {
+                var a = areas[i];
+                Assert.True(a.Z < 0.3f && a.W < 0.5f, $"{a}");
+                if (u > a.X && u < a.X + a.Z && v > a.Y && v < a.Y + a.W) holding++;
+            }
+            Assert.Equal(1, holding);
+        }
+        // Margins wide enough to make them touch join them.
+        areas.Clear();
+        s.Render.Frame.ViewOf(cam)!.AddDrawnAreas(areas, 0.3f, 0f);
+        Assert.Equal(1, areas.Count);
 
         box.Transform.Position = new Vector3(0, 0, 0.2f);
         s.Host.Step();
-        Assert.True(s.Render.Frame.ViewOf(cam)!.DrawnArea(out a));
-        Assert.Equal(new Vector4(0, 0, 1, 1), a);
+        areas.Clear();
+        Assert.True(s.Render.Frame.ViewOf(cam)!.AddDrawnAreas(areas));
+        Assert.Equal(1, areas.Count);
+        Assert.Equal(new Vector4(0, 0, 1, 1), areas[0]);
 
         box.SetActive(false);
+        far.SetActive(false);
         s.Host.Step();
-        Assert.False(s.Render.Frame.ViewOf(cam)!.DrawnArea(out _));
+        areas.Clear();
+        Assert.False(s.Render.Frame.ViewOf(cam)!.AddDrawnAreas(areas));
+        Assert.Equal(0, areas.Count);
+    }
+
+    private static SceneObject Box(Vector3 at)
+    {
+        var box = new SceneObject("box");
+        box.Transform.Position = at;
+        box.Add<MeshRenderer>().Mesh = Primitives.UnitBox;
+        return box;
+    }
+
+    [Fact]
+    public void Screen_areas_join_what_overlaps_and_past_their_capacity_join_the_nearest()
+    {
+        var areas = new ScreenAreas();
+        areas.Add(0.1f, 0.1f, 0.2f, 0.2f);
+        areas.Add(0.5f, 0.5f, 0.6f, 0.6f);
+        // Reaches both: all three become one.
+        areas.Add(0.15f, 0.15f, 0.55f, 0.55f);
+        Assert.Equal(1, areas.Count);
+        Assert.True(Vector4.Distance(new Vector4(0.1f, 0.1f, 0.5f, 0.5f), areas[0]) < 1e-5f, $"{areas[0]}");
+        areas.Clear();
+        for (int i = 0; i < ScreenAreas.Capacity; i++) areas.Add(i * 0.12f, 0f, i * 0.12f + 0.05f, 0.05f);
+        Assert.Equal(ScreenAreas.Capacity, areas.Count);
+        // One more, beside the last: it joins that one, the others stay apart.
+        areas.Add(0.9f, 0f, 0.95f, 0.05f);
+        Assert.Equal(ScreenAreas.Capacity, areas.Count);
+        bool joined = false;
+        for (int i = 0; i < areas.Count; i++) joined |= areas[i].X < 0.85f && areas[i].X + areas[i].Z > 0.94f;
+        Assert.True(joined);
+        // Outside the image or empty: nothing.
+        areas.Clear();
+        areas.Add(1.2f, 0f, 1.5f, 0.5f);
+        areas.Add(0.3f, 0.3f, 0.3f, 0.6f);
+        Assert.Equal(0, areas.Count);
     }
 
     [Fact]

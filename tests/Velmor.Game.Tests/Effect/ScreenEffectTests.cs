@@ -45,7 +45,7 @@ public sealed class ScreenEffectTests : IDisposable
         var effect = cam.SceneObject.Add<PostEffect>();
         effect.IsView = isView;
         var player = Character("P_Body", new Vector3(0, 0, 5));
-        var mob = Character("Mob", new Vector3(1, 0, 8));
+        var mob = Character("Mob", new Vector3(3, 0, 8));
         Character("Default", new Vector3(-1, 0, 6)); // a wall: in no mask
         _host.Step();
 
@@ -63,44 +63,52 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(3, Frame.ViewCount);
         var blue = Frame.ViewOf(effect.TempCam!)!;
         var red = Frame.ViewOf(effect.TempCam1!)!;
-        // The masks are drawn before the camera that reads them, flat, on black, one side each.
+        // The masks are drawn before the camera that reads them, flat, one side each, into the
+        // channels of one target: the first clears it to black and writes red, the second green.
         Assert.Same(main, Frame.View(2));
         Assert.Equal(1, blue.Opaque.Count);
         Assert.Equal(Layers.IndexOf("P_Body"), blue.Opaque[0].Layer);
         Assert.Equal(1, red.Opaque.Count);
         Assert.Equal(Layers.IndexOf("Mob"), red.Opaque[0].Layer);
         Assert.Same(Shaders.DrawSimple, blue.OverrideShader);
+        Assert.Same(blue.Output, red.Output);
+        Assert.False(blue.Output!.HasDepth);
+        Assert.Equal((CameraClear.Color, ColorChannels.Red), (blue.Clear, blue.ColorWrite));
         Assert.Equal(Color.Black, blue.Background);
+        Assert.Equal((CameraClear.Nothing, ColorChannels.Green), (red.Clear, red.ColorWrite));
         Assert.Equal(3, main.Opaque.Count);
 
-        // The scene goes straight to the window: no copy of the image. The rims are worked out at
-        // the masks' size, written a little past the part of the image the characters cover, and
-        // laid over that part.
+        // The scene goes straight to the window: no copy of the image. The rims and fills are laid
+        // over it from the mask, one pass for each part of the image a character covers.
         Assert.Null(main.SceneTarget);
         Assert.Equal(2, main.Passes.Count);
-        var (rims, over) = (main.Passes.Passes[0], main.Passes.Passes[1]);
-        Assert.True(rims.Over && over.Over);
-        Assert.True(rims.Replace && !over.Replace);
-        Assert.NotNull(rims.Destination);
-        Assert.Same(blue.Output, rims.Mask);
-        Assert.Same(red.Output, rims.Mask2);
-        Assert.Same(Shaders.Silhouette, rims.Material!.Shader);
-        Assert.True(rims.Material.Color.B > rims.Material.Color.R);
-        var second = rims.Material.GetColor(Shaders.SecondColor);
-        Assert.True(second.R > second.B);
-        Assert.Same(rims.Destination, over.Source);
-        Assert.Null(over.Material);
-        Assert.Null(over.Destination); // the window
-        Assert.Equal((int)cam.PixelSize.X / 2, blue.Output!.Width);
-        var r = over.Region;
-        Assert.True(rims.Region.X <= r.X && rims.Region.Y <= r.Y && rims.Region.X + rims.Region.Z >= r.X + r.Z && rims.Region.Y + rims.Region.W >= r.Y + r.W, "the rims do not cover what is laid over");
-        foreach (var at in new[] { new Vector3(0, 0, 5), new Vector3(1, 0, 8) })
+        Assert.Equal((int)cam.PixelSize.X / 2, blue.Output.Width);
+        var at = new[] { new Vector3(0, 0, 5), new Vector3(3, 0, 8) };
+        for (int i = 0; i < 2; i++)
         {
-            var sp = cam.WorldToScreen(at);
-            var (u, v) = (sp.X / cam.PixelSize.X, sp.Y / cam.PixelSize.Y);
-            Assert.True(u > r.X && u < r.X + r.Z && v > r.Y && v < r.Y + r.W, $"{u},{v} outside {r}");
+            var over = main.Passes.Passes[i];
+            Assert.True(over.Over && !over.Replace);
+            Assert.Null(over.Destination); // the window
+            Assert.Same(blue.Output, over.Mask);
+            Assert.Same(Shaders.Silhouette, over.Material!.Shader);
+            Assert.True(over.Material.Color.B > over.Material.Color.R);
+            var second = over.Material.GetColor(Shaders.SecondColor);
+            Assert.True(second.R > second.B);
+            var r = over.Region;
+            Assert.True(r.Z * r.W < 0.1f, $"region {r} is much of the image");
         }
-        Assert.True(r.Z * r.W < 0.25f, $"region {r} is most of the image");
+        foreach (var p in at)
+        {
+            var sp = cam.WorldToScreen(p);
+            var (u, v) = (sp.X / cam.PixelSize.X, sp.Y / cam.PixelSize.Y);
+            int inside = 0;
+            for (int i = 0; i < 2; i++)
+            {
+                var r = main.Passes.Passes[i].Region;
+                if (u > r.X && u < r.X + r.Z && v > r.Y && v < r.Y + r.W) inside++;
+            }
+            Assert.True(inside == 1, $"{u},{v} lies in {inside} of the regions");
+        }
 
         // With no character of either side in view nothing is laid over.
         mob.SetActive(false);
