@@ -69,6 +69,9 @@ internal static class StartupBench
     {
         private readonly Stopwatch _clock = new();
         private readonly List<(double At, string Text)> _lines = new();
+        // Methods the JIT compiled, and its time, from the select-stage line on: what precompiled code did not cover.
+        private long _jitMethods;
+        private TimeSpan _jitTime;
         private double _intro = -1;
         public int Errors;
         public string? FirstError;
@@ -82,9 +85,15 @@ internal static class StartupBench
                 Environment.Exit(1);
             }
             if (_intro < 0 && entry.Text == "Scene entered: INTRO") _intro = (DateTime.UtcNow - started).TotalSeconds;
-            if (entry.Text == "PlatformMgr - OnMatchWillBegin") _clock.Restart();
+            if (entry.Text == "PlatformMgr - OnMatchWillBegin")
+            {
+                _clock.Restart();
+                _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+                _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+            }
             if (!_clock.IsRunning) return;
-            _lines.Add((_clock.Elapsed.TotalSeconds, $"frame {entry.Frame}: {entry.Text}"));
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - _jitMethods;
+            _lines.Add((_clock.Elapsed.TotalSeconds, $"frame {entry.Frame}: {entry.Text}" + (trace ? $"  [jit {jitted}]" : "")));
             if (entry.Text != "Scene entered: GAME") return;
             double game = _clock.Elapsed.TotalSeconds;
             if (trace)
@@ -94,6 +103,8 @@ internal static class StartupBench
                 steps.Sort((a, b) => b.Took.CompareTo(a.Took));
                 for (int i = 0; i < _lines.Count; i++)
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {_lines[i].At * 1000,7:F1} ms  {_lines[i].Text}"));
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  JIT on the way: {System.Runtime.JitInfo.GetCompiledMethodCount() - _jitMethods} methods, {(System.Runtime.JitInfo.GetCompilationTime() - _jitTime).TotalMilliseconds:F1} ms of compiling"));
                 Console.Error.WriteLine("  slowest steps:");
                 foreach (var (took, from, to) in steps.Take(8))
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {took * 1000,7:F1} ms  '{from}' -> '{to}'"));
