@@ -195,7 +195,8 @@ internal static class StartupBench
             var dwellText = dwell.ToString("0.0", CultureInfo.InvariantCulture);
             for (int r = 0; r < rounds; r++)
                 if (!Round(r, ["--window", "--content", content, "--user-data", later, "--dwell", dwellText], trace, new(), stayed)) return 1;
-            Report("process start -> intro entered", introFirst, IntroGoal);
+            Report("process start -> intro entered, first start", introFirst, IntroGoal);
+            Report("  later start", introLater, IntroGoal);
             Report("select stage -> game entered, first start", first, GameGoal);
             Report("  later start, into the match at once", atOnce, GameGoal);
             Report($"  later start, {dwellText} s at the intro first", stayed, GameGoal);
