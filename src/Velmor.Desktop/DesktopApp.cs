@@ -32,6 +32,8 @@ public static class DesktopApp
         try
         {
             if (!OutputFolders.Prepare(options, Console.Error)) return ExitCodes.Usage;
+            // Window runs of the game keep the runtime's start-up profile with the player's settings.
+            if (!options.Headless && options.Demo == GameName) JitProfile.Start(options.UserDataPath ?? new AppEnvironment().UserDataPath);
             var content = options.ContentRoot ?? ContentLocator.Find();
             if (content == null) Log.Warning("No 'content' folder found above the program or the working directory; use --content DIR");
             // A recording to replay is checked before anything runs.
@@ -70,7 +72,7 @@ public static class DesktopApp
         if (Build(host.Engine, options, content, replay, filePrefs: window) && options.Demo == GameName)
         {
             if (window && options.SceneShotsPath != null) shots = SceneShots.Attach(host, options.SceneShotsPath, options.AutoMatch);
-            else if (options.AutoMatch) Velmor.Scene.SceneMgr.Instance.SceneEntered += new AutoMatchStarter().OnSceneEntered;
+            else if (options.AutoMatch) Velmor.Scene.SceneMgr.Instance.SceneEntered += new AutoMatchStarter(options.AutoMatchDwell).OnSceneEntered;
         }
         if (!window && host.Engine.Failure == null) Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; host.Stop(); };
@@ -270,7 +272,7 @@ public static class DesktopApp
     };
 
     /// <summary>Opens the tournament the first time the intro is entered (or, with scene shots, once the intro's shot is taken), as its enter button would.</summary>
-    internal sealed class AutoMatchStarter
+    internal sealed class AutoMatchStarter(float dwell = 0)
     {
         private bool _opened;
 
@@ -278,6 +280,12 @@ public static class DesktopApp
         {
             if (_opened || id != Velmor.Scene.SceneID.INTRO) return;
             _opened = true;
+            if (dwell > 0) Engine.Engine.Require.Scheduler.Delay(dwell, Open, realTime: true);
+            else Open();
+        }
+
+        private static void Open()
+        {
             Log.Info("Auto-match: opening the tournament");
             Velmor.Scene.SceneMgr.Instance.SendSceneEvent(Velmor.Scene.SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
         }

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool SeedGiven { get; set; }
     /// <summary>Open the tournament at the intro and begin a match at once.</summary>
     public bool AutoMatch { get; set; }
+    /// <summary>Seconds of real time auto-match leaves the intro on screen before it opens the tournament (benchmarks: a player's stay in the menus).</summary>
+    public float AutoMatchDwell { get; set; }
     /// <summary>The bot plays (--autoplay; implies <see cref="AutoMatch"/>).</summary>
     public bool Autoplay { get; set; }
     /// <summary>Matches the bot plays before the program quits (--matches).</summary>

@@ -118,13 +118,14 @@ public sealed class DesktopHost : EngineHost, IDisplayDevice
     /// The frame cap follows <see cref="Engine.TargetFps"/> whenever the game changes it (0: none);
     /// --uncapped keeps it off for the whole run. While bundles are being read it is off as well:
     /// each step of a load waits for the next frame, so waiting out the cap between steps only kept
-    /// the player from the game (a stage's dozen loading frames cost a fifth of a second at 60 fps).
+    /// the player from the game (a stage's dozen loading frames cost a fifth of a second at 60 fps);
+    /// and so it is while the game says its frames are a load's steps (<see cref="Engine.Unpaced"/>).
     /// Asked at both ends of a frame, so a load started during the frame is not paced either.
     /// </summary>
     private void ApplyFrameCap()
     {
         int cap = _uncapped ? 0 : Math.Max(0, Engine.TargetFps);
-        bool loading = Engine.Content.Bundles.PendingCount > 0;
+        bool loading = Engine.Content.Bundles.PendingCount > 0 || Engine.Unpaced;
         if (cap == _appliedCap && loading == _loadingUnpaced) return;
         bool first = _appliedCap == int.MinValue, changed = cap != _appliedCap;
         _appliedCap = cap;

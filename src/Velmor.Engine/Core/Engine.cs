@@ -43,6 +43,15 @@ public sealed class Engine : IDisposable
     public Rng Random { get; set; } = new();
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFps { get; set; } = 60;
+    /// <summary>
+    /// True when <see cref="KeepUnpaced"/> was called this frame or the last: the host then runs
+    /// frames as they come, without its frame cap. A scene change or a load is a chain of steps that
+    /// each wait for the next frame, and pacing those frames only keeps the player from the next screen.
+    /// </summary>
+    public bool Unpaced => _unpacedUntilFrame >= Clock.Frame;
+    /// <summary>Leaves this frame and the next unpaced (see <see cref="Unpaced"/>); asked again every frame for as long as it is needed, so nothing can leave the cap off by forgetting to give it back.</summary>
+    public void KeepUnpaced() => _unpacedUntilFrame = Clock.Frame + 1;
+    private long _unpacedUntilFrame = -1;
     /// <summary>The engine's own CPU time per frame, measured by the host around each frame.</summary>
     public Hosting.FrameTimeStats FrameTimes { get; } = new();
     /// <summary>True while the host shows the live frame counter (frames per second and CPU time per frame).</summary>

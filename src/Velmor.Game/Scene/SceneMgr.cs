@@ -26,6 +26,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
     private Scene m_CurrentScene;
     private Scene? m_NextScene;
     private Scene? m_PrevScene;
+    private Velmor.Engine.Routines.Routine? _transition;
     private Scene m_NullScene;
     private readonly List<Scene> m_SceneList = new();
     private SceneID m_uCurrentSceneID = SceneID.NONE;
@@ -119,6 +120,10 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         DeliverDueEvents();
         if (m_NextScene != null) TransitionSceneAsync(m_NextScene);
         m_CurrentScene?.OnUpdate();
+        // From a scene asked for until it is entered, and for as long as the loading scene is up,
+        // the frames are the load's own steps: they run without the frame cap.
+        if (m_NextScene != null || _transition is { IsRunning: true } || m_uCurrentSceneID == SceneID.LOADING)
+            Velmor.Engine.Engine.Require.KeepUnpaced();
     }
 
     private void DeliverDueEvents()
@@ -242,7 +247,7 @@ public sealed class SceneMgr : VMonoPersistSingleton<SceneMgr>
         // time-over, a stage's end): once it is left they speak of a game that is gone, and
         // delivered in the lobby or the next match they would reach the wrong one.
         if (m_uCurrentSceneID == SceneID.GAME) m_PriorityQueue.Clear();
-        StartRoutine(TransitionRoutine(refScene));
+        _transition = StartRoutine(TransitionRoutine(refScene));
         m_NextScene = null;
         return true;
     }

@@ -35,6 +35,24 @@ public class SceneMgrTests
         Assert.NotNull(Velmor.UI.UIMgr.Instance.FindUI(Velmor.UI.UIIntro.UIID));
     }
 
+    [Fact]
+    public void The_frames_from_the_tournament_asked_for_to_the_game_entered_run_unpaced_and_play_is_paced_again()
+    {
+        using var run = AtIntro();
+        var engine = run.Engine;
+        run.Host.Step(3);
+        Assert.False(engine.Unpaced);
+        var seen = new List<(SceneID Scene, bool Unpaced)>();
+        engine.FrameEnded += () => seen.Add((SceneMgr.Instance.CurrentSceneID, engine.Unpaced));
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.INTRO_MSG_GOTO_TOURNAMENT);
+        Assert.True(run.RunUntilScene(SceneID.GAME));
+        Assert.Contains(seen, s => s.Scene == SceneID.LOADING);
+        Assert.All(seen.Where(s => s.Scene == SceneID.LOADING), s => Assert.True(s.Unpaced));
+        // Nothing has to hand the cap back: one frame after the last ask it is on again.
+        run.Host.Step(2);
+        Assert.False(engine.Unpaced);
+    }
+
     [Theory]
     [InlineData(SceneID.SHOP)]
     [InlineData(SceneID.RESULT)]
