@@ -85,12 +85,17 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (b._sim == null || b._shapesDirty) RebuildBody(b);
             var jb = b._sim!;
             // A kinematic body can only push dynamic ones; with none within reach its shapes stay out
-            // of the simulation's collision search (a crowd of animated bones costs nothing there).
+            // of the simulation's collision search and its library body sleeps (a crowd of animated
+            // bones costs nothing there).
             bool park = b.Kinematic && b._nearStep != _step;
-            if (!park && b._parked) Unpark(b, jb); // before a change of motion, so mass and inertia see the shapes
+            if (!park && b._parked) Unpark(b, jb, dt); // before a change of motion, so mass and inertia see the shapes
             if (b._motionDirty) ApplyMotion(b, jb);
             if (park && !b._parked) Park(b, jb);
-            if (b.Kinematic) DriveKinematic(b, jb, dt);
+            if (b.Kinematic)
+            {
+                if (b._parked) TrackParked(b, jb);
+                else DriveKinematic(b, jb, dt);
+            }
             else FollowTeleport(b, jb);
         }
 
@@ -173,12 +178,58 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         b._parked = true;
     }
 
-    private static void Unpark(RigidBody b, JBody jb)
+    private static void Unpark(RigidBody b, JBody jb, float dt)
     {
         for (int i = 0; i < b._parkedShapes.Count; i++) jb.AddShape(b._parkedShapes[i], MassInertiaUpdateMode.Preserve);
         b._parkedShapes.Clear();
         b._parked = false;
+        Wake(b, jb, dt);
     }
+
+    /// <summary>
+    /// A parked kinematic body follows its transform outside the library: the first step parked,
+    /// the library body's pose (where the last step's drive left it) is taken, and the body is put
+    /// to sleep, still; each step after, the target it would have been driven to is noted instead.
+    /// </summary>
+    private static void TrackParked(RigidBody b, JBody jb)
+    {
+        var t = b.Transform;
+        var rot = t.Rotation;
+        var target = t.Position + Vector3.Transform(b._com, rot);
+        if (!b._asleep)
+        {
+            b._trackPrevPos = PhysicsWorld.V(jb.Position);
+            b._trackPrevRot = PhysicsWorld.Q(jb.Orientation);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.SetActivationState(false);
+            b._asleep = true;
+        }
+        else
+        {
+            b._trackPrevPos = b._trackPos;
+            b._trackPrevRot = b._trackRot;
+        }
+        b._trackPos = target;
+        b._trackRot = rot;
+    }
+
+    /// <summary>Puts a sleeping parked body back where its drive would have brought it, with the velocity that drive gave it last.</summary>
+    private static void Wake(RigidBody b, JBody jb, float dt)
+    {
+        if (!b._asleep) return;
+        b._asleep = false;
+        var (v, w) = DriveVelocity(b._trackPrevPos, b._trackPrevRot, b._trackPos, b._trackRot, dt);
+        jb.Position = PhysicsWorld.J(b._trackPos);
+        jb.Orientation = PhysicsWorld.J(b._trackRot);
+        jb.Velocity = PhysicsWorld.J(v);
+        jb.AngularVelocity = PhysicsWorld.J(w);
+        jb.SetActivationState(true);
+    }
+
+    /// <summary>The velocity a sleeping parked body would have now (what its drive gave it at the last step).</summary>
+    internal static (Vector3 Linear, Vector3 Angular) TrackedVelocity(RigidBody b) =>
+        DriveVelocity(b._trackPrevPos, b._trackPrevRot, b._trackPos, b._trackRot, Time.FixedStep > 0 ? Time.FixedStep : 0.02f);
 
     /// <summary>Writes the poses of awake dynamic bodies to their transforms, parents first.</summary>
     public void WriteBack()
@@ -246,6 +297,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     public void RemoveBody(RigidBody b)
     {
         b._retired = false;
+        b._asleep = false;
         b._shapeKeys.Clear();
         if (b._sim == null) return;
         if (!World.IsDisposed) World.Remove(b._sim);
@@ -265,6 +317,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb == null) return;
         if (World.IsDisposed) { RemoveBody(b); return; }
         if (!b._parked) Park(b, jb);
+        b._asleep = false;
         // Switched off again before a step took it back, it is still static and still.
         if (jb.MotionType != MotionType.Static)
         {
@@ -340,6 +393,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private void RebuildBody(RigidBody b)
     {
         b._shapesDirty = false;
+        b._asleep = false; // the pose is taken from the transform again below
         var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
@@ -516,14 +570,22 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             jb.AngularVelocity = JVector.Zero;
             return;
         }
+        var (v, w) = DriveVelocity(cur, curRot, target, rot, dt);
+        jb.Velocity = PhysicsWorld.J(v);
+        jb.AngularVelocity = PhysicsWorld.J(w);
+    }
+
+    /// <summary>Linear and angular velocity that take a body from one pose to another in <paramref name="dt"/>; zero for a jump beyond the teleport distance.</summary>
+    private static (Vector3 Linear, Vector3 Angular) DriveVelocity(Vector3 cur, Quaternion curRot, Vector3 target, Quaternion rot, float dt)
+    {
+        if (Vector3.DistanceSquared(target, cur) > TeleportDistance * TeleportDistance) return (Vector3.Zero, Vector3.Zero);
         var v = (target - cur) / dt;
         var dq = Quaternion.Normalize(rot * Quaternion.Inverse(curRot));
         if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
         float angle = 2f * MathF.Acos(MathF.Min(dq.W, 1f));
         float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
         var w = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt) : Vector3.Zero;
-        jb.Velocity = PhysicsWorld.J(v);
-        jb.AngularVelocity = PhysicsWorld.J(w);
+        return (v, w);
     }
 
     /// <summary>A dynamic body whose transform was moved by code since we last wrote it jumps there.</summary>

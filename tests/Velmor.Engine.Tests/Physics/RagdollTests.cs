@@ -151,6 +151,33 @@ public class RagdollTests
         Assert.True(worstStretch < 0.08f, $"a joint stretched by {worstStretch} m in the second fall");
     }
 
+    /// <summary>
+    /// Far from anything it could push, an animated humanoid's bodies are out of the simulation's
+    /// work; they still report the velocity of the pose they follow, and a fall starts with it.
+    /// </summary>
+    [Fact]
+    public void A_walking_ragdoll_far_from_anything_falls_with_the_speed_of_its_walk()
+    {
+        using var host = new HeadlessHost();
+        Level();
+        var h = TestHumanoid.Build(new Vector3(0, 0, -2));
+        var walk = h.Root.Add<WalkPose>();
+        walk.Humanoid = h;
+        h.Ragdoll.Animator = walk;
+        host.RunFor(1.5f);
+        var pelvis = h.BodyOf("Bip001 Pelvis");
+        // Frames come at 60 a second and steps at 50, so a step follows one frame's walk or two.
+        Assert.InRange(pelvis.Velocity.Z, 0.9f, 2.1f);
+        Assert.Equal(0f, pelvis.Velocity.Y, 1);
+
+        h.Ragdoll.Activate(true);
+        host.Step(2);
+        Assert.False(pelvis.Kinematic);
+        Assert.InRange(pelvis.Velocity.Z, 0.8f, 2.2f);
+        // Moving on from where the walk left it, not from where it stood when its bodies were left out.
+        Assert.InRange(pelvis.Transform.Position.Z, -0.3f, 0.1f);
+    }
+
     [Fact]
     public void Init_without_bodies_warns_and_activation_does_nothing()
     {
