@@ -17,8 +17,20 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    private int _layer;
     /// <summary>Physics layer index, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Colliders keep their object's layer at hand: queries test it for every candidate.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c._layer = value;
+        }
+    }
     public HideFlags HideFlags { get; set; }
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;

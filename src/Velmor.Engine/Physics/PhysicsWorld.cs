@@ -62,6 +62,7 @@ public sealed class PhysicsWorld : EngineSystem
         c._world = this;
         c._id = ++_nextId;
         c._index = _colliders.Count;
+        c._layer = c.SceneObject.Layer;
         c._seenVersion = int.MinValue;
         c._shapeDirty = true;
         c._simDirty = true;
@@ -334,7 +335,7 @@ public sealed class PhysicsWorld : EngineSystem
         Normal = normal,
         Collider = c,
         Body = c._body,
-        Layer = c.SceneObject.Layer,
+        Layer = c._layer,
         _tag = c.SceneObject.Tag,
     };
 

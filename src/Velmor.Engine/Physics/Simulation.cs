@@ -93,8 +93,15 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (park && !b._parked) Park(b, jb);
             if (b.Kinematic)
             {
+                // Nothing below changes a kinematic body, so what is left of its step is done here,
+                // while it is at hand: a sleeping one is not even looked at in the library.
                 if (b._parked) TrackParked(b, jb);
-                else DriveKinematic(b, jb, dt);
+                else
+                {
+                    DriveKinematic(b, jb, dt);
+                    SweepWhenFast(b, dt);
+                }
+                ApplyPending(b);
             }
             else FollowTeleport(b, jb);
         }
@@ -115,8 +122,8 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         }
         _pendingJoints.Clear();
 
-        for (int i = 0; i < bodies.Count; i++) ApplyPending(bodies[i]);
-        for (int i = 0; i < bodies.Count; i++) SweepWhenFast(bodies[i], dt);
+        for (int i = 0; i < bodies.Count; i++) if (!bodies[i].Kinematic) ApplyPending(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) if (!bodies[i].Kinematic) SweepWhenFast(bodies[i], dt);
     }
 
     /// <summary>
@@ -202,6 +209,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             b._trackPrevRot = PhysicsWorld.Q(jb.Orientation);
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            if (jb.EnableCcd) jb.EnableCcd = false; // a kinematic body is never swept
             jb.SetActivationState(false);
             b._asleep = true;
         }
