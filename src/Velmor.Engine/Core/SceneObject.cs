@@ -16,7 +16,18 @@ public sealed class SceneObject
     internal bool _templateActive;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string _tag = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (ReferenceEquals(_tag, value)) return;
+            _tag = value;
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c._tag = value;
+        }
+    }
     private int _layer;
     /// <summary>Physics layer index, 0..31.</summary>
     public int Layer
@@ -26,7 +37,8 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
-            // Colliders keep their object's layer at hand: queries test it for every candidate.
+            // Colliders keep their object's layer (and tag) at hand: queries test the layer of every
+            // candidate and report both for every hit.
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Physics.Collider c) c._layer = value;
         }

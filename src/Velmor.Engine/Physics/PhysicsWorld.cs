@@ -63,6 +63,7 @@ public sealed class PhysicsWorld : EngineSystem
         c._id = ++_nextId;
         c._index = _colliders.Count;
         c._layer = c.SceneObject.Layer;
+        c._tag = c.SceneObject.Tag;
         c._seenVersion = int.MinValue;
         c._shapeDirty = true;
         c._simDirty = true;
@@ -336,7 +337,7 @@ public sealed class PhysicsWorld : EngineSystem
         Collider = c,
         Body = c._body,
         Layer = c._layer,
-        _tag = c.SceneObject.Tag,
+        _tag = c._tag,
     };
 
     private bool CheckRay(Vector3 origin, Vector3 direction, float maxDistance, string query, out Vector3 dir)
