@@ -153,29 +153,31 @@ public class RagdollTests
 
     /// <summary>
     /// Far from anything it could push, an animated humanoid's bodies are out of the simulation's
-    /// work; they still report the velocity of the pose they follow, and a fall starts with it.
+    /// work; they still report the velocity of the pose they follow, and when a loose box comes
+    /// within their reach they go on from where the pose is, at the same speed (no jump, no stop).
     /// </summary>
     [Fact]
-    public void A_walking_ragdoll_far_from_anything_falls_with_the_speed_of_its_walk()
+    public void A_walking_humanoid_keeps_the_speed_of_its_walk_while_far_from_anything_and_when_it_comes_near_a_box()
     {
         using var host = new HeadlessHost();
         Level();
+        var box = new SceneObject("box") { Layer = Layers.IndexOf("FreeObject") };
+        box.Transform.Position = new Vector3(0.8f, 0.2f, 2.5f);
+        box.Add<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        box.Add<RigidBody>().Mass = 3f;
         var h = TestHumanoid.Build(new Vector3(0, 0, -2));
         var walk = h.Root.Add<WalkPose>();
         walk.Humanoid = h;
-        h.Ragdoll.Animator = walk;
-        host.RunFor(1.5f);
         var pelvis = h.BodyOf("Bip001 Pelvis");
-        // Frames come at 60 a second and steps at 50, so a step follows one frame's walk or two.
-        Assert.InRange(pelvis.Velocity.Z, 0.9f, 2.1f);
-        Assert.Equal(0f, pelvis.Velocity.Y, 1);
-
-        h.Ragdoll.Activate(true);
-        host.Step(2);
-        Assert.False(pelvis.Kinematic);
-        Assert.InRange(pelvis.Velocity.Z, 0.8f, 2.2f);
-        // Moving on from where the walk left it, not from where it stood when its bodies were left out.
-        Assert.InRange(pelvis.Transform.Position.Z, -0.3f, 0.1f);
+        host.RunFor(0.5f);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            host.Step();
+            // Frames come at 60 a second and steps at 50, so a step follows one frame's walk or two.
+            Assert.InRange(pelvis.Velocity.Z, 0.9f, 2.1f);
+            Assert.InRange(pelvis.Velocity.Y, -0.1f, 0.1f);
+        }
+        Assert.True(h.Root.Transform.Position.Z > 2.5f, "walked past the box");
     }
 
     [Fact]
