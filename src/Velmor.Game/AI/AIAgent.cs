@@ -28,6 +28,7 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     protected object? _aiData;
     protected HumanActor? _Owner;
     protected StateMachine<AIAgent>? _FSM;
+    private StateMachine<AIAgent>? _spareFSM;
     // Candidate transition state → score, in the order the transition record lists them.
     protected readonly List<KeyValuePair<int, int>> _dicTransitionState = new();
     protected readonly Dictionary<int, AIMissionInfo> _dicMissionState = new();
@@ -60,9 +61,18 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     public virtual bool Initialize(HumanActor? owner, object? aiData)
     {
         if (owner == null) return false;
+        // An agent set up again (its body reused from the pool) starts as a new one.
+        _curAIStateID = 0;
+        _curWayPointIdx = _curRomingPointIdx = _prevWayPointIdx = _prevRomingPointIdx = 0;
+        _fStateEnterTime = 0f;
+        _fAIJudgePeriod = _fAIJudgePeriodReset = DefaultJudgePeriod;
+        _curWayPoint = null;
+        _aiData = null;
         _Owner = owner;
         if (!InitAITable()) return false;
-        _FSM = new StateMachine<AIAgent>(this);
+        _FSM = _spareFSM ?? new StateMachine<AIAgent>(this);
+        _spareFSM = null;
+        _FSM.Reset();
         _FSM.SetCurrentState(AINullState.Instance);
         _FSM.SetPrevState(AINullState.Instance);
         _dicTransitionState.Clear();
@@ -74,7 +84,8 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     {
         _aiData = null;
         _curWayPointIdx = _curRomingPointIdx = _prevWayPointIdx = _prevRomingPointIdx = 0;
-        _FSM?.Dispose();
+        // Kept for the agent's next set-up; until then the agent has no machine and runs nothing.
+        if (_FSM != null) _spareFSM = _FSM;
         _FSM = null;
         _dicTransitionState.Clear();
         _dicMissionState.Clear();

@@ -98,7 +98,7 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
     private static void CheckBox(WayPoint wp, Velmor.Engine.Physics.BoxCollider? box, string what, string file)
     {
         if (box == null) return;
-        var b = box.Bounds;
+        var b = box.OwnBounds();
         var floor = new System.Numerics.Vector3(b.Center.X, b.Min.Y, b.Center.Z);
         if (!NavMesh.NearestPoint(floor, MeshReach, out _))
             Log.Warning("AIMgr - " + file + ": the " + what + " box of player waypoint " + (wp.WayPointName ?? wp.SceneObject.Name) + " has no navigation mesh within " + MeshReach + " m of its floor");

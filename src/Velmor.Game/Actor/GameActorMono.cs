@@ -56,5 +56,9 @@ public sealed class GameActorMono : Behaviour
         MuzzleFlashOff();
     }
 
-    public void MuzzleFlashOff() => _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+    public void MuzzleFlashOff()
+    {
+        _flashUntil = -1;
+        _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+    }
 }

@@ -96,6 +96,13 @@ public sealed partial class UIPopupControls : UIPopupBase
         {
             // Alt binds when it is let go alone: held, it may be the start of Alt+Enter.
             bool alt = input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
+            // The window takes the Enter of Alt+Enter: it is refused here, and the Alt is not bound when let go.
+            if (input.AltEnterPressed)
+            {
+                _pendingAlt = KeyCode.None;
+                TryBind(BoundInput.Of(KeyCode.Return), true);
+                return true;
+            }
             foreach (var key in AllKeys)
             {
                 if (!input.KeyPressed(key)) continue;
