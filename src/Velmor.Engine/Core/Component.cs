@@ -8,10 +8,13 @@ namespace Velmor.Engine;
 public abstract class Component
 {
     private SceneObject? _object;
+    // Kept here as well as on the object: engine loops over thousands of components (bone
+    // colliders, bodies, agents) read it every frame, and going through the object costs a miss.
+    private Transform? _transform;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException("Component is not attached to an object");
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached to an object");
     public string Name => SceneObject.Name;
     /// <summary>False once the component or its object was destroyed.</summary>
     public bool IsAlive => _alive && _object != null && _object.IsAlive;
@@ -20,7 +23,11 @@ public abstract class Component
     internal bool _created;
     internal long _creationIndex;
 
-    internal void Attach(SceneObject obj) => _object = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _object = obj;
+        _transform = obj.Transform;
+    }
 
     /// <summary>Runs once, when the component is created on an active object (or when its object first becomes active).</summary>
     protected internal virtual void OnCreate() { }

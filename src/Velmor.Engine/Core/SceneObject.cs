@@ -16,9 +16,33 @@ public sealed class SceneObject
     internal bool _templateActive;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string _tag = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (ReferenceEquals(_tag, value)) return;
+            _tag = value;
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c._tag = value;
+        }
+    }
+    private int _layer;
     /// <summary>Physics layer index, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Colliders keep their object's layer (and tag) at hand: queries test the layer of every
+            // candidate and report both for every hit.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c._layer = value;
+        }
+    }
     public HideFlags HideFlags { get; set; }
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;

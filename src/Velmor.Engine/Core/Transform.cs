@@ -50,9 +50,12 @@ public sealed class Transform
         {
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
-            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            if (s != Vector3.One) // a factor of exactly one changes nothing, and nearly every node has it
+            {
+                m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+                m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+                m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            }
             m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
             return m;
         }
@@ -236,15 +239,17 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        if (_parent == null)
+        var parent = _parent;
+        if (parent == null)
         {
             _world = LocalMatrix;
             _worldRotation = _localRotation;
         }
         else
         {
-            _world = LocalMatrix * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            parent.Refresh();
+            _world = LocalMatrix * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         _dirty = false;
         Version++;

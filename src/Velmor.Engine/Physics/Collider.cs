@@ -50,6 +50,9 @@ public abstract class Collider : Behaviour
     internal RigidBody? _body;
     internal int _id;
     internal int _index = -1;
+    /// <summary>The object's layer and tag, kept here by the object (queries read them for every candidate and hit).</summary>
+    internal int _layer;
+    internal string _tag = "Untagged";
     /// <summary>The broad-phase tree holding this collider (null while out of physics) and its place in it.</summary>
     internal ColliderTree? _tree;
     internal int _slot = -1;

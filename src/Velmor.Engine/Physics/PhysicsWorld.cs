@@ -62,6 +62,8 @@ public sealed class PhysicsWorld : EngineSystem
         c._world = this;
         c._id = ++_nextId;
         c._index = _colliders.Count;
+        c._layer = c.SceneObject.Layer;
+        c._tag = c.SceneObject.Tag;
         c._seenVersion = int.MinValue;
         c._shapeDirty = true;
         c._simDirty = true;
@@ -334,8 +336,8 @@ public sealed class PhysicsWorld : EngineSystem
         Normal = normal,
         Collider = c,
         Body = c._body,
-        Layer = c.SceneObject.Layer,
-        _tag = c.SceneObject.Tag,
+        Layer = c._layer,
+        _tag = c._tag,
     };
 
     private bool CheckRay(Vector3 origin, Vector3 direction, float maxDistance, string query, out Vector3 dir)

@@ -25,7 +25,7 @@ internal struct FirstHitVisitor : IColliderRayVisitor
     }
 
     public static bool Accept(Collider c, int mask, bool triggers) =>
-        (triggers || !c.IsTrigger) && Layers.InMask(c.SceneObject.Layer, mask);
+        (triggers || !c.IsTrigger) && Layers.InMask(c._layer, mask);
 }
 
 internal struct AllHitsVisitor : IColliderRayVisitor

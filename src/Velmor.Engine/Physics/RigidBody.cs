@@ -88,6 +88,14 @@ public sealed class RigidBody : Behaviour
     /// <summary>Shapes taken out of the simulation while this kinematic body has no dynamic body within reach.</summary>
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _parkedShapes = new();
     internal bool _parked;
+    /// <summary>
+    /// While parked, the library body sleeps (a crowd of animated bones costs nothing to integrate)
+    /// and the pose it would have been driven to is kept here: the target of the last step and of
+    /// the one before, from which it is put back, moving as it would have, when it is needed again.
+    /// </summary>
+    internal bool _asleep;
+    internal Vector3 _trackPos, _trackPrevPos;
+    internal Quaternion _trackRot, _trackPrevRot;
     /// <summary>Fixed step at which a dynamic body last came within reach.</summary>
     internal int _nearStep = -1;
     /// <summary>Half the thinnest extent of the body's shapes, and the farthest reach of a shape from the centre of mass (set when the shapes are built).</summary>
@@ -102,7 +110,7 @@ public sealed class RigidBody : Behaviour
     /// <summary>World-space linear velocity.</summary>
     public Vector3 Velocity
     {
-        get => _sim != null ? PhysicsWorld.V(_sim.Velocity) : _velocity;
+        get => _asleep && _sim != null ? Simulation.TrackedVelocity(this).Linear : _sim != null ? PhysicsWorld.V(_sim.Velocity) : _velocity;
         set
         {
             if (!ShapeMath.IsFinite(value)) { Log.Error($"RigidBody on '{ObjectName}' - velocity {value} is not a finite vector; ignored"); return; }
@@ -114,7 +122,7 @@ public sealed class RigidBody : Behaviour
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => _sim != null ? PhysicsWorld.V(_sim.AngularVelocity) : _angularVelocity;
+        get => _asleep && _sim != null ? Simulation.TrackedVelocity(this).Angular : _sim != null ? PhysicsWorld.V(_sim.AngularVelocity) : _angularVelocity;
         set
         {
             if (!ShapeMath.IsFinite(value)) { Log.Error($"RigidBody on '{ObjectName}' - angular velocity {value} is not a finite vector; ignored"); return; }

@@ -105,12 +105,24 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (b._sim == null || b._shapesDirty) RebuildBody(b);
             var jb = b._sim!;
             // A kinematic body can only push dynamic ones; with none within reach its shapes stay out
-            // of the simulation's collision search (a crowd of animated bones costs nothing there).
+            // of the simulation's collision search and its library body sleeps (a crowd of animated
+            // bones costs nothing there).
             bool park = b.Kinematic && b._nearStep != _step;
-            if (!park && b._parked) Unpark(b, jb); // before a change of motion, so mass and inertia see the shapes
+            if (!park && b._parked) Unpark(b, jb, dt); // before a change of motion, so mass and inertia see the shapes
             if (b._motionDirty) ApplyMotion(b, jb);
             if (park && !b._parked) Park(b, jb);
-            if (b.Kinematic) DriveKinematic(b, jb, dt);
+            if (b.Kinematic)
+            {
+                // Nothing below changes a kinematic body, so what is left of its step is done here,
+                // while it is at hand: a sleeping one is not even looked at in the library.
+                if (b._parked) TrackParked(b, jb);
+                else
+                {
+                    DriveKinematic(b, jb, dt);
+                    SweepWhenFast(b, dt);
+                }
+                ApplyPending(b);
+            }
             else FollowTeleport(b, jb);
         }
         ReserveContacts(shapes);
@@ -131,8 +143,8 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         }
         _pendingJoints.Clear();
 
-        for (int i = 0; i < bodies.Count; i++) ApplyPending(bodies[i]);
-        for (int i = 0; i < bodies.Count; i++) SweepWhenFast(bodies[i], dt);
+        for (int i = 0; i < bodies.Count; i++) if (!bodies[i].Kinematic) ApplyPending(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) if (!bodies[i].Kinematic) SweepWhenFast(bodies[i], dt);
     }
 
     /// <summary>
@@ -222,12 +234,59 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         b._parked = true;
     }
 
-    private static void Unpark(RigidBody b, JBody jb)
+    private static void Unpark(RigidBody b, JBody jb, float dt)
     {
         for (int i = 0; i < b._parkedShapes.Count; i++) jb.AddShape(b._parkedShapes[i], MassInertiaUpdateMode.Preserve);
         b._parkedShapes.Clear();
         b._parked = false;
+        Wake(b, jb, dt);
     }
+
+    /// <summary>
+    /// A parked kinematic body follows its transform outside the library: the first step parked,
+    /// the library body's pose (where the last step's drive left it) is taken, and the body is put
+    /// to sleep, still; each step after, the target it would have been driven to is noted instead.
+    /// </summary>
+    private static void TrackParked(RigidBody b, JBody jb)
+    {
+        var t = b.Transform;
+        var rot = t.Rotation;
+        var target = t.Position + Vector3.Transform(b._com, rot);
+        if (!b._asleep)
+        {
+            b._trackPrevPos = PhysicsWorld.V(jb.Position);
+            b._trackPrevRot = PhysicsWorld.Q(jb.Orientation);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            if (jb.EnableCcd) jb.EnableCcd = false; // a kinematic body is never swept
+            jb.SetActivationState(false);
+            b._asleep = true;
+        }
+        else
+        {
+            b._trackPrevPos = b._trackPos;
+            b._trackPrevRot = b._trackRot;
+        }
+        b._trackPos = target;
+        b._trackRot = rot;
+    }
+
+    /// <summary>Puts a sleeping parked body back where its drive would have brought it, with the velocity that drive gave it last.</summary>
+    private static void Wake(RigidBody b, JBody jb, float dt)
+    {
+        if (!b._asleep) return;
+        b._asleep = false;
+        var (v, w) = DriveVelocity(b._trackPrevPos, b._trackPrevRot, b._trackPos, b._trackRot, dt);
+        jb.Position = PhysicsWorld.J(b._trackPos);
+        jb.Orientation = PhysicsWorld.J(b._trackRot);
+        jb.Velocity = PhysicsWorld.J(v);
+        jb.AngularVelocity = PhysicsWorld.J(w);
+        jb.SetActivationState(true);
+    }
+
+    /// <summary>The velocity a sleeping parked body would have now (what its drive gave it at the last step).</summary>
+    internal static (Vector3 Linear, Vector3 Angular) TrackedVelocity(RigidBody b) =>
+        DriveVelocity(b._trackPrevPos, b._trackPrevRot, b._trackPos, b._trackRot, Time.FixedStep > 0 ? Time.FixedStep : 0.02f);
 
     /// <summary>Writes the poses of awake dynamic bodies to their transforms, parents first.</summary>
     public void WriteBack()
@@ -295,6 +354,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     public void RemoveBody(RigidBody b)
     {
         b._retired = false;
+        b._asleep = false;
         b._shapeKeys.Clear();
         if (b._sim == null) return;
         if (!World.IsDisposed) World.Remove(b._sim);
@@ -314,6 +374,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb == null) return;
         if (World.IsDisposed) { RemoveBody(b); return; }
         if (!b._parked) Park(b, jb);
+        b._asleep = false;
         // Switched off again before a step took it back, it is still static and still.
         if (jb.MotionType != MotionType.Static)
         {
@@ -390,6 +451,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     private void RebuildBody(RigidBody b)
     {
         b._shapesDirty = false;
+        b._asleep = false; // the pose is taken from the transform again below
         var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
@@ -567,14 +629,22 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             jb.AngularVelocity = JVector.Zero;
             return;
         }
+        var (v, w) = DriveVelocity(cur, curRot, target, rot, dt);
+        jb.Velocity = PhysicsWorld.J(v);
+        jb.AngularVelocity = PhysicsWorld.J(w);
+    }
+
+    /// <summary>Linear and angular velocity that take a body from one pose to another in <paramref name="dt"/>; zero for a jump beyond the teleport distance.</summary>
+    private static (Vector3 Linear, Vector3 Angular) DriveVelocity(Vector3 cur, Quaternion curRot, Vector3 target, Quaternion rot, float dt)
+    {
+        if (Vector3.DistanceSquared(target, cur) > TeleportDistance * TeleportDistance) return (Vector3.Zero, Vector3.Zero);
         var v = (target - cur) / dt;
         var dq = Quaternion.Normalize(rot * Quaternion.Inverse(curRot));
         if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
         float angle = 2f * MathF.Acos(MathF.Min(dq.W, 1f));
         float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
         var w = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt) : Vector3.Zero;
-        jb.Velocity = PhysicsWorld.J(v);
-        jb.AngularVelocity = PhysicsWorld.J(w);
+        return (v, w);
     }
 
     /// <summary>A dynamic body whose transform was moved by code since we last wrote it jumps there.</summary>

@@ -151,6 +151,35 @@ public class RagdollTests
         Assert.True(worstStretch < 0.08f, $"a joint stretched by {worstStretch} m in the second fall");
     }
 
+    /// <summary>
+    /// Far from anything it could push, an animated humanoid's bodies are out of the simulation's
+    /// work; they still report the velocity of the pose they follow, and when a loose box comes
+    /// within their reach they go on from where the pose is, at the same speed (no jump, no stop).
+    /// </summary>
+    [Fact]
+    public void A_walking_humanoid_keeps_the_speed_of_its_walk_while_far_from_anything_and_when_it_comes_near_a_box()
+    {
+        using var host = new HeadlessHost();
+        Level();
+        var box = new SceneObject("box") { Layer = Layers.IndexOf("FreeObject") };
+        box.Transform.Position = new Vector3(0.8f, 0.2f, 2.5f);
+        box.Add<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        box.Add<RigidBody>().Mass = 3f;
+        var h = TestHumanoid.Build(new Vector3(0, 0, -2));
+        var walk = h.Root.Add<WalkPose>();
+        walk.Humanoid = h;
+        var pelvis = h.BodyOf("Bip001 Pelvis");
+        host.RunFor(0.5f);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            host.Step();
+            // Frames come at 60 a second and steps at 50, so a step follows one frame's walk or two.
+            Assert.InRange(pelvis.Velocity.Z, 0.9f, 2.1f);
+            Assert.InRange(pelvis.Velocity.Y, -0.1f, 0.1f);
+        }
+        Assert.True(h.Root.Transform.Position.Z > 2.5f, "walked past the box");
+    }
+
     [Fact]
     public void A_burst_of_falls_onto_each_other_needs_no_contact_storage_beyond_what_was_held_ready()
     {
