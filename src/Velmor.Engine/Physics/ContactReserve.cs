@@ -157,7 +157,7 @@ internal sealed class ContactReserve
     /// One in this many moving shapes is swept at once at most: a body is swept only while it
     /// moves faster than its own thickness a substep, the first instants of a fall or a blast.
     /// </summary>
-    private const int SweptShare = 4;
+    private const int SweptShare = 2;
 
     /// <summary>Height of the hidden place, metres: far below any level.</summary>
     private const float HiddenDepth = -20000f;
