@@ -62,63 +62,108 @@ internal sealed class ContactReserve
 
     /// <summary>
     /// Makes, in a hidden place far below any level, a crowd of <paramref name="bodies"/>
-    /// throw-away bodies of one shape each: piles of bone-sized capsules on a floor, each pile
-    /// leaning on the next, all falling fast. The next step runs them with the world, so the library
-    /// meets a burst of falls once (contacts, the islands of bodies lying on each other, the sweeps
-    /// of fast bodies) and keeps what it made for them pooled; <see cref="Settle"/> then parts and
-    /// removes them. Nothing of the game touches them: our queries have their own trees.
+    /// throw-away bodies of one shape each: piles of bone-sized capsules on a floor, each leaning on
+    /// the next, and a share of as many again standing apart, falling fast enough to be swept. The
+    /// next step runs them with the world, so the library meets a burst of falls once (contacts,
+    /// islands of bodies lying on each other, the sweeps of fast shapes) and keeps what it made for
+    /// them pooled; <see cref="Settle"/> then parts and removes them. (Sweeps among bodies lying on
+    /// each other cost the library dearly, so the swept ones stand apart.) Nothing of the game
+    /// touches them: our queries have their own trees. A stage of forty soldiers pays about 0.3 s
+    /// for it at load, half of that compiling the library's contact code, which the first fall in
+    /// play would pay otherwise.
     /// </summary>
     public void StageCrowd(World world, int bodies)
     {
         if (bodies <= 0 || world.IsDisposed) return;
+        // A crowd still out from a reserve a step ago goes first.
+        if (_crowdFloor != null) RemoveCrowd(world);
         const int Pile = 11;
-        const float Radius = 0.1f, Length = 0.3f, Pitch = 0.19f;
+        const float Radius = 0.1f, Length = 0.3f, Pitch = 0.19f, Apart = 0.5f;
         int piles = (bodies + Pile - 1) / Pile;
         int side = (int)MathF.Ceiling(MathF.Sqrt(piles));
-        float width = side * Pitch + 2f;
+        int swept = (bodies + SweptShare - 1) / SweptShare;
+        int apartSide = (int)MathF.Ceiling(MathF.Sqrt(swept));
+        float width = side * Pitch + apartSide * Apart + 3f;
+        float apartStart = side * Pitch + 1f;
+        _crowdParted = false;
         _crowdFloor = world.CreateRigidBody();
         _crowdFloor.AddShape(new BoxShape(width, 1f, width), MassInertiaUpdateMode.Preserve);
-        _crowdFloor.Position = new JVector(0f, HiddenDepth - 0.5f, 0f);
+        _crowdFloor.Position = new JVector(width * 0.5f, HiddenDepth - 0.5f, width * 0.5f);
         _crowdFloor.MotionType = MotionType.Static;
+        float standing = HiddenDepth + Radius + Length * 0.5f - 0.01f;
         for (int i = 0; i < bodies; i++)
         {
             int pile = i / Pile, level = i % Pile;
-            var b = world.CreateRigidBody();
-            // Its island goes to the library's pool with it: the same room as a game body's.
-            SizeMoving(b);
             // Upright capsules just touching the floor, the one below and the next piles.
-            b.AddShape(new CapsuleShape(Radius, Length));
-            b.Position = new JVector((pile % side) * Pitch - width * 0.5f + 1f, HiddenDepth + Radius + Length * 0.5f - 0.01f + level * (Length + 2f * Radius - 0.02f),
-                (pile / side) * Pitch - width * 0.5f + 1f);
-            b.Velocity = new JVector((i & 1) == 0 ? 60f : -60f, -150f, (i & 2) == 0 ? 60f : -60f);
-            b.EnableCcd = true;
-            _crowd.Add(b);
+            var b = Capsule(world, Radius, Length);
+            b.Position = new JVector(1f + (pile % side) * Pitch, standing + level * (Length + 2f * Radius - 0.02f), 1f + (pile / side) * Pitch);
+            b.Velocity = new JVector(0f, -20f, 0f);
         }
-        _crowdSteps = 0;
+        for (int i = 0; i < swept; i++)
+        {
+            // Apart, a step above the floor and fast.
+            var b = Capsule(world, Radius, Length);
+            b.Position = new JVector(apartStart + (i % apartSide) * Apart, standing + 0.5f, 1f + (i / apartSide) * Apart);
+            b.Velocity = new JVector(0f, -60f, 0f);
+            b.EnableCcd = true;
+        }
     }
 
-    /// <summary>After a step: the crowd is pulled apart once (its contacts break in the next step), then removed.</summary>
+    private JBody Capsule(World world, float radius, float length)
+    {
+        var b = world.CreateRigidBody();
+        // Its island goes to the library's pool with it: the same room as a game body's.
+        SizeMoving(b);
+        b.AddShape(new CapsuleShape(radius, length));
+        _crowd.Add(b);
+        return b;
+    }
+
+    /// <summary>
+    /// After the step that ran the crowd its bodies are set apart (their contacts break in the next
+    /// step, as those of bodies thrown off each other do); after that one they are removed. What the
+    /// library made for them stays pooled.
+    /// </summary>
     public void Settle(World world)
     {
         if (_crowdFloor == null) return;
         if (world.IsDisposed) { _crowd.Clear(); _crowdFloor = null; return; }
-        if (++_crowdSteps == 1)
+        if (!_crowdParted)
         {
-            for (int i = 0; i < _crowd.Count; i++) _crowd[i].Velocity = new JVector((i & 1) == 0 ? 40f : -40f, 40f, 0f);
+            _crowdParted = true;
+            int side = (int)MathF.Ceiling(MathF.Sqrt(_crowd.Count));
+            for (int i = 0; i < _crowd.Count; i++)
+            {
+                var b = _crowd[i];
+                b.Position = new JVector((i % side) * 1f, HiddenDepth + 10f, (i / side) * 1f);
+                b.Velocity = JVector.Zero;
+                b.AffectedByGravity = false;
+            }
             return;
         }
+        RemoveCrowd(world);
+        SizeSweepHits(world);
+    }
+
+    private void RemoveCrowd(World world)
+    {
         for (int i = 0; i < _crowd.Count; i++) world.Remove(_crowd[i]);
         _crowd.Clear();
-        SizeSweepHits(world);
-        world.Remove(_crowdFloor);
+        if (_crowdFloor != null) world.Remove(_crowdFloor);
         _crowdFloor = null;
     }
+
+    /// <summary>
+    /// One in this many moving shapes is swept at once at most: a body is swept only while it
+    /// moves faster than its own thickness a substep, the first instants of a fall or a blast.
+    /// </summary>
+    private const int SweptShare = 2;
 
     /// <summary>Height of the hidden place, metres: far below any level.</summary>
     private const float HiddenDepth = -20000f;
     private readonly List<JBody> _crowd = new();
     private JBody? _crowdFloor;
-    private int _crowdSteps;
+    private bool _crowdParted;
 
     private static JBody Hidden(World world)
     {
@@ -154,11 +199,11 @@ internal sealed class ContactReserve
         catch (MissingFieldException e) { Missing(e); }
     }
 
-    /// <summary>Room for as many islands falling asleep in one step as there are moving bodies.</summary>
-    public void SizeWorld(World world, int movingBodies)
+    /// <summary>Room for as many islands falling asleep in one step as there are moving shapes.</summary>
+    public void SizeWorld(World world, int movingShapes)
     {
         if (_internalsMissing) return;
-        try { SleepingIslandsOf(world).EnsureCapacity(movingBodies); }
+        try { SleepingIslandsOf(world).EnsureCapacity(movingShapes); }
         catch (MissingFieldException e) { Missing(e); }
     }
 

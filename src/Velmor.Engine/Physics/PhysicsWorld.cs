@@ -238,6 +238,14 @@ public sealed class PhysicsWorld : EngineSystem
         _contacts.Step(StepCount);
     }
 
+    /// <summary>
+    /// Holds the simulation's contact storage ready for at least <paramref name="movingShapes"/>
+    /// colliders on moving bodies from the next step on (it follows the bodies present anyway).
+    /// Called early (at boot), it moves the cost of preparing it, a few tenths of a second the
+    /// first time, off the loading of a stage.
+    /// </summary>
+    public void PrepareContacts(int movingShapes) => _simulation.PrepareContacts(movingShapes);
+
     protected internal override void OnShutdown() => _simulation.Dispose();
 
     internal Simulation Simulation => _simulation;

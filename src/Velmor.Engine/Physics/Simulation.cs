@@ -125,7 +125,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             }
             else FollowTeleport(b, jb);
         }
-        ReserveContacts(shapes);
+        ReserveContacts(Math.Max(shapes, _preparedShapes));
 
         for (int i = 0; i < _preparedJoints.Count; i++)
         {
@@ -168,6 +168,11 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
     /// <summary>Contacts the library holds ready for the whole world.</summary>
     public int ReservedContacts => _reserve.Reserved;
+
+    private int _preparedShapes;
+
+    /// <summary>Holds contacts ready for at least this many moving shapes from the next step on, whatever the bodies present.</summary>
+    public void PrepareContacts(int movingShapes) { if (movingShapes > _preparedShapes) _preparedShapes = movingShapes; }
 
     /// <summary>
     /// Holds contacts ready for every shape of the bodies that can move (in steps of a block, as

@@ -1,6 +1,8 @@
+using Velmor.AI;
 using Velmor.Content;
 using Velmor.Engine;
 using Velmor.Engine.Content;
+using Velmor.Engine.Physics;
 using Velmor.Engine.UI;
 
 /// <summary>
@@ -15,6 +17,9 @@ public static class GameBoot
     public const string BootScene = "boot";
 
     /// <summary>Prepares <paramref name="engine"/> to run the game's content from <paramref name="contentRoot"/>.</summary>
+    /// <summary>Colliders on the bodies of one humanoid's ragdoll (with hands and feet), with a spare.</summary>
+    private const int ShapesPerHumanoid = 16;
+
     public static void Prepare(Engine engine, string contentRoot)
     {
         engine.MakeCurrent();
@@ -45,6 +50,10 @@ public static class GameBoot
             engine.Fail($"Boot scene '{BootScene}' has no \"{TheApp.MainFrameName}\" object with a GameApp component");
             return false;
         }
+        // The physics holds contact storage ready for the most bodies a match moves at once (the
+        // mobs alive, as many lying dead, and the avatar) from the boot's first step: a stage's
+        // load does not pay for it.
+        engine.GetSystem<PhysicsWorld>().PrepareContacts((2 * InfinitModeSpawner.MaxAlive + 1) * ShapesPerHumanoid);
         // The tournament bridge, before the intro's enter button can ask for it (settings: the
         // host's TournamentOptions service).
         PlatformMgr.Instance.Initialize(TheApp.GetGameApp()!.Transform);
