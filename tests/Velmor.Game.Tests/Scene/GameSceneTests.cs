@@ -178,6 +178,24 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void The_avatar_goes_to_the_next_stage_without_its_agent_looking_for_the_old_worlds_mesh()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame());
+        game.RunFor(1f);
+        var avatar = PlayerMgr.Instance.Avatar!;
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
+        Assert.True(game.Host.RunUntil(() => Velmor.World.WorldMgr.Instance.WorldRoot?.Name == "world_depot", 600), game.LogText());
+        game.RunFor(1f);
+
+        Assert.DoesNotContain(game.Log.Texts(LogLevel.Warning), t => t.StartsWith("NavAgent - Place", StringComparison.Ordinal));
+        var agent = avatar.NavAgent!;
+        Assert.True(agent.Enabled && agent.IsOnNavMesh);
+        var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!;
+        Assert.True(Vector3.Distance(start.Position, agent.NextPosition) < 1.5f, $"{agent.NextPosition} vs start {start.Position}");
+    }
+
+    [Fact]
     public void Leaving_while_the_next_stage_loads_stops_the_change_of_world()
     {
         using var game = new GameHarness();
