@@ -163,6 +163,7 @@ public class GameSceneTests
         Assert.True(game.RunToGame());
         var camera = CameraMgr.Instance.GetActiveCameraObj()!;
         var scenes = SceneMgr.Instance;
+        int releases = MemoryRelease.Count;
         scenes.SendDelaySceneEvent(5f, SceneMsgID.GAME_MSG_AISTART);
         EventMgr.Instance.SendDelayedMsg(5f, 1, 1, 3, null);
         Assert.True(scenes.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY));
@@ -175,6 +176,8 @@ public class GameSceneTests
         Assert.Equal(0, EventMgr.Instance.PendingCount);
         Assert.True(game.RunUntilScene(SceneID.LOBBY));
         Assert.Null(UIMgr.Instance.Screens.GetValueOrDefault(UIGame.UIID));
+        // What the match used is handed back.
+        Assert.True(MemoryRelease.Count > releases);
     }
 
     [Fact]
