@@ -196,6 +196,12 @@ public class GameSceneTests
         Assert.True(agent.Enabled && agent.IsOnNavMesh);
         var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!;
         Assert.True(Vector3.Distance(start.Position, agent.NextPosition) < 1.5f, $"{agent.NextPosition} vs start {start.Position}");
+
+        // Put where no mesh is, the avatar's agent still says so.
+        var away = start.Position + new Vector3(0, 40f, 0);
+        avatar.SetPosition(ref away);
+        game.Step(2);
+        Assert.Contains(game.Log.Texts(LogLevel.Warning), t => t.StartsWith("NavAgent - Place - 'MainFrame/PlayerMgr/", StringComparison.Ordinal));
     }
 
     [Fact]
