@@ -515,8 +515,21 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         var type = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != type)
         {
+            bool followed = jb.MotionType == MotionType.Kinematic;
             jb.MotionType = type;
-            if (type == MotionType.Dynamic) jb.SetMassInertia(b.Mass);
+            if (type == MotionType.Dynamic)
+            {
+                jb.SetMassInertia(b.Mass);
+                // The velocity it had while following its transform only caught up with the last
+                // move of that transform (up to a teleport's reach in one step, when an animation
+                // snaps back or an object is put somewhere): simulated, it starts at rest, and only
+                // what is given to it (a velocity, an impulse) moves it.
+                if (followed)
+                {
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                }
+            }
         }
         jb.AffectedByGravity = b.UseGravity;
         jb.Friction = b.Friction;
