@@ -158,9 +158,11 @@ internal static class CombatBench
     {
         GC.Collect();
         double worst = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
+        // Made before the count: the stopwatches are the bench's, not the frames'.
+        var total = new Stopwatch();
         var frame = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        total.Start();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             frame.Restart();

@@ -75,6 +75,11 @@ public static class DesktopApp
         if (!window && host.Engine.Failure == null) Log.Info($"Headless run started ({(options.Frames > 0 ? options.Frames + " frames" : "until stopped")})");
         ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; host.Stop(); };
         Console.CancelKeyPress += stop;
+        // A stop signal (`kill`, the session ending) ends the run as closing the window does: a
+        // match in progress is stored, the settings are kept. A second one is not held back.
+        var signals = new SignalStop(host);
+        using var term = signals.On(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        using var hangup = signals.On(System.Runtime.InteropServices.PosixSignal.SIGHUP);
         var session = host.Engine.GetService<MatchSession>();
         // A replay of a window run plays its recorded frame times.
         if (replay != null && session != null) host.StepSource = session.NextFrameDelta;
@@ -88,6 +93,7 @@ public static class DesktopApp
         }
         finally { Console.CancelKeyPress -= stop; }
         session?.Stop();
+        if (signals.Received is { } signal) Log.Info($"Stopped by {signal}");
         if (outcome != HostOutcome.Failed)
         {
             var run = window ? "Window run" : "Headless run";
@@ -112,6 +118,30 @@ public static class DesktopApp
             HostOutcome.ScreenshotFailed => ExitCodes.ScreenshotFailed,
             _ => shots is { Failed: true } ? ExitCodes.ScreenshotFailed : ExitCodes.Ok,
         };
+    }
+
+    /// <summary>Stops the host on the first stop signal (from the signal's own thread); the run logs it on its own.</summary>
+    private sealed class SignalStop(EngineHost host)
+    {
+        private int _seen;
+
+        /// <summary>The signal that stopped the run, once one came.</summary>
+        public System.Runtime.InteropServices.PosixSignal? Received { get; private set; }
+
+        public IDisposable? On(System.Runtime.InteropServices.PosixSignal signal)
+        {
+            try
+            {
+                return System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref _seen) > 1) return;
+                    context.Cancel = true;
+                    Received = signal;
+                    host.Stop();
+                });
+            }
+            catch (PlatformNotSupportedException) { return null; }
+        }
     }
 
     /// <summary>An exception escaped a frame: the report and the match so far are written, the window shows where, exit 70.</summary>
@@ -189,7 +219,8 @@ public static class DesktopApp
         engine.Random = new Rng(options.Seed);
         // A player's options persist between runs; headless runs keep theirs in memory.
         if (filePrefs) engine.Prefs = new PrefsStore(JsonFilePrefsStorage.InFolder(engine.App.UserDataPath));
-        var tournament = TournamentSettings(engine, options, filePrefs);
+        // A replayed match is not one the player played: its result stays out of the stored results.
+        var tournament = TournamentSettings(engine, options, filePrefs && replay == null);
         // A replay plays the recorded match's seed.
         if (replay != null)
         {

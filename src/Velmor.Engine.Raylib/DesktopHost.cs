@@ -154,10 +154,14 @@ public sealed class DesktopHost : EngineHost, IDisplayDevice
         EndDrawing();
     }
 
+    /// <summary>The game's display settings take F11 and Alt+Enter once they say so (not on the failure panel, where no game runs).</summary>
+    public bool ModeKeysToGame { get; set; }
+
     private void HandleHostKeys(out bool screenshot)
     {
         bool alt = IsKeyDown(Rl.KeyboardKey.LeftAlt) || IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (IsKeyPressed(Rl.KeyboardKey.F11) || (alt && IsKeyPressed(Rl.KeyboardKey.Enter)))
+        bool modeKey = IsKeyPressed(Rl.KeyboardKey.F11) || (alt && (IsKeyPressed(Rl.KeyboardKey.Enter) || IsKeyPressed(Rl.KeyboardKey.KpEnter)));
+        if (modeKey && (!ModeKeysToGame || Engine.Failure != null))
         {
             if (_mode == WindowMode.Fullscreen) ToggleFullscreen();
             else ToggleBorderlessWindowed();

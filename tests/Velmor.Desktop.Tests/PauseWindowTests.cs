@@ -12,25 +12,36 @@ public sealed class PauseWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-pause-").FullName;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => WindowScript.KeepShotsAndDelete(_dir, "pause-");
+
+    /// <summary>The game in the window, for up to two minutes at 60 fps.</summary>
+    private static string GameCommand => $"dotnet \"{DesktopProcess.Executable}\" --content \"{DesktopProcess.ContentRoot}\" --frames 7200";
+
+    /// <summary>
+    /// The start of each script: the scratch folder as home, the window script's functions,
+    /// <c>key K</c> (down and up in frames of their own) and <c>window</c> (finds the game's window as
+    /// <c>$wid</c> and gives it the focus).
+    /// </summary>
+    private string Prelude(string log) => $$"""
+        cd "{{_dir}}"
+        export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
+        app=
+        {{WindowScript.Functions(_dir, log)}}
+        key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
+        window() { wid=$(xdotool search --sync --name '^Velmor$' | head -1); xdotool windowactivate --sync "$wid" 2>/dev/null || true; }
+        """;
 
     [WindowFact]
     public void Esc_opens_the_pause_menu_and_abandoning_by_keyboard_returns_to_the_tournament_with_the_match_aborted()
     {
         var log = Path.Combine(_dir, "app.log");
+        var recording = Path.Combine(_dir, "abandoned.vreplay");
         var script = $$"""
-            cd "{{_dir}}"
-            export XDG_CONFIG_HOME="{{_dir}}/config" HOME="{{_dir}}"
-            dotnet "{{DesktopProcess.Executable}}" --content "{{DesktopProcess.ContentRoot}}" --seed 5 --auto-match --frames 7200 > "{{log}}" 2>&1 &
+            {{Prelude(log)}}
+            {{GameCommand}} --seed 5 --auto-match --record "{{recording}}" > "{{log}}" 2>&1 &
             app=$!
-            {{WindowScript.Functions(_dir, log)}}
-            key() { xdotool keydown $1; sleep 0.1; xdotool keyup $1; sleep 0.15; }
             waitfor "Scene entered: GAME"
-            wid=$(xdotool search --sync --name '^Velmor$' | head -1)
-            xdotool windowactivate --sync "$wid" 2>/dev/null || true
+            window
             sleep 2
             key Escape
             waitfor "Pause menu opened (Esc)"
@@ -67,6 +78,103 @@ public sealed class PauseWindowTests : IDisposable
 
         using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
         Assert.True(Assert.Single(store.Recent(8)).Aborted);
+
+        // The match recorded in the window replays headless to the same abandoned end.
+        Assert.Contains("[info] Recorded match - score", text);
+        var replay = DesktopProcess.Run(["--headless", "--replay", recording, "--content", DesktopProcess.ContentRoot], timeoutSeconds: 120);
+        Assert.True(replay.ExitCode == 0, replay.All);
+        Assert.Contains("Replay verified - score", replay.All);
+    }
+
+    [WindowFact]
+    public void Closing_the_window_or_a_stop_signal_during_a_match_stores_it_as_aborted_and_on_the_menus_stores_nothing()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var game = GameCommand + " --seed 5";
+        var script = $$"""
+            {{Prelude(log)}}
+            # The window's close button during a match.
+            {{game}} --auto-match > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: GAME"
+            window
+            sleep 1
+            shot 1-match
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/1-close.log"
+            # A stop signal during a match.
+            {{game}} --auto-match > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: GAME"
+            sleep 1
+            kill -TERM $app
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/2-term.log"
+            # The close button on the title screen.
+            {{game}} > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: INTRO"
+            window
+            sleep 1
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app; echo "exit $?" >> "{{log}}"; mv "{{log}}" "{{_dir}}/3-title.log"
+            exit 0
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?>(), timeoutSeconds: 240);
+        string Log(string name) => File.Exists(Path.Combine(_dir, name)) ? File.ReadAllText(Path.Combine(_dir, name)) : "";
+        var (close, term, title) = (Log("1-close.log"), Log("2-term.log"), Log("3-title.log"));
+        Assert.True(r.ExitCode == 0, r.All + close + term + title + Log("app.log"));
+        foreach (var text in new[] { close, term, title })
+        {
+            Assert.DoesNotContain("[error]", text);
+            Assert.EndsWith("exit 0\n", text);
+        }
+        Assert.Contains("[info] Tournament - match 1 aborted", close);
+        Assert.Contains("[info] Stopped by SIGTERM", term);
+        Assert.Contains("[info] Tournament - match 2 aborted", term);
+        Assert.DoesNotContain("aborted", title);
+        Assert.True(PngImage.Load(Path.Combine(_dir, "1-match.png")).Width == 1280);
+
+        using var store = Velmor.Tournament.ResultsStore.Open(Path.Combine(_dir, "config", "Velmor", "tournament.db"));
+        var stored = store.Recent(8);
+        Assert.Equal(2, stored.Count);
+        Assert.All(stored, m => Assert.True(m.Aborted));
+    }
+
+    [WindowFact]
+    public void F11_and_alt_enter_switch_the_window_mode_through_the_settings_and_the_enter_of_alt_enter_presses_no_button()
+    {
+        var log = Path.Combine(_dir, "app.log");
+        var script = $$"""
+            {{Prelude(log)}}
+            {{GameCommand}} > "{{log}}" 2>&1 &
+            app=$!
+            waitfor "Scene entered: INTRO"
+            window
+            sleep 1
+            key F11
+            waitfor "Display - window mode borderless"
+            shot 1-borderless
+            xdotool keydown alt; sleep 0.1; key Return; xdotool keyup alt; sleep 0.15
+            waitfor "Display - window mode windowed"
+            key F11
+            waitfor "Display - window mode borderless" 2
+            sleep 0.5
+            grep -q "Tournament - Launch" "{{log}}" && { echo "the Enter of Alt+Enter pressed the title's button"; kill $app; exit 6; }
+            # A plain Enter presses the focused button (the tournament opens).
+            key Return
+            waitfor "Tournament - Launch"
+            {{WindowCloser.Command}} "$wid" || exit 5
+            wait $app
+            exit $?
+            """;
+        var r = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?>(), timeoutSeconds: 150);
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r.All + text);
+        Assert.DoesNotContain("[error]", text);
+        Assert.DoesNotContain("Fullscreen toggled", text);
+        Assert.Equal(1280, PngImage.Load(Path.Combine(_dir, "1-borderless.png")).Width);
+        var prefs = File.ReadAllText(Path.Combine(_dir, "config", "Velmor", "prefs.json"));
+        Assert.Contains("\"WindowMode\": \"borderless\"", prefs);
     }
 
     [WindowFact]

@@ -108,11 +108,14 @@ public sealed class ReplayTests : IDisposable
             for k in 8 F6 F6 space space F6; do press "$k"; done
             wait $app
             """;
-        var v = DesktopProcess.RunUnderXvfb(["bash", "-c", script], timeoutSeconds: 240);
+        var config = Path.Combine(_dir, "config");
+        var v = DesktopProcess.RunUnderXvfb(["bash", "-c", script], new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["HOME"] = _dir }, timeoutSeconds: 240);
         var viewLog = File.ReadAllText(Path.Combine(_dir, "view.log"));
         Assert.True(v.ExitCode == 0, v.All + viewLog);
         Assert.Contains("Replay view - CloseUp", viewLog);
         Assert.Contains($"Replay verified - score {recording.Footer.Score} - frames {recording.Footer.Frames}", viewLog);
+        // Watching a replay adds no match to the player's results.
+        Assert.False(File.Exists(Path.Combine(config, "Velmor", "tournament.db")), "the replay stored its match in the results");
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -120,7 +123,7 @@ public sealed class ReplayTests : IDisposable
         { "missing", "the file does not exist" },
         { "truncated", "is truncated" },
         { "magic", "is not a replay file (wrong magic)" },
-        { "newer", "has format version 2, newer than this build reads (1)" },
+        { "newer", $"has format version {MatchRecording.FormatVersion + 1}, newer than this build reads ({MatchRecording.FormatVersion})" },
         { "build", "was recorded by another build (build 0123" },
         { "content", "was recorded with other content (content hash feed" },
         { "commands", "is damaged: its commands do not hold" },
@@ -139,7 +142,7 @@ public sealed class ReplayTests : IDisposable
         var path = Path.Combine(_dir, damage + ".vreplay");
         if (damage == "build") good.Header.BuildId = "0123456789abcdef";
         if (damage == "content") good.Header.ContentHash = "feedfeed";
-        if (damage == "newer") good.Header.FormatVersion = 2;
+        if (damage == "newer") good.Header.FormatVersion = MatchRecording.FormatVersion + 1;
         if (damage == "commands") good.Footer.Frames = 3;
         if (damage != "missing") good.Save(path);
         var bytes = damage == "missing" ? [] : File.ReadAllBytes(path);

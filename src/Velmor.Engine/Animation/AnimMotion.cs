@@ -27,6 +27,8 @@ public sealed class AnimMotion
     /// <summary>2D positions.</summary>
     public IReadOnlyList<Vector2> Positions => _positions;
     public int Count => _clipNames.Length;
+    /// <summary>The clip resolved for name <paramref name="index"/>, or null before resolving or when it was not found.</summary>
+    public AnimClip? ClipAt(int index) => (uint)index < (uint)Clips.Length ? Clips[index] : null;
 
     internal readonly int ParamX, ParamY;
     private readonly string[] _clipNames;

@@ -82,6 +82,43 @@ public sealed class Animator : Behaviour
         a.Enabled = Enabled;
     }
 
+    /// <summary>
+    /// Starts playback over as a fresh copy of the model would: every layer in its default state at
+    /// time 0, parameters at their defaults, no cross-fade and no events waiting. The bones stay
+    /// bound (a reused model keeps its bind pose); nothing is allocated once the controller has run.
+    /// </summary>
+    public void Restart()
+    {
+        _pendingCount = 0;
+        _faulted = false;
+        var g = _controller;
+        if (g == null || !ReferenceEquals(_runtimeGraph, g))
+        {
+            _runtimeGraph = null;
+            return;
+        }
+        var ps = g.ParameterArray;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            _ints[i] = ps[i].DefaultInt;
+            _floats[i] = ps[i].DefaultFloat;
+            _bools[i] = ps[i].DefaultBool;
+        }
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var layer = g.LayerArray[i];
+            var L = _layers[i];
+            L.Jump(layer.DefaultState, 0.0);
+            L.NextTime = L.NextPrevTime = 0.0;
+            L.NextEntered = false;
+            L.NextLength = 1f;
+            System.Array.Clear(L.NextWeights);
+            System.Array.Clear(L.Weights);
+            L.Weight = layer.Weight;
+            L.Length = Weigh(layer.StateArray[layer.DefaultState], L.Weights);
+        }
+    }
+
     /// <summary>Binds the bones again on the next evaluation and takes their current local values as the bind pose.</summary>
     public void Rebind() => _boundGraph = null;
 

@@ -25,6 +25,12 @@ public interface IDisplayDevice
     bool VSync { get; }
     /// <summary>True when the command line fixed the window mode for this run (--fullscreen): stored settings leave it alone.</summary>
     bool ModeFixedForRun { get; }
+    /// <summary>
+    /// Set by a game that switches the window mode on F11 and Alt+Enter itself (through its display
+    /// settings, so the choice is saved and shown); the host then leaves those keys to it. Unset, the
+    /// host switches between the window and borderless fullscreen on its own.
+    /// </summary>
+    bool ModeKeysToGame { get; set; }
     /// <summary>Puts the window in <paramref name="mode"/> at <paramref name="width"/>×<paramref name="height"/> (the size of the windowed and fullscreen modes); false when the monitor refuses it.</summary>
     bool Apply(WindowMode mode, int width, int height);
     void SetPosition(int x, int y);

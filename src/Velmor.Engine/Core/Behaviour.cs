@@ -12,6 +12,8 @@ public abstract class Behaviour : Component
     internal bool _enableNotified;
     internal bool _started;
     internal BehaviourCallbacks _callbacks;
+    /// <summary>Counted by the frame loop, which keeps room for it in its lists.</summary>
+    internal bool _reserved;
     internal int _order;
     internal List<Routine>? _routines;
 
@@ -50,6 +52,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerBegin(Component other) { }
     protected internal virtual void OnTriggerStay(Component other) { }
     protected internal virtual void OnTriggerEnd(Component other) { }
+
+    /// <summary>
+    /// Whether the contact and trigger callbacks are wanted now. A behaviour that overrides them
+    /// but forwards to something that may ignore them (a bridge to another object) says no while
+    /// it does, so the physics world spends no pair tests on it; it calls
+    /// <see cref="ContactInterestChanged"/> when the answer changes.
+    /// </summary>
+    protected internal virtual bool WantsContacts => true;
+
+    /// <summary>Tells the physics world to ask <see cref="WantsContacts"/> again (from the next fixed step).</summary>
+    protected void ContactInterestChanged()
+    {
+        if (IsAlive) SceneObject._componentsVersion++;
+    }
     protected internal virtual void OnBeforeRender() { }
     protected internal virtual void OnAfterRender() { }
 

@@ -28,6 +28,15 @@ internal sealed class BehaviourList
         _count++;
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> behaviours (doubling, as a full insert would).</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity <= _items.Length) return;
+        int size = _items.Length;
+        while (size < capacity) size *= 2;
+        Array.Resize(ref _items, size);
+    }
+
     public void Remove(Behaviour b)
     {
         for (int i = 0; i < _count; i++)

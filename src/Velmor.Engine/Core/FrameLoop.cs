@@ -26,6 +26,41 @@ public sealed class FrameLoop
     /// <summary>Number of behaviours currently receiving updates.</summary>
     public int UpdateCount => _update.Count;
 
+    // Behaviours that exist (enabled or not) per callback kind, and in all: the lists have room for
+    // each of them from its creation, so enabling a pooled object in play (an effect copy, a
+    // re-armed prop) never grows a list.
+    private int _knownUpdate, _knownPostUpdate, _knownFixed, _knownGui, _knownRender, _known;
+
+    /// <summary>Counts a behaviour just added to an object and makes room for it in its lists.</summary>
+    internal void Reserve(Behaviour b)
+    {
+        if (b._reserved) return;
+        b._reserved = true;
+        var cb = CallbacksOf(b.GetType());
+        _known++;
+        if ((cb & BehaviourCallbacks.Update) != 0) _update.EnsureCapacity(++_knownUpdate);
+        if ((cb & BehaviourCallbacks.PostUpdate) != 0) _postUpdate.EnsureCapacity(++_knownPostUpdate);
+        if ((cb & BehaviourCallbacks.FixedStep) != 0) _fixed.EnsureCapacity(++_knownFixed);
+        if ((cb & BehaviourCallbacks.DebugGui) != 0) _gui.EnsureCapacity(++_knownGui);
+        if ((cb & BehaviourCallbacks.Render) != 0) _render.EnsureCapacity(++_knownRender);
+        _pending.EnsureCapacity(_known);
+        _pendingSwap.EnsureCapacity(_known);
+    }
+
+    /// <summary>Stops counting a destroyed behaviour (the lists keep their room).</summary>
+    internal void Release(Behaviour b)
+    {
+        if (!b._reserved) return;
+        b._reserved = false;
+        var cb = CallbacksOf(b.GetType());
+        _known--;
+        if ((cb & BehaviourCallbacks.Update) != 0) _knownUpdate--;
+        if ((cb & BehaviourCallbacks.PostUpdate) != 0) _knownPostUpdate--;
+        if ((cb & BehaviourCallbacks.FixedStep) != 0) _knownFixed--;
+        if ((cb & BehaviourCallbacks.DebugGui) != 0) _knownGui--;
+        if ((cb & BehaviourCallbacks.Render) != 0) _knownRender--;
+    }
+
     internal void Register(Behaviour b)
     {
         b._callbacks = CallbacksOf(b.GetType());

@@ -82,7 +82,9 @@ public sealed class SceneObject
     {
         if (!_alive) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
-        c._creationIndex = Engine.Require.NextCreationIndex();
+        var engine = Engine.Require;
+        c._creationIndex = engine.NextCreationIndex();
+        if (c is Behaviour behaviour) engine.Loop.Reserve(behaviour);
         _components.Add(c);
         _componentsVersion++;
         if (runCreate && _activeInTree) CreateAndEnable(c);
@@ -275,6 +277,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (c is Behaviour b && b._enableNotified && wasActive) { b._enableNotified = false; SafeCall(b.OnDisable, b); }
+            if (c is Behaviour counted) Engine.Current?.Loop.Release(counted);
             c._alive = false;
             if (c._created) SafeCall(c.OnDestroy, c);
         }
@@ -286,6 +289,7 @@ public sealed class SceneObject
     internal static void TeardownComponent(Component c)
     {
         if (c is Behaviour b && b._enableNotified) { b._enableNotified = false; SafeCall(b.OnDisable, b); }
+        if (c is Behaviour counted) Engine.Current?.Loop.Release(counted);
         if (c._created) SafeCall(c.OnDestroy, c);
         c.SceneObject._components.Remove(c);
         c.SceneObject._componentsVersion++;

@@ -84,11 +84,41 @@ public sealed class Input
     /// <summary>Characters typed this frame (for text fields).</summary>
     public ReadOnlySpan<char> TypedText => new(_typed, 0, _typedCount);
 
-    public bool KeyHeld(KeyCode key) { int i = (int)key; return (uint)i < (uint)_held.Length && _held[i]; }
+    public bool KeyHeld(KeyCode key) { int i = (int)key; return (uint)i < (uint)_held.Length && _held[i] && !TakenByWindow(i); }
     /// <summary>True in the frame the key went down.</summary>
-    public bool KeyPressed(KeyCode key) { int i = (int)key; return (uint)i < (uint)_pressed.Length && _pressed[i]; }
+    public bool KeyPressed(KeyCode key) { int i = (int)key; return (uint)i < (uint)_pressed.Length && _pressed[i] && !TakenByWindow(i); }
     /// <summary>True in the frame the key went up.</summary>
-    public bool KeyReleased(KeyCode key) { int i = (int)key; return (uint)i < (uint)_released.Length && _released[i]; }
+    public bool KeyReleased(KeyCode key) { int i = (int)key; return (uint)i < (uint)_released.Length && _released[i] && !TakenByWindow(i); }
+
+    /// <summary>
+    /// True in the frame Alt+Enter went down: the window's mode key. The Enter of it belongs to the
+    /// window, so it is not reported as Enter (not pressed, held or released) until it is let go,
+    /// and nothing bound to Enter acts on it.
+    /// </summary>
+    public bool AltEnterPressed { get; private set; }
+
+    // The Enter keys (main, keypad) pressed with Alt, hidden until they are let go.
+    private bool _returnTaken, _keypadEnterTaken;
+
+    private bool TakenByWindow(int i) =>
+        (_returnTaken && i == (int)KeyCode.Return) || (_keypadEnterTaken && i == (int)KeyCode.KeypadEnter);
+
+    private void TakeAltEnter()
+    {
+        bool alt = _held[(int)KeyCode.LeftAlt] || _held[(int)KeyCode.RightAlt];
+        AltEnterPressed = TakeAltEnter(KeyCode.Return, alt, ref _returnTaken) | TakeAltEnter(KeyCode.KeypadEnter, alt, ref _keypadEnterTaken);
+    }
+
+    /// <summary>True when <paramref name="key"/> went down with Alt held; keeps it taken through its release frame.</summary>
+    private bool TakeAltEnter(KeyCode key, bool alt, ref bool taken)
+    {
+        int i = (int)key;
+        // Free again once let go (its release frame is still the window's), or at a new press.
+        if (taken && (_pressed[i] || (!_held[i] && !_released[i]))) taken = false;
+        if (!_pressed[i] || !alt) return false;
+        taken = true;
+        return true;
+    }
 
     /// <summary>Mouse button 0 (primary), 1 (secondary), 2 (middle)...</summary>
     public bool MouseButtonHeld(int button) => (uint)button < InputFrame.MouseButtons && KeyHeld(KeyCode.Mouse0 + button);
@@ -98,7 +128,7 @@ public sealed class Input
     /// <summary>True when any key or button went down this frame.</summary>
     public bool AnyKeyPressed
     {
-        get { for (int i = 0; i < _pressed.Length; i++) if (_pressed[i]) return true; return false; }
+        get { for (int i = 0; i < _pressed.Length; i++) if (_pressed[i] && !TakenByWindow(i)) return true; return false; }
     }
 
     /// <summary>
@@ -138,6 +168,7 @@ public sealed class Input
             _released[i] = (was && !now) || (tap && !now);
             _held[i] = now;
         }
+        TakeAltEnter();
 
         Focused = frame.Focused;
         if (frame.CursorCaptured != CursorCaptured)

@@ -13,6 +13,17 @@ public sealed class BoxCollider : Collider
     internal Quaternion WorldRotation = Quaternion.Identity;
     internal Vector3 WorldHalf;
 
+    /// <summary>
+    /// World-space bounds of this box at its transform now, as <see cref="Collider.Bounds"/> gives
+    /// them, worked out for this box alone: the physics world is not brought up to date for every
+    /// other collider that moved (a question about one resting region costs one box).
+    /// </summary>
+    public Aabb OwnBounds()
+    {
+        var m = Transform.WorldMatrix;
+        return Aabb.OfOrientedBox(Vector3.Transform(Center, m), Transform.Rotation, Vector3.Abs(_size * ScaleOf(m)) * 0.5f);
+    }
+
     internal override void ComputeWorld(in Matrix4x4 world, Quaternion rotation, Vector3 scale)
     {
         WorldCenter = Vector3.Transform(Center, world);

@@ -178,7 +178,8 @@ internal sealed class ContactTracker
     // ----- who listens -----
 
     // The listening behaviours of the collider's object and of its body's object (when that is
-    // another), gathered again only when a component came or went on either, or the body changed.
+    // another), gathered again only when a component came or went on either (or a behaviour's
+    // interest changed), or the body changed.
     private static void RefreshListens(Collider c)
     {
         if (!c.IsAlive) { c._listens = false; c._listeners.Clear(); c._listenKey = -1; return; }
@@ -200,7 +201,7 @@ internal sealed class ContactTracker
     {
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && Listens(b.GetType())) into.Add(b);
+            if (comps[i] is Behaviour b && Listens(b.GetType()) && b.WantsContacts) into.Add(b);
     }
 
     private static bool Listens(Type t)

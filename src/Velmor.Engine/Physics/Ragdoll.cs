@@ -115,6 +115,9 @@ public sealed class Ragdoll : Behaviour
         return true;
     }
 
+    /// <summary>Counted among the simulation's ragdolls (until destroyed).</summary>
+    internal bool _counted;
+
     private bool SameBodies(IReadOnlyList<RigidBody> bodies)
     {
         if (ReferenceEquals(bodies, _bodies)) return true;

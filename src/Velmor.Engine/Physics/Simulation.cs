@@ -29,6 +29,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     public World World { get; } = new();
     private readonly List<Ragdoll> _pendingJoints = new();
     private readonly List<Ragdoll> _preparedJoints = new();
+    private readonly ContactReserve _reserve = new();
     private int _step;
 
     public Simulation(PhysicsWorld owner)
@@ -66,9 +67,26 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
     public void QueueJoints(Ragdoll ragdoll) { if (!_pendingJoints.Contains(ragdoll)) _pendingJoints.Add(ragdoll); }
     public void CancelJoints(Ragdoll ragdoll) => _pendingJoints.Remove(ragdoll);
     /// <summary>Forgets a destroyed ragdoll's queued joint work.</summary>
-    public void ForgetJoints(Ragdoll ragdoll) { _pendingJoints.Remove(ragdoll); _preparedJoints.Remove(ragdoll); }
-    /// <summary>Makes a ragdoll's joints, switched off, at the next step (its bodies are in the simulation by then).</summary>
-    public void PrepareJoints(Ragdoll ragdoll) { if (!_preparedJoints.Contains(ragdoll)) _preparedJoints.Add(ragdoll); }
+    public void ForgetJoints(Ragdoll ragdoll)
+    {
+        _pendingJoints.Remove(ragdoll);
+        _preparedJoints.Remove(ragdoll);
+        if (ragdoll._counted) { ragdoll._counted = false; _ragdolls--; }
+    }
+
+    /// <summary>
+    /// Makes a ragdoll's joints, switched off, at the next step (its bodies are in the simulation by
+    /// then). The list of falls waiting for their joints gets room for every ragdoll now, so many
+    /// falling in one frame add nothing to it.
+    /// </summary>
+    public void PrepareJoints(Ragdoll ragdoll)
+    {
+        if (!_preparedJoints.Contains(ragdoll)) _preparedJoints.Add(ragdoll);
+        if (!ragdoll._counted) { ragdoll._counted = true; _ragdolls++; }
+        _pendingJoints.EnsureCapacity(_ragdolls);
+    }
+
+    private int _ragdolls;
 
     // ----- mirroring -----
 
@@ -79,9 +97,11 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
 
         var bodies = _owner._bodies;
         MarkReach(bodies);
+        int shapes = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            shapes += b._colliders.Count;
             // A body whose object has no finite placement is held where the simulation has it: a
             // non-finite number handed to the simulation spreads to whatever touches or is jointed to it.
             if ((b._sim == null || b._shapesDirty) && !RebuildBody(b))
@@ -99,6 +119,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (b.Kinematic) DriveKinematic(b, jb, dt);
             else FollowTeleport(b, jb);
         }
+        ReserveContacts(shapes);
 
         for (int i = 0; i < _preparedJoints.Count; i++)
         {
@@ -139,7 +160,35 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
     }
 
-    public void Step(float dt) => World.Step(dt, false);
+    /// <summary>Contacts the library holds ready for the whole world.</summary>
+    public int ReservedContacts => _reserve.Reserved;
+
+    /// <summary>
+    /// Holds contacts ready for every shape of the bodies that can move (in steps of a block, as
+    /// actors arrive), runs the hidden crowd for the new ones, and sizes the fixed bodies' contact
+    /// sets to the new reserve.
+    /// </summary>
+    private void ReserveContacts(int movingShapes)
+    {
+        const int Block = 64;
+        int shapes = (movingShapes + Block - 1) / Block * Block;
+        int wanted = shapes * ContactReserve.ContactsPerMovingShape;
+        if (wanted <= _reserve.Reserved) return;
+        int before = _reserve.Reserved / ContactReserve.ContactsPerMovingShape;
+        _reserve.Reserve(World, wanted);
+        // A quarter more in the crowd than the new shapes: not every one of them sweeps in its step.
+        _reserve.StageCrowd(World, (shapes - before) * 5 / 4);
+        _reserve.SizeWorld(World, shapes);
+        var colliders = _owner._colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i]._staticBody is { } jb) _reserve.SizeFixed(jb, colliders[i]._bounds);
+    }
+
+    public void Step(float dt)
+    {
+        World.Step(dt, false);
+        _reserve.Settle(World);
+    }
 
     /// <summary>Marks the kinematic bodies that some dynamic body is within reach of this step.</summary>
     private void MarkReach(List<RigidBody> bodies)
@@ -335,6 +384,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             }
             jb.MotionType = MotionType.Static;
             c._staticBody = jb;
+            _reserve.SizeFixed(jb, c._bounds);
         }
         if (c.GetConvex(out _, out var pos, out var rot))
         {
@@ -383,6 +433,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         if (jb == null)
         {
             jb = World.CreateRigidBody();
+            _reserve.SizeMoving(jb);
             BodiesMade++;
             jb.Tag = b;
             b._sim = jb;

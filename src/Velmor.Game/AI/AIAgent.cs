@@ -28,9 +28,13 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     protected object? _aiData;
     protected HumanActor? _Owner;
     protected StateMachine<AIAgent>? _FSM;
-    // Candidate transition state → score, in the order the transition record lists them.
+    private StateMachine<AIAgent>? _spareFSM;
+    // Candidate transition state → score, in the order the transition record lists them. Sized for
+    // the agent's longest transition record when its state table is chosen, so a judgement adds none.
     protected readonly List<KeyValuePair<int, int>> _dicTransitionState = new();
-    protected readonly Dictionary<int, AIMissionInfo> _dicMissionState = new();
+    // One slot per mission kind (main, sub), made with the agent: a mission begun in play adds none.
+    protected readonly Dictionary<int, AIMissionInfo> _dicMissionState = new(MissionKinds);
+    private static readonly int MissionKinds = Enum.GetValues<eAIMissionType>().Length;
 
     public eAITransState CurTransState { get; } = eAITransState.idle;
     public eJudgePeriod CurJudgePeriodType { get; } = eJudgePeriod.Time;
@@ -60,9 +64,18 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     public virtual bool Initialize(HumanActor? owner, object? aiData)
     {
         if (owner == null) return false;
+        // An agent set up again (its body reused from the pool) starts as a new one.
+        _curAIStateID = 0;
+        _curWayPointIdx = _curRomingPointIdx = _prevWayPointIdx = _prevRomingPointIdx = 0;
+        _fStateEnterTime = 0f;
+        _fAIJudgePeriod = _fAIJudgePeriodReset = DefaultJudgePeriod;
+        _curWayPoint = null;
+        _aiData = null;
         _Owner = owner;
         if (!InitAITable()) return false;
-        _FSM = new StateMachine<AIAgent>(this);
+        _FSM = _spareFSM ?? new StateMachine<AIAgent>(this);
+        _spareFSM = null;
+        _FSM.Reset();
         _FSM.SetCurrentState(AINullState.Instance);
         _FSM.SetPrevState(AINullState.Instance);
         _dicTransitionState.Clear();
@@ -74,7 +87,8 @@ public abstract class AIAgent : Behaviour, IActorAIAgent
     {
         _aiData = null;
         _curWayPointIdx = _curRomingPointIdx = _prevWayPointIdx = _prevRomingPointIdx = 0;
-        _FSM?.Dispose();
+        // Kept for the agent's next set-up; until then the agent has no machine and runs nothing.
+        if (_FSM != null) _spareFSM = _FSM;
         _FSM = null;
         _dicTransitionState.Clear();
         _dicMissionState.Clear();

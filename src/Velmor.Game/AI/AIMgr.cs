@@ -45,7 +45,12 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
         AttachToParent(null);
     }
 
-    public bool SetAIInfo(StageTableData? tb) => Load(tb, "AIMgr - SetAIInfo - table or spawner is wrong");
+    public bool SetAIInfo(StageTableData? tb)
+    {
+        // The run's first stage: the hit voices of its biggest crowd are made before it plays.
+        HitVoices.ReserveForRun(tb);
+        return Load(tb, "AIMgr - SetAIInfo - table or spawner is wrong");
+    }
 
     public bool ResetAIInfo(StageTableData? tb)
     {
@@ -98,7 +103,7 @@ public sealed class AIMgr : VMonoSingleton<AIMgr>, ICommonMgr
     private static void CheckBox(WayPoint wp, Velmor.Engine.Physics.BoxCollider? box, string what, string file)
     {
         if (box == null) return;
-        var b = box.Bounds;
+        var b = box.OwnBounds();
         var floor = new System.Numerics.Vector3(b.Center.X, b.Min.Y, b.Center.Z);
         if (!NavMesh.NearestPoint(floor, MeshReach, out _))
             Log.Warning("AIMgr - " + file + ": the " + what + " box of player waypoint " + (wp.WayPointName ?? wp.SceneObject.Name) + " has no navigation mesh within " + MeshReach + " m of its floor");

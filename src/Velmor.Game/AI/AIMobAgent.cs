@@ -85,9 +85,27 @@ public sealed class AIMobAgent : AIAgent
     public override bool ChangeAIStateInfo(int id)
     {
         _curAIMobStateTbl = TableMgr.Instance.GetAIMobStateData(id);
-        if (_curAIMobStateTbl != null) return true;
+        if (_curAIMobStateTbl != null)
+        {
+            RoomForCandidates(_curAIMobStateTbl);
+            return true;
+        }
         Log.Warning("AIMobAgent - ChangeAIStateInfo - AIMobStateTable is null");
         return false;
+    }
+
+    // Room for the most candidates any transition record of the table lists.
+    private void RoomForCandidates(AIMobStateData table)
+    {
+        int most = 0;
+        var transitions = table.Aitransition;
+        for (int i = 0; i < transitions.Length; i++)
+        {
+            int t = transitions[i];
+            var row = t > 0 ? TableMgr.Instance.GetAIMobStateTransitionData(t) : null;
+            if (row != null) most = Math.Max(most, row.Statecount);
+        }
+        _dicTransitionState.EnsureCapacity(most);
     }
 
     public override void StartAIAgent()

@@ -56,6 +56,19 @@ public sealed class AIMobSpawner : Behaviour
         if (_aiMobInfos == null) Log.Warning("AIMobSpawner - AIDataLoad fail");
     }
 
+    /// <summary>
+    /// The spawn description at <paramref name="path"/> read without a word (its own stage's set-up
+    /// reports its faults); null when it is missing or broken.
+    /// </summary>
+    public static AIMobInfos? Peek(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var text = ResourceMgr.TextFileLoader(path, "");
+        if (string.IsNullOrEmpty(text)) return null;
+        try { return JsonSerializer.Deserialize<AIMobInfos>(text, Options); }
+        catch (JsonException) { return null; }
+    }
+
     private static string FirstLine(string text)
     {
         int nl = text.IndexOf('\n');

@@ -26,7 +26,42 @@ public sealed class GameActorMono : Behaviour
         if (_renderer?.Material != null) _renderer.Material = _renderer.Material.Clone();
     }
 
-    public void SetGameActorMonoCallback(IGameActorMonoCallBack? callback) => _monoCallback = callback;
+    public void SetGameActorMonoCallback(IGameActorMonoCallBack? callback)
+    {
+        _monoCallback = callback;
+        bool wants = callback != null && ForwardsContacts(callback.GetType());
+        if (wants == _wantsContacts) return;
+        _wantsContacts = wants;
+        ContactInterestChanged();
+    }
+
+    // Actors whose contact and trigger handlers are the empty ones of GameActor (every mob and
+    // player) take no pair tests: a crowd's root triggers around each other's bones cost nothing.
+    private bool _wantsContacts = true;
+    protected override bool WantsContacts => _wantsContacts;
+
+    private static readonly Dictionary<Type, bool> ForwardingTypes = new();
+    private static readonly string[] ContactHandlers =
+        [nameof(GameActor.CollisionBegin), nameof(GameActor.CollisionStay), nameof(GameActor.CollisionEnd),
+         nameof(GameActor.TriggerBegin), nameof(GameActor.TriggerStay), nameof(GameActor.TriggerEnd)];
+
+    /// <summary>True unless <paramref name="type"/> is a <see cref="GameActor"/> that keeps every contact and trigger handler of its base.</summary>
+    public static bool ForwardsContacts(Type type)
+    {
+        lock (ForwardingTypes)
+        {
+            if (ForwardingTypes.TryGetValue(type, out bool known)) return known;
+            bool forwards = !typeof(GameActor).IsAssignableFrom(type);
+            foreach (var name in ContactHandlers)
+            {
+                if (forwards) break;
+                foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                    if (m.Name == name && m.DeclaringType != typeof(GameActor)) { forwards = true; break; }
+            }
+            ForwardingTypes[type] = forwards;
+            return forwards;
+        }
+    }
 
     /// <summary>The model's lighting scale now (1 normally, 3 during a flash); 1 without a renderer.</summary>
     public float LightingScale => _renderer?.Material?.GetFloat(Material.LightingScale, _fWorldIntensity) ?? _fWorldIntensity;
@@ -56,5 +91,9 @@ public sealed class GameActorMono : Behaviour
         MuzzleFlashOff();
     }
 
-    public void MuzzleFlashOff() => _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+    public void MuzzleFlashOff()
+    {
+        _flashUntil = -1;
+        _renderer?.Material?.SetFloat(Material.LightingScale, _fWorldIntensity);
+    }
 }

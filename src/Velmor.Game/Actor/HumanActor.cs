@@ -20,6 +20,7 @@ public class HumanActor : RagdollActor
     public const int AI_STATE_INVALID = 0;
 
     protected StateMachine<HumanActor>? _FSM;
+    private StateMachine<HumanActor>? _spareFSM;
     protected AnimStateInfo _curBaseState;
     protected AnimStateInfo _curSecondState;
     protected int _prevMecaAnimStateID;
@@ -40,6 +41,7 @@ public class HumanActor : RagdollActor
 
     public virtual bool Initialize(int actorIdx, Transform? parent, Transform? startPos, object? aiData)
     {
+        ResetActionState();
         if (!SetActorInfo(actorIdx)) return false;
         if (!SetActorResource()) return false;
         if (!SetActionMap()) return false;
@@ -55,7 +57,10 @@ public class HumanActor : RagdollActor
             return false;
         }
         if (!SetExtraInfo()) return false;
-        _FSM = new StateMachine<HumanActor>(this);
+        // An actor set up again (a mob reused from the pool) takes its machine back, started over.
+        _FSM = _spareFSM ?? new StateMachine<HumanActor>(this);
+        _spareFSM = null;
+        _FSM.Reset();
         _FSM.SetCurrentState(NullState.Instance);
         _FSM.SetGlobalState(NullState.Instance);
         if (parent != null) _sceneObject.Transform.SetParent(parent, keepWorld: true);
@@ -73,6 +78,28 @@ public class HumanActor : RagdollActor
             HeadingDir = Vector3.UnitZ;
         }
         return true;
+    }
+
+    // The action ids, the animation ids last written and the state times as a new actor has them,
+    // so that an actor set up again writes its first actions to the animator as a new one does.
+    private void ResetActionState()
+    {
+        _curBaseState = _curSecondState = default;
+        _prevMecaAnimStateID = _curMecaAnimStateID = _prevUpperMecaAnimStateID = _curUpperMecaAnimStateID = 0;
+        _ActionID = _prevActionID = _GlobalActionID = _prevGlobalActionID = 0;
+        _fStateEnterTime = 0f;
+    }
+
+    /// <summary>
+    /// Puts the action machine aside for the actor's next set-up: the actor has none until then,
+    /// so nothing that still holds it can run an action.
+    /// </summary>
+    protected void KeepMachineForReuse()
+    {
+        if (_FSM == null) return;
+        _FSM.Reset();
+        _spareFSM = _FSM;
+        _FSM = null;
     }
 
     public virtual void Terminate()

@@ -52,6 +52,23 @@ public class HumanInfo
         _dicAgroPoint.Clear();
     }
 
+    /// <summary>Every field back to a new record's value (a record kept for the next life of its actor).</summary>
+    public virtual void Clear()
+    {
+        Name = "";
+        Sex = WeaponID = WeaponType = SubWeaponType = ChangeMaxHP = 0;
+        TargetPos = default;
+        IsArrive = false;
+        ReloadTimeCheck = 0f;
+        _owner = null;
+        _healthPoint = _maxHealthPoint = _originDefense = default;
+        _originAttackPower = _originAttackSpeed = _originRelaodSpeed = _originMoveSpeed = _originWalkSpeed = _originItemPower = default;
+        HeadScreenPoint = default;
+        AttackTarget = null;
+        AttackTargetWayPoint = null;
+        _dicAgroPoint.Clear();
+    }
+
     public void AddAgroPoint(int enemyID, float point)
     {
         _dicAgroPoint.TryGetValue(enemyID, out float have);

@@ -19,6 +19,8 @@ public class RagdollActor : GameActor
     protected Transform? _spine;
     protected List<Transform>? _bodyPart = new();
     private readonly List<RigidBody> _collect = new();
+    // The model the parts above were collected from: the same model set up again keeps them.
+    private SceneObject? _partsOf;
 
     public Transform? Head => _headPart;
     public Transform? Spine => _spine;
@@ -36,6 +38,10 @@ public class RagdollActor : GameActor
 
     public bool InitRagdoll()
     {
+        if (_sceneObject != null && ReferenceEquals(_partsOf, _sceneObject) && _rigidBody != null && _headPart != null
+            && _bodyPart is { Count: > 0 })
+            return ResetParts();
+        _partsOf = null;
         _bodyPart ??= new List<Transform>();
         _bodyPart.Clear();
         _headRigidbody = null;
@@ -80,11 +86,30 @@ public class RagdollActor : GameActor
         // The model's ragdoll takes the same skeleton bodies now (never a held weapon's), so a
         // first death in play collects nothing.
         _sceneObject.Get<Ragdoll>()?.Init(_rigidBody);
+        _partsOf = _sceneObject;
+        return true;
+    }
+
+    // The same model again (a mob reused from the pool): its parts are known; they are only put
+    // back as a set-up leaves them, animated with their colliders on.
+    private bool ResetParts()
+    {
+        foreach (var rb in _rigidBody!)
+        {
+            rb.Kinematic = true;
+            rb.UseGravity = false;
+            var enable = ReferenceEquals(rb.Transform, _headPart) ? rb.SceneObject.Get<SphereCollider>() : rb.SceneObject.Get<Collider>();
+            if (enable != null) enable.Enabled = true;
+        }
+        // The model's ragdoll already holds these bodies; it is set up again only if it still falls.
+        var ragdoll = _sceneObject!.Get<Ragdoll>();
+        if (ragdoll != null && (ragdoll.IsActive || !ragdoll.IsReady)) ragdoll.Init(_rigidBody);
         return true;
     }
 
     public void DestroyRagdoll()
     {
+        _partsOf = null;
         _headPart = null;
         _rigidBody = null;
         _bodyPart?.Clear();

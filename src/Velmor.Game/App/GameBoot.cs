@@ -55,10 +55,14 @@ public static class GameBoot
         return true;
     }
 
-    /// <summary>Stops the managers while they are alive; hosts call it before disposing the engine.</summary>
+    /// <summary>
+    /// Stops the managers while they are alive; hosts call it before disposing the engine. A match
+    /// still in progress (the window closed, Ctrl+C, a crash) is ended in the tournament first.
+    /// </summary>
     public static void Shutdown(Engine engine)
     {
         engine.MakeCurrent();
+        if (PlatformMgr.HasInstance) PlatformMgr.Instance.EndMatchOnExit();
         TheApp.GetGameApp()?.Shutdown();
         if (PlatformMgr.HasInstance) PlatformMgr.Instance.Terminate();
     }

@@ -186,6 +186,16 @@ public sealed class DisplaySettings
         Log.Info($"Display - window mode {ModeName(Mode)}");
     }
 
+    /// <summary>
+    /// F11 and Alt+Enter: the window goes to borderless fullscreen, and any fullscreen back to the
+    /// window, applied and saved as the popup's choice is. Nothing without a window.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (Device is not { } d) return;
+        SetMode(d.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
+    }
+
     public void SetSize((int Width, int Height) size)
     {
         Size = size;

@@ -37,6 +37,16 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     /// <summary>True while the mob manager lists this mob.</summary>
     internal bool Listed;
 
+    // Kept from the mob's last life for the next (the manager reuses a pooled mob with its body):
+    // the record, cleared, and the body handed back before the set-up.
+    private MobInfo? _spareInfo;
+
+    /// <summary>
+    /// Gives a pooled mob back the body it was pooled with, before its set-up: the set-up then
+    /// takes that body instead of spawning a model, and keeps what it knows of it.
+    /// </summary>
+    internal void AdoptBody(SceneObject body) => _sceneObject = body;
+
     // ----- set-up -----
 
     public override bool Initialize(int actorIdx, Transform? parent, Transform? startPos, object? aiData)
@@ -67,25 +77,31 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActorInfo(int publicID)
     {
         var tables = TableMgr.Instance;
-        _tableMobPublicData = tables.GetMobPublicData(publicID);
+        var mobs = MobMgr.HasInstance ? MobMgr.Instance : null;
+        if (mobs != null) (_tableMobPublicData, _tableMobBaseData) = mobs.RowsOf(publicID);
+        else
+        {
+            _tableMobPublicData = tables.GetMobPublicData(publicID);
+            _tableMobBaseData = _tableMobPublicData == null ? null : tables.GetMobBaseData(_tableMobPublicData.Protoindex);
+        }
         if (_tableMobPublicData == null)
         {
             Log.Error("Mob - SetActorInfo - MobPublic Table is null");
             return false;
         }
-        _tableMobBaseData = tables.GetMobBaseData(_tableMobPublicData.Protoindex);
         if (_tableMobBaseData == null)
         {
             Log.Error("Mob - SetActorInfo - MobBase Table is null");
             return false;
         }
-        _tableMobState = tables.GetTable<MobState>();
+        _tableMobState = mobs != null ? mobs.StateTable : tables.GetTable<MobState>();
         if (_tableMobState == null)
         {
             Log.Error("Mob - SetActorInfo - MobState Table is null");
             return false;
         }
-        var info = new MobInfo();
+        var info = _spareInfo ?? new MobInfo();
+        _spareInfo = null;
         if (!info.Init(this)) return false;
         _actorInfo = info;
         info.MobType = _tableMobBaseData.Mobtype;
@@ -98,7 +114,14 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActorResource()
     {
         var row = _tableMobBaseData;
-        if (row == null || !LoadActor(row.Resname, row.Bundlename)) return false;
+        if (row == null) return false;
+        // A reused mob already has its body back (its rows' texts are not read again).
+        if (_sceneObject != null) _animator = _sceneObject.Get<Animator>();
+        else
+        {
+            var (resname, bundle) = MobMgr.HasInstance ? MobMgr.Instance.TextsOf(row) : (row.Resname, row.Bundlename);
+            if (!LoadActor(resname, bundle)) return false;
+        }
         if (_tableMobPublicData!.Weapontype == 0) return true;
         return EquipWeapon();
     }
@@ -113,17 +136,24 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActionMap()
     {
         if (_tableMobState == null) return false;
+        // A mob reused from the pool already holds its kind's map.
+        if (ReferenceEquals(_actionMapOf, _tableMobState)) return true;
+        _actionMapOf = null;
         // Every mob of a kind plays the same map: the manager makes it once and the mobs share it
         // (a spawn reads no table text and builds no map).
         if (MobMgr.HasInstance)
         {
             _dicActionMap = MobMgr.Instance.ActionMapOf(_tableMobState, this);
+            _actionMapOf = _tableMobState;
             return true;
         }
         _dicActionMap = new();
         FillActionMap(_tableMobState, _dicActionMap);
         return true;
     }
+
+    // The state table the action map was made from.
+    private MobState? _actionMapOf;
 
     internal void FillActionMap(MobState table, Dictionary<int, int> map)
     {
@@ -151,7 +181,9 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             Log.Error("Mob - EquipWeapon - table is null");
             return false;
         }
-        var obj = ResourceMgr.Instance.SpawnObject(weapon.Resname, weapon.Bundlename);
+        var (resname, bundle) = MobMgr.HasInstance ? MobMgr.Instance.TextsOf(weapon) : (weapon.Resname, weapon.Bundlename);
+        // A pooled weapon goes into the hand before it is switched on (its body joins the world once).
+        var obj = ResourceMgr.Instance.SpawnObject(resname, bundle, WeaponDummy(false));
         if (obj == null)
         {
             Log.Error("Mob - EquipWeapon - Weapon Obj is null");
@@ -232,6 +264,13 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
         return left ? _dummyLeft : _dummyRight;
     }
 
+    /// <summary>The held weapon's body is no bone: it drops on its own when the mob dies.</summary>
+    protected override bool IsSkeletonBody(RigidBody rb)
+    {
+        var weapon = MobInfo?.CurWeapon;
+        return weapon == null || !rb.Transform.IsChildOf(weapon);
+    }
+
     /// <summary>
     /// Lets a dead mob's weapon fall as a body of its own (true): it leaves the hand, so the falling
     /// skeleton neither carries it nor is jointed to it, and it passes through its corpse. False puts
@@ -254,13 +293,6 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
         if (bActive) return;
         if (body != null) body.Transform.SetLocal(Vector3.Zero, Quaternion.Identity, body.Transform.LocalScale);
         ChangeHandler(false);
-    }
-
-    /// <summary>The weapon in the hand is not part of the skeleton: it falls on its own when the mob dies.</summary>
-    protected override bool IsSkeletonBody(RigidBody rb)
-    {
-        var weapon = MobInfo?.CurWeapon;
-        return weapon == null || !rb.Transform.IsChildOf(weapon);
     }
 
     // ----- targets and navigation -----
@@ -417,7 +449,7 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             info.InfoUILifeTime = (float)Time.Now;
         }
         _monoCallback?.MuzzleFlash(DamageFlashTime);
-        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? damage.AttackKind : null);
+        if (CanDamage) SetGlobalAction(MobStateID.MOB_STATE_DAMAGE, hasDamage ? Scene.EventParam.Box(damage.AttackKind) : null);
     }
 
     // ----- animation events -----
@@ -506,20 +538,34 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
 
     /// <summary>
     /// Releases everything the mob holds except its scene object, which is kept intact for the
-    /// pool: ragdoll off and the skeleton kinematic, weapon back to its pool, flash off.
+    /// pool: ragdoll off and the skeleton kinematic, animation back at its start, weapon back to its
+    /// pool, flash off. The mob object keeps what its next life on the same body reuses (its
+    /// record, cleared; its action machine; what it knows of the skeleton); the manager hands it
+    /// the body back before that life's set-up, which sets every field a new mob would have.
+    /// Until then it has no body, so anything still holding it (a late call) finds it gone.
     /// </summary>
     public virtual void RestoreMob()
     {
         Release();
         if (_sceneObject != null && _sceneObject.IsAlive)
         {
-            if (_animator != null) ActiveRagdoll(false);
+            if (_animator != null)
+            {
+                ActiveRagdoll(false);
+                _animator.Restart();
+            }
             _monoCallback?.MuzzleFlashOff();
             _monoCallback?.SetGameActorMonoCallback(null);
         }
-        // The humanoid's own teardown, without the body: the pool keeps it.
+        KeepMachineForReuse();
+        if (_actorInfo is MobInfo info)
+        {
+            info.Destroy();
+            info.Clear();
+            _spareInfo = info;
+        }
+        _actorInfo = null;
         _sceneObject = null;
-        base.Terminate();
     }
 
     private void Release()

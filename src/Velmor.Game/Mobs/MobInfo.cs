@@ -30,6 +30,18 @@ public sealed class MobInfo : HumanInfo
     public float InfoUILifeTime;
     public int GroupleaderID;
 
+    public override void Clear()
+    {
+        base.Clear();
+        MobType = SubWeaponNum = BulletNum = MinFireCount = FireCount = PrevBulletNum = 0;
+        SoundIndex = EffectIndex = DieScore = HeadshotDieScore = SkillNum = GroupleaderID = 0;
+        Table = null;
+        MyWayPoint = default;
+        ExceptTargetAimed = InfoUIActive = false;
+        CurWeapon = DestroyedObj = DeactiveObj = null;
+        InfoUILifeTime = 0f;
+    }
+
     /// <summary>Copies the statistics of a mob row.</summary>
     public void SetMobInfo(MobPublicData tb)
     {

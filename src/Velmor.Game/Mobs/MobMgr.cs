@@ -32,6 +32,15 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     private int _lastMobID = FirstMobID - 1;
     // Each row's placement distance, read from its model once (a row's texts are built anew on every read).
     private readonly Dictionary<int, float> _placement = new();
+    // Each mob row with its model row, and the state table, looked up once per scene (a lookup
+    // walks the table's rows).
+    private readonly Dictionary<int, (MobPublicData Public, MobBaseData Base)> _rows = new();
+    private MobState? _stateTable;
+    // The model and weapon rows' resource and bundle names, read once per row for the same reason.
+    private readonly Dictionary<object, (string Resname, string Bundlename)> _texts = new(ReferenceEqualityComparer.Instance);
+    // Mobs that left, by the pooled body they keep: the next spawn that takes that body from the
+    // pool takes the mob object with it (its records, machine and skeleton lists), set up anew.
+    private readonly Dictionary<SceneObject, Mob> _retired = new(ReferenceEqualityComparer.Instance);
 
     public override int ExecutionOrder => ExecutionOrders.MobMgr;
 
@@ -44,6 +53,10 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         iMobIndex = 0;
         _warnedRows.Clear();
         _placement.Clear();
+        _texts.Clear();
+        _rows.Clear();
+        _stateTable = null;
+        _retired.Clear();
         // A stand-in installed before the game started (a test's own enemies) is kept.
         if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
         if (GameRegistry.Service<IMobLookup>() == null) GameRegistry.Provide<IMobLookup>(this);
@@ -77,6 +90,34 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         return map;
     }
 
+    /// <summary>Mob row <paramref name="publicID"/> and its model row (either none when missing), found once per scene.</summary>
+    internal (MobPublicData? Public, MobBaseData? Base) RowsOf(int publicID)
+    {
+        if (_rows.TryGetValue(publicID, out var known)) return known;
+        var tables = TableMgr.Instance;
+        var pub = tables.GetMobPublicData(publicID);
+        var baseRow = pub == null ? null : tables.GetMobBaseData(pub.Protoindex);
+        if (pub != null && baseRow != null) _rows[publicID] = (pub, baseRow);
+        return (pub, baseRow);
+    }
+
+    /// <summary>The mob state table (none when missing), found once per scene.</summary>
+    internal MobState? StateTable => _stateTable ??= TableMgr.Instance.GetTable<MobState>();
+
+    /// <summary>A model row's resource and bundle names, read once.</summary>
+    internal (string Resname, string Bundlename) TextsOf(MobBaseData row)
+    {
+        if (!_texts.TryGetValue(row, out var t)) _texts[row] = t = (row.Resname, row.Bundlename);
+        return t;
+    }
+
+    /// <summary>A weapon row's resource and bundle names, read once.</summary>
+    internal (string Resname, string Bundlename) TextsOf(WeaponTableData row)
+    {
+        if (!_texts.TryGetValue(row, out var t)) _texts[row] = t = (row.Resname, row.Bundlename);
+        return t;
+    }
+
     /// <summary>Whether a warning about mob row <paramref name="row"/> is still to be given (true once per row and scene).</summary>
     public bool WarnOnce(int row) => _warnedRows.Add(row);
 
@@ -107,14 +148,12 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
 
     public Mob? CreateMob(int publicID, int uid, Transform? pos, object? aiData)
     {
-        var tables = TableMgr.Instance;
-        var pub = tables.GetMobPublicData(publicID);
+        var (pub, baseRow) = RowsOf(publicID);
         if (pub == null)
         {
             Log.Error("MobMgr - CreateMob - MobPublic Table is null");
             return null;
         }
-        var baseRow = tables.GetMobBaseData(pub.Protoindex);
         if (baseRow == null)
         {
             Log.Error("MobMgr - CreateMob - MobBase Table is null");
@@ -126,7 +165,9 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
             Log.Info("MobMgr - CreateMob - Mob already exist");
             return null;
         }
-        Mob mob = baseRow.Sex == (int)eSex.zombie ? new Zombie() : new Mob();
+        bool zombie = baseRow.Sex == (int)eSex.zombie;
+        var resname = TextsOf(baseRow).Resname;
+        Mob mob = TakeRetired(resname, zombie) ?? (zombie ? new Zombie() : new Mob());
         // The id is the mob's before its set-up, so the states and the agent it starts know it.
         mob.SetEntityType(eEntity_Type.eMob, uid);
         if (!mob.Initialize(publicID, Transform, pos, aiData))
@@ -140,7 +181,22 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         mob.Listed = true;
         _listMob.Add(mob);
         Replay.MatchJournal.Spawn(uid, publicID);
-        Log.Info("MobMgr - created mob " + uid + " (row " + publicID + ", " + baseRow.Resname + ")");
+        HitVoices.Reserve(_listMob);
+        // Formatted straight into the line (no text per number).
+        Log.Info($"MobMgr - created mob {uid} (row {publicID}, {resname})");
+        return mob;
+    }
+
+    // The mob that left with the body the pool of that model gives next, with its body taken out
+    // of the pool; none when that body came back without one (or with a mob of the other class).
+    private Mob? TakeRetired(string resname, bool zombie)
+    {
+        if (_retired.Count == 0 || !ResourceMgr.HasInstance) return null;
+        var pool = ResourceMgr.Instance.GetPool(resname);
+        var body = pool?.Peek();
+        if (body == null || !_retired.Remove(body, out var mob) || (mob is Zombie) != zombie) return null;
+        pool!.GetObject();
+        mob.AdoptBody(body);
         return mob;
     }
 
@@ -193,7 +249,9 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
             var mob = _pendingRelease[i];
             var root = mob.Root;
             mob.RestoreMob();
-            if (root != null && root.IsAlive && ResourceMgr.HasInstance) ResourceMgr.Instance.RecycleObject(root);
+            if (root == null || !root.IsAlive || !ResourceMgr.HasInstance) continue;
+            ResourceMgr.Instance.RecycleObject(root);
+            _retired[root] = mob;
         }
         _pendingRelease.Clear();
     }
@@ -210,6 +268,7 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
             mob.Terminate();
         }
         _listMob.Clear();
+        _retired.Clear();
         Array.Clear(_snapshot);
         iMobIndex = 0;
     }

@@ -68,8 +68,12 @@ public static class MobUtils
         var splash = SplashPoint(defender);
         FireMobBullet(mob, muzzle, target, eMobBullet.acidmissile);
         var scheduler = Engine.Engine.Require.Scheduler;
+        // The mob object may live again (a pooled mob is reused with a new id): the hit belongs to
+        // the life that spat, and lands only while that life lasts.
+        int life = mob.ID;
         scheduler.Delay(AcidDelay, () =>
         {
+            if (mob.ID != life) return;
             if (EffectMgr.HasInstance) EffectMgr.Instance.ShowEffect(eEffectType.fx_Zombie_Attack_Hit, splash);
             SendZombieDamage(mob, defender, eAttacKind.bodyshot);
         });
@@ -186,7 +190,8 @@ public static class MobUtils
             pos = Vector3.Zero;
             return false;
         }
-        var b = box.Bounds;
+        // The box alone: a spawn's first target does not bring every moved bone collider up to date.
+        var b = box.OwnBounds();
         float x = PlatformMgr.RandomRange(b.Min.X, b.Max.X);
         float z = PlatformMgr.RandomRange(b.Min.Z, b.Max.Z);
         pos = new Vector3(x, b.Min.Y, z);

@@ -61,6 +61,25 @@ public sealed class PlatformMgr : VMonoPersistSingleton<PlatformMgr>, IMatchCall
         }
     }
 
+    /// <summary>
+    /// The program is leaving while a match is in progress (the window closed, Ctrl+C or a stop
+    /// signal, a crash, a frame budget spent): the match is stored as aborted, as "Quit game" stores
+    /// it, unless its final score was already handed on for the lobby, which then goes in as the
+    /// lobby would send it. Outside a match nothing is stored.
+    /// </summary>
+    public void EndMatchOnExit()
+    {
+        var service = _service;
+        if (service == null || !service.IsMatchInProgress) return;
+        if (CommonData.HasInstance && CommonData.Instance.GameScoreSend)
+        {
+            ReportFinalScore(CommonData.Instance.GameScore);
+            return;
+        }
+        Log.Info("PlatformMgr - the program is closing during a match; it is stored as aborted");
+        service.AbortMatch();
+    }
+
     /// <summary>Closes the service's screen and its results store.</summary>
     public void Terminate()
     {

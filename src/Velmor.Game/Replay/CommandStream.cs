@@ -20,6 +20,19 @@ public enum CommandOp : byte
     Sensitivity = 10,
     /// <summary>A turn of zero (the turn is delivered every frame the command runs).</summary>
     Still = 11,
+    /// <summary>The counted pause changed between two frames: it held from this frame's start, and a replay applies it before the frame too.</summary>
+    PauseBeforeFrame = 12,
+    /// <summary>The player left the match from its menus (see <see cref="MatchExit"/>): the match ends aborted at the end of the frame.</summary>
+    Leave = 13,
+}
+
+/// <summary>How the player left a match from its menus.</summary>
+public enum MatchExit : byte
+{
+    /// <summary>"Abandon match": back to the tournament.</summary>
+    Abandon = 0,
+    /// <summary>"Quit game" (or the options' exit): the program ends.</summary>
+    Quit = 1,
 }
 
 /// <summary>
@@ -94,7 +107,7 @@ public sealed class CommandStream
             {
                 if (at >= data.Length) return false;
                 var op = (CommandOp)data[at++];
-                if (op > CommandOp.Still) return false;
+                if (op > CommandOp.Leave) return false;
                 if (op == CommandOp.EndOfFrame) break;
                 at += ArgBytes(op);
             }

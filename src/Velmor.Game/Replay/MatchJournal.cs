@@ -46,7 +46,13 @@ public sealed class MatchJournal
 
     // ----- the hooks (one line at each place where the game delivers these) -----
 
-    public static void SceneEvent(uint id, object? p1, object? p2) => Active?.Write("scene", ((SceneMsgID)id).ToString(), p1, p2);
+    public static void SceneEvent(uint id, object? p1, object? p2)
+    {
+        // The menus' notice that the game paused changes nothing in play, and a replay opens no menu
+        // to send it: the pause itself is in the recording's commands.
+        if (id == (uint)SceneMsgID.GAME_MSG_PAUSE) return;
+        Active?.Write("scene", ((SceneMsgID)id).ToString(), p1, p2);
+    }
 
     public static void Telegram(in Telegram t) =>
         Active?.Write("telegram", Ids.Of(t.Msg), Ids.Num(t.Sender), Ids.Num(t.Receiver), t.ExtraInfo);

@@ -15,6 +15,8 @@ public enum RecordingEnd : byte
     Crashed = 1,
     /// <summary>The program stopped before the run ended (frame budget, window closed).</summary>
     Stopped = 2,
+    /// <summary>The player left the match from its menus (abandoned it or quit); its last frame is the one it was left in.</summary>
+    Aborted = 3,
 }
 
 /// <summary>What a replay needs to start the match as it was recorded.</summary>
@@ -60,7 +62,7 @@ public sealed class RecordingFooter
 /// </summary>
 public sealed class MatchRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private static readonly byte[] Magic = "VMREPLAY"u8.ToArray();
     private static readonly byte[] FooterMagic = "VMEND\0\0\0"u8.ToArray();
 

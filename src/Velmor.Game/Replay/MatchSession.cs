@@ -29,6 +29,8 @@ public sealed class MatchSession
     private RecordingHeader _header = new();
     private MatchJournal? _journal;
     private bool _inMatch, _done, _endPending;
+    // The player's leaving from the menus, taken to the end of the frame it was chosen in.
+    private MatchExit? _leaving;
     private long _frameIndex, _flushedAt = -1;
     private float _lastSensitivity;
     // Replay: where the current frame's commands start and end, and how far the journal agrees.
@@ -110,6 +112,7 @@ public sealed class MatchSession
         // A replay plays one match; a run records each of its matches in memory (the files take the first).
         if (IsReplaying && (_inMatch || _done)) return;
         _inMatch = true;
+        _leaving = null;
         _frameIndex = 0;
         _commands.Clear();
         _frame.Clear();
@@ -162,8 +165,32 @@ public sealed class MatchSession
     /// <summary>The recording's own cost, when the settings ask to measure it.</summary>
     public RecordingCost? Cost { get; }
 
-    /// <summary>The counted pause began or ended (the pause menu, the options): recorded, and a replay pauses at the same point.</summary>
-    private void OnPauseChanged(bool paused) => Record(CommandOp.Pause, paused ? 1 : 0);
+    /// <summary>
+    /// The counted pause began or ended (the pause menu, the options): recorded, and a replay pauses
+    /// at the same point. Between two frames (after the last frame's commands went out) it holds
+    /// from the next frame's start, so it is recorded as such and a replay applies it before that frame.
+    /// </summary>
+    private void OnPauseChanged(bool paused) =>
+        Record(_flushedAt == Engine.Time.Frame ? CommandOp.PauseBeforeFrame : CommandOp.Pause, paused ? 1 : 0);
+
+    /// <summary>
+    /// The player leaves the match from its menus (abandon, quit). While a match records, the match
+    /// ends at the end of this frame, where the leaving is recorded and where a replay ends its match
+    /// the same way (true); otherwise (false) the caller ends it at once.
+    /// </summary>
+    public bool LeaveAtFrameEnd(MatchExit exit)
+    {
+        if (!_inMatch || IsReplaying || _endPending) return false;
+        _leaving ??= exit;
+        return true;
+    }
+
+    /// <summary>The match ends as the player left it: the journal's end, then the abort (a replay does not quit the program it runs in).</summary>
+    private void EndAsLeft(MatchExit exit)
+    {
+        MatchJournal.RunEnd(exit == MatchExit.Quit ? "quit" : "abandoned");
+        UI.UIPopupPause.EndMatch(exit, quitProgram: !IsReplaying);
+    }
 
     // The time manager is made with each game scene: its pause event is followed from the first frame it is there.
     private void FollowPauses()
@@ -179,6 +206,13 @@ public sealed class MatchSession
     {
         if (!_inMatch) return;
         if (_replay != null) { EndReplayFrame(); return; }
+        var left = _leaving;
+        if (left is { } exit)
+        {
+            _leaving = null;
+            _frame.Op(CommandOp.Leave, (int)exit);
+            EndAsLeft(exit);
+        }
         Cost?.Enter();
         FollowPauses();
         var data = CommonData.Instance;
@@ -191,6 +225,7 @@ public sealed class MatchSession
         if (Cost != null) { Cost.Leave(); Cost.Frames++; }
         InjectFault();
         if (_endPending) FinishRecording(RecordingEnd.RunEnded);
+        else if (left != null) FinishRecording(RecordingEnd.Aborted);
     }
 
     private void FlushFrame()
@@ -271,12 +306,19 @@ public sealed class MatchSession
     {
         if (!_inMatch || _replay == null || _played) return;
         _played = true;
-        var inner = receiver is CommandTap tap ? tap.Inner : receiver;
-        var data = _replay.Commands;
+        PlayOps(receiver is CommandTap tap ? tap.Inner : receiver, frameEnd: false);
+    }
+
+    /// <summary>Plays the current frame's commands from where it stands; the player's leaving, and what follows it, waits for the frame's end as it did when recorded.</summary>
+    private void PlayOps(InputEventCallBack? inner, bool frameEnd)
+    {
+        var data = _replay!.Commands;
         int at = _playAt;
         while (at < _playEnd)
         {
-            var op = (CommandOp)data[at++];
+            var op = (CommandOp)data[at];
+            if (op == CommandOp.Leave && !frameEnd) break;
+            at++;
             int arg = CommandStream.ArgBytes(op) == 1 ? data[at] : 0;
             switch (op)
             {
@@ -289,7 +331,8 @@ public sealed class MatchSession
                 case CommandOp.Aim: (inner as InputAimCallBack)?.OnInputAim(arg != 0); break;
                 case CommandOp.Rotation: inner?.OnInputRotation(CommandStream.ReadFloat(data, at), CommandStream.ReadFloat(data, at + 4)); break;
                 case CommandOp.Still: inner?.OnInputRotation(0f, 0f); break;
-                case CommandOp.Pause: ReplayPause(arg != 0); break;
+                case CommandOp.Pause or CommandOp.PauseBeforeFrame: ReplayPause(arg != 0); break;
+                case CommandOp.Leave: EndAsLeft((MatchExit)arg); break;
                 case CommandOp.Sensitivity: CommonData.Instance.SetSensitivity(CommandStream.ReadFloat(data, at)); break;
             }
             at += CommandStream.ArgBytes(op);
@@ -328,13 +371,21 @@ public sealed class MatchSession
         _playAt = at;
         _playEnd = end;
         _played = false;
+        // A pause that came between the last frame and this one held from this frame's start: here too.
+        while (_playAt < _playEnd && data[_playAt] == (byte)CommandOp.PauseBeforeFrame)
+        {
+            ReplayPause(data[_playAt + 1] != 0);
+            _playAt += 2;
+        }
     }
 
     private void EndReplayFrame()
     {
         var footer = _replay!.Footer;
-        // Commands a frame received outside the input manager's turn are played at its end.
-        if (!_played) PlayFrame(InputMgr.HasInstance ? InputMgr.Instance.GetCurrentInput()?.EventCallBack : null);
+        // Commands a frame received outside the input manager's turn are played at its end, and so is the player's leaving.
+        var receiver = InputMgr.HasInstance ? InputMgr.Instance.GetCurrentInput()?.EventCallBack : null;
+        if (!_played) PlayFrame(receiver);
+        if (_playAt < _playEnd) PlayOps(receiver is CommandTap tap ? tap.Inner : receiver, frameEnd: true);
         _frameIndex++;
         if (_journal != null) _journal.Frame = _frameIndex;
         if (ReplayExitCode != null) return;

@@ -23,15 +23,31 @@ public sealed class GameObjPool
     }
 
     /// <summary>The newest pooled copy, detached and active; none when empty or when that copy was destroyed.</summary>
-    public SceneObject? GetObject()
+    public SceneObject? GetObject() => GetObject(null);
+
+    /// <summary>
+    /// As <see cref="GetObject()"/>, placed under <paramref name="parent"/> at its origin (when given)
+    /// before it is switched on, so that its bodies and colliders join the world once, where they belong.
+    /// </summary>
+    public SceneObject? GetObject(Transform? parent)
     {
         if (_stacktPool.Count == 0) return null;
         var obj = _stacktPool.Pop();
         if (!obj.IsAlive) return null;
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+            obj.Transform.SetLocal(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One);
+            obj.SetActive(true);
+            return obj;
+        }
         obj.Transform.SetParent(null, keepWorld: true);
         obj.SetActive(true);
         return obj;
     }
+
+    /// <summary>The copy <see cref="GetObject"/> would give next, left in the pool; none when empty or destroyed.</summary>
+    public SceneObject? Peek() => _stacktPool.Count > 0 && _stacktPool.Peek().IsAlive ? _stacktPool.Peek() : null;
 
     public void ReturnPool(SceneObject obj)
     {

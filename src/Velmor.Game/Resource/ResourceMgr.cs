@@ -54,11 +54,17 @@ public sealed class ResourceMgr : VMonoSingleton<ResourceMgr>, ICommonMgr
     public GameObjPool? GetPool(string name) => _dicObjectPool.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>A pooled copy when the pool of that name has one, else a new copy.</summary>
-    public SceneObject? SpawnObject(string templateName, string? bundleName)
+    public SceneObject? SpawnObject(string templateName, string? bundleName) => SpawnObject(templateName, bundleName, null);
+
+    /// <summary>
+    /// As <see cref="SpawnObject(string, string?)"/>; a pooled copy is put under <paramref name="parent"/>
+    /// at its origin before it is switched on (a new copy is left at the world origin for the caller to place).
+    /// </summary>
+    public SceneObject? SpawnObject(string templateName, string? bundleName, Transform? parent)
     {
         if (_dicObjectPool.TryGetValue(templateName, out var pool))
         {
-            var pooled = pool.GetObject();
+            var pooled = pool.GetObject(parent);
             if (pooled != null) return pooled;
         }
         return InstantiateTemplate(templateName, bundleName);

@@ -74,6 +74,11 @@ public static class SoundUtils
         if (sound.HasValue) Mgr.SoundPlay2D(sound.Value);
     }
 
+    /// <summary>Every voice <see cref="PlayerHitSound"/> can play.</summary>
+    public static readonly eSoundType[] PlayerHitSounds =
+        [eSoundType.scream_short_4, eSoundType.scream_short_5, eSoundType.scream_short_6,
+         eSoundType.FM_scream_short, eSoundType.FM_scream_short_1, eSoundType.FM_scream_short_3];
+
     public static void PlayerHitSound(eSex sex)
     {
         int r = Draw(2);

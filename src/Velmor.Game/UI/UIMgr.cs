@@ -40,6 +40,8 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
         AttachToParent(refParent);
         SetHideFlags(HideFlags.None);
         _dicUIs.Clear();
+        // F11 and Alt+Enter go through the display settings here (saved, and shown in their popup).
+        if (Engine.Engine.Current?.GetService<IDisplayDevice>() is { } display) display.ModeKeysToGame = true;
         return FadeInit();
     }
 
@@ -215,6 +217,7 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
         if (Engine.Engine.Current?.FindSystem<InputSystem>() is not { } system) return;
         var input = system.Input;
         if (input.KeyPressed(KeyCode.F3)) ToggleFrameCounter();
+        if (input.KeyPressed(KeyCode.F11) || input.AltEnterPressed) ToggleFullscreen();
         if (_stackPopup.Count == 0)
         {
             // No popup: the screen shown last that offers its buttons (the title, the tournament) has the keys.
@@ -237,6 +240,18 @@ public sealed class UIMgr : VMonoPersistSingleton<UIMgr>, ICommonMgr
     {
         var display = Common.DisplaySettings.Current;
         display.SetShowFps(!display.ShowFps);
+        RefreshDisplayPopup();
+    }
+
+    /// <summary>F11 and Alt+Enter: fullscreen on or off, saved and shown like the display popup's choice.</summary>
+    private void ToggleFullscreen()
+    {
+        Common.DisplaySettings.Current.ToggleFullscreen();
+        RefreshDisplayPopup();
+    }
+
+    private void RefreshDisplayPopup()
+    {
         foreach (var popup in _stackPopup)
             if (popup is UIPopupDisplay d && d.IsAlive) d.Refresh();
     }

@@ -17,9 +17,18 @@ public partial class PersonCamera
     protected int _hitCount;
 
     // Result arrays are kept per length and reused: each call returns fresh contents without
-    // allocating in play (the fire routine reads them at once).
-    private readonly RayValue[]?[] _pierceResults = new RayValue[]?[MaxPierceHits + 1];
+    // allocating in play (the fire routine reads them at once). A piercing ray's hit count changes
+    // from shot to shot (the spread, bodies falling across it), so every length is made with the
+    // camera and no shot makes one.
+    private readonly RayValue[][] _pierceResults = PierceResultArrays();
     private RayValue[]?[] _pelletResults = new RayValue[]?[16];
+
+    private static RayValue[][] PierceResultArrays()
+    {
+        var arrays = new RayValue[MaxPierceHits + 1][];
+        for (int i = 0; i < arrays.Length; i++) arrays[i] = new RayValue[i];
+        return arrays;
+    }
 
     private static int[]? _fallbackMasks;
 
@@ -87,7 +96,7 @@ public partial class PersonCamera
         if (!isSniper) d += SpreadVector(0.1f * _bulletSpreadValue);
         _rayDir = d;
         _hitCount = Physics.RayAll(o, d, float.PositiveInfinity, LayerMask(type), hits);
-        var result = _pierceResults[_hitCount] ??= new RayValue[_hitCount];
+        var result = _pierceResults[_hitCount];
         for (int i = 0; i < _hitCount; i++) result[i] = ToRayValue(hits[i]);
         _rayValuePierce = result;
         return result;

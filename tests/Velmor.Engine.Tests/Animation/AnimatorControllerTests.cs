@@ -110,6 +110,38 @@ public class AnimatorControllerTests
     }
 
     [Fact]
+    public void Restart_mid_cross_fade_plays_as_a_fresh_copy_and_allocates_nothing()
+    {
+        using var host = Host();
+        var graph = Graph("""
+            { "parameters": [ { "name": "Go", "type": "bool" } ],
+              "layers": [{ "name": "Base Layer", "states": [
+                { "name": "A", "clip": "a", "transitions": [ { "to": "B", "duration": 0.5, "conditions": [ { "param": "Go" } ] } ] },
+                { "name": "B", "clip": "b" } ] }] }
+            """, Ramp("a", 1f, true, Leg, 0, 30), Hold("b", 1f, true, (Leg, 40)));
+        var used = Model("used");
+        var anim = Attach(used, graph);
+        host.Step();
+        anim.SetBool("Go", true);
+        host.Step(15);
+        Assert.True(anim.IsInTransition(0));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.Restart();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var fresh = Model("fresh");
+        var freshAnim = Attach(fresh, graph);
+        Assert.False(anim.IsInTransition(0));
+        Assert.False(anim.GetBool("Go"));
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            Assert.Equal(freshAnim.GetCurrentState(0).FullPathHash, anim.GetCurrentState(0).FullPathHash);
+            Assert.Equal(freshAnim.GetCurrentState(0).NormalizedTime, anim.GetCurrentState(0).NormalizedTime, 5);
+            Assert.Equal(Pitch(fresh, Leg), Pitch(used, Leg), 3);
+        }
+    }
+
+    [Fact]
     public void Cross_fade_reports_the_source_state_until_it_ends_and_blends_the_pose()
     {
         using var host = Host();

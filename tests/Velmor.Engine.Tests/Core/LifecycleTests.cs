@@ -211,6 +211,38 @@ public class LifecycleTests
         Assert.Same(outside, ch.Outside);
         Assert.Equal(root.Transform.Position, copy.Transform.Position);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+        protected override void PostUpdate() { }
+    }
+
+    [Fact]
+    public void A_pool_of_inactive_objects_enabled_all_at_once_costs_the_frame_loop_nothing()
+    {
+        using var host = new HeadlessHost();
+        // Made and parked (as pooled effect copies are), then all taken in one frame, more at once
+        // than the loop's lists have ever held.
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = new SceneObject("copy" + i);
+            o.Add<Ticker>();
+            o.SetActive(false);
+            pool.Add(o);
+        }
+        host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in pool) o.SetActive(true);
+        host.Step(2);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(pool, o => Assert.Equal(2, o.Get<Ticker>()!.Ticks));
+        Assert.Equal(0, spent);
+    }
 }
 
 public class FindAfterDestroyTests

@@ -73,6 +73,25 @@ public class InputTests
     }
 
     [Fact]
+    public void The_enter_of_alt_enter_is_the_windows_until_it_is_let_go_and_a_plain_enter_is_reported()
+    {
+        using var rig = new Rig();
+        // Alt down, Enter down (Alt+Enter), Alt up while Enter is held, Enter up; then a plain Enter.
+        rig.Backend.At(1, b => b.KeyDown(KeyCode.LeftAlt)).At(2, b => b.KeyDown(KeyCode.Return)).At(3, b => b.KeyUp(KeyCode.LeftAlt))
+            .At(4, b => b.KeyUp(KeyCode.Return)).At(6, b => b.KeyDown(KeyCode.Return)).At(7, b => b.KeyUp(KeyCode.Return))
+            .At(8, b => { b.KeyDown(KeyCode.RightAlt); b.Tap(KeyCode.KeypadEnter); });
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 9; frame++)
+        {
+            rig.Host.Step();
+            var i = rig.Input;
+            seen.Add($"{frame}:{(i.AltEnterPressed ? "W" : "")}{(i.KeyPressed(KeyCode.Return) ? "P" : "")}{(i.KeyHeld(KeyCode.Return) ? "H" : "")}{(i.KeyReleased(KeyCode.Return) ? "R" : "")}"
+                + $"{(i.KeyPressed(KeyCode.KeypadEnter) || i.KeyReleased(KeyCode.KeypadEnter) ? "K" : "")}{(i.AnyKeyPressed ? "*" : "")}");
+        }
+        Assert.Equal(new[] { "1:*", "2:W", "3:", "4:", "5:", "6:PH*", "7:R", "8:W*", "9:" }, seen);
+    }
+
+    [Fact]
     public void Mouse_buttons_are_keys_too()
     {
         using var rig = new Rig();

@@ -145,6 +145,16 @@ public class QueryTests
         // Trigger box world bounds (a region to pick random points in).
         Assert.Equal(new Vector3(-1, -1, 2), zone.Bounds.Min);
         Assert.Equal(new Vector3(1, 1, 4), zone.Bounds.Max);
+
+        // A turned box under a scaled, moved parent: its own bounds are the world's.
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(3, 1, -2);
+        parent.Transform.LocalScale = new Vector3(2, 1, 1.5f);
+        zone.Transform.SetParent(parent.Transform, keepWorld: false);
+        zone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0f);
+        zone.Center = new Vector3(0.3f, 0f, -0.4f);
+        var own = zone.OwnBounds();
+        Assert.True(Vector3.Distance(zone.Bounds.Min, own.Min) < 1e-4f && Vector3.Distance(zone.Bounds.Max, own.Max) < 1e-4f, $"{own.Min} {own.Max} against {zone.Bounds.Min} {zone.Bounds.Max}");
     }
 
     [Fact]

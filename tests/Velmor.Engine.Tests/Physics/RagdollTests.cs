@@ -221,6 +221,39 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_burst_of_falls_onto_each_other_needs_no_contact_storage_beyond_what_was_held_ready()
+    {
+        using var host = new HeadlessHost();
+        Level();
+        // Twelve in three groups of four standing close together, all shot at once towards the middle
+        // of their group: they fall onto the floor, the walls and each other (a heap of four in each
+        // group), the first fall of each (nothing warmed by an earlier one).
+        var crowd = new List<TestHumanoid>();
+        var groups = new[] { new Vector3(-3.5f, 0, -3f), new Vector3(3.5f, 0, -3f), new Vector3(0, 0, 3f) };
+        for (int i = 0; i < 12; i++)
+        {
+            var offset = new Vector3(i % 2 == 0 ? -0.4f : 0.4f, 0, i % 4 < 2 ? -0.4f : 0.4f);
+            crowd.Add(TestHumanoid.Build(groups[i / 4] + offset, "Humanoid" + i, handsAndFeet: true));
+        }
+        foreach (var h in crowd) foreach (var b in h.Bodies) b.ContinuousCollision = true;
+        host.RunFor(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var h = crowd[i];
+            h.Ragdoll.Activate(true);
+            var inward = Vector3.Normalize(groups[i / 4] - h.Root.Transform.Position with { Y = 0 });
+            h.BodyOf("Bip001 Spine2").AddImpulse((inward + new Vector3(0, 0.1f, 0)) * 100f);
+        }
+        host.RunFor(3f);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        foreach (var h in crowd) Assert.InRange(h.BodyOf("Bip001 Pelvis").Transform.Position.Y, -0.02f, 1.2f);
+        Assert.Equal(0, spent);
+    }
+
+    [Fact]
     public void Init_without_bodies_warns_and_activation_does_nothing()
     {
         using var host = new HeadlessHost();

@@ -257,6 +257,43 @@ public class SimulationTests
         Assert.Contains(second.Events, e => e.StartsWith("tstay:", StringComparison.Ordinal));
     }
 
+    /// <summary>Listens only while <see cref="Wants"/> says so, as a bridge to an object that may ignore touches.</summary>
+    private sealed class Bridge : Behaviour
+    {
+        public bool Wants;
+        public int Calls;
+        protected override bool WantsContacts => Wants;
+        public void SetWants(bool wants) { Wants = wants; ContactInterestChanged(); }
+        protected override void OnTriggerBegin(Component other) => Calls++;
+        protected override void OnTriggerStay(Component other) => Calls++;
+    }
+
+    [Fact]
+    public void A_behaviour_that_wants_no_touches_gets_none_and_its_pairs_are_not_tested_until_it_wants_them_again()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("zone");
+        zone.Add<SphereCollider>().IsTrigger = true;
+        var bridge = zone.Add<Bridge>();
+        var bone = new SceneObject("bone");
+        bone.Add<SphereCollider>();
+        bone.Add<RigidBody>().Kinematic = true;
+        host.Step(3);
+        Assert.Equal(0, bridge.Calls);
+        Assert.Equal(0, Velmor.Engine.Physics.Physics.World.ContactPairCount);
+
+        bridge.SetWants(true);
+        host.Step(3);
+        Assert.InRange(bridge.Calls, 1, 3);
+        Assert.Equal(1, Velmor.Engine.Physics.Physics.World.ContactPairCount);
+
+        bridge.SetWants(false);
+        host.Step(3);
+        int calls = bridge.Calls;
+        host.Step(3);
+        Assert.Equal(calls, bridge.Calls);
+    }
+
     /// <summary>
     /// A capsule trigger against boxes turned every way, tilted or not, some deep, some grazing, some
     /// clear: it reports a box exactly when the box comes within the touching skin (1 cm) of it. The

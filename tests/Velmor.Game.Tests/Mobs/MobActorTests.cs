@@ -60,6 +60,44 @@ public class MobActorTests
     }
 
     [Theory]
+    [InlineData(typeof(Mob), false)]
+    [InlineData(typeof(Zombie), false)]
+    [InlineData(typeof(MyAvatar), false)]
+    [InlineData(typeof(Velmor.Battle.AcidBullet), true)]
+    public void Only_actors_that_handle_touches_ask_the_physics_world_for_them(Type actor, bool forwards) =>
+        Assert.Equal(forwards, GameActorMono.ForwardsContacts(actor));
+
+    [Fact]
+    public void A_crowd_standing_together_adds_no_touching_pairs()
+    {
+        using var g = MobGame.Quiet();
+        g.Step(2);
+        int before = Velmor.Engine.Physics.Physics.World.ContactPairCount;
+        for (int i = 0; i < 6; i++) g.Create(i % 2 == 0 ? MobGame.Melee : MobGame.Rifle);
+        g.Step(3);
+        Assert.Equal(before, Velmor.Engine.Physics.Physics.World.ContactPairCount);
+    }
+
+    [Fact]
+    public void A_hit_that_interrupts_a_mob_allocates_nothing()
+    {
+        using var g = MobGame.Quiet();
+        var mob = g.Create(MobGame.Rifle);
+        var damage = Velmor.Battle.BattleMessages.Damage((int)eAttacKind.bodyshot, 1f);
+        for (int i = 0; i < 2; i++)
+        {
+            mob.SetGlobalAction(MobStateID.MOB_STATE_IDLE);
+            g.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Send(mob, MsgType.MOB_DAMAGE, damage, sender: 700000000);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1024u, mob.GlobalActionID);
+            // The first hit may make the mob's aggro entry for its attacker; the next one nothing.
+            if (i == 1) Assert.Equal(0, bytes);
+        }
+    }
+
+    [Theory]
     [InlineData(50, 100, 50, true)]
     [InlineData(51, 100, 50, false)]
     [InlineData(2, 3, 66, true)]

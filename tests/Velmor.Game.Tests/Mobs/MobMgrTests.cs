@@ -126,9 +126,12 @@ public class MobMgrTests
         Assert.False(body.ActiveSelf);
         Assert.Equal(1, ResourceMgr.Instance.GetPool(body.Name)!.Count);
 
+        int firstLife = mob.ID;
         var again = g.Create(row, "MobStart_3");
         Assert.Same(body, again.Root);
-        Assert.NotEqual(mob.ID, again.ID);
+        // The mob object comes back with its body, under a new id.
+        Assert.Same(mob, again);
+        Assert.NotEqual(firstLife, again.ID);
         Assert.True(body.ActiveSelf);
         Assert.Single(All<GameActorMono>(body));
         Assert.Single(All<AINavMeshMove>(body));

@@ -22,6 +22,7 @@ public sealed class DisplaySettingsTests
         public (int X, int Y) WindowPosition { get; set; } = (40, 30);
         public bool VSync { get; private set; }
         public bool ModeFixedForRun { get; init; }
+        public bool ModeKeysToGame { get; set; }
 
         public bool Apply(WindowMode mode, int width, int height)
         {
@@ -147,5 +148,40 @@ public sealed class DisplaySettingsTests
         // The next start brings it all back.
         Assert.True(game.Restart());
         Assert.Equal((0, true), (game.Engine.TargetFps, game.Engine.ShowFrameCounter));
+    }
+    [Fact]
+    public void F11_and_alt_enter_switch_fullscreen_through_the_settings_and_the_enter_of_alt_enter_reaches_nothing_bound_to_enter()
+    {
+        var display = new FakeDisplay();
+        var device = new ScriptedInputBackend();
+        using var game = new GameHarness(services: e => { e.SetService<IDisplayDevice>(display); e.AddUi(device); });
+        Assert.True(game.RunToGame(), game.LogText());
+        Assert.True(display.ModeKeysToGame);
+        var prefs = game.Engine.Prefs;
+        var actions = Velmor.VInput.InputMgr.Instance.Actions;
+        Assert.True(Velmor.VInput.InputMgr.Instance.Bindings.Bind(Velmor.VInput.PlayerAction.Reload, 1, Velmor.VInput.BoundInput.Of(KeyCode.Return), out _));
+        bool reloaded = false;
+        void Frame(Action<ScriptedInputBackend> act) { act(device); game.Step(); reloaded |= actions.Pressed(Velmor.VInput.PlayerAction.Reload); }
+        void AltEnter() { Frame(d => d.KeyDown(KeyCode.LeftAlt)); Frame(d => d.KeyDown(KeyCode.Return)); Frame(d => d.KeyUp(KeyCode.LeftAlt)); Frame(d => d.KeyUp(KeyCode.Return)); }
+
+        // In play: Alt+Enter goes fullscreen, saved; the action bound to Enter does not act (a plain Enter does).
+        AltEnter();
+        Assert.Equal((WindowMode.Borderless, "borderless"), (display.Mode, prefs.GetString("WindowMode")));
+        Assert.False(reloaded);
+        Frame(d => d.Tap(KeyCode.Return));
+        Assert.True(reloaded);
+
+        // Over the display popup, whose first row has the focus: F11 back to the window, shown at once;
+        // Alt+Enter switches once and does not also press the focused row.
+        UIMgr.Instance.AddUIPopup("UIPopupOption");
+        Assert.IsType<UIPopupOption>(UIMgr.Instance.PeekCurrentPopup()).GetButton("btn_display")!.Click();
+        var popup = Assert.IsType<UIPopupDisplay>(UIMgr.Instance.PeekCurrentPopup());
+        game.Step();
+        Assert.Equal("BORDERLESS", popup.GetLabelTxt("txt_mode")!.Text);
+        Frame(d => d.Tap(KeyCode.F11));
+        Assert.Equal((WindowMode.Windowed, "windowed", "WINDOWED"), (display.Mode, prefs.GetString("WindowMode"), popup.GetLabelTxt("txt_mode")!.Text));
+        AltEnter();
+        Assert.Equal((WindowMode.Borderless, "borderless", "BORDERLESS"), (display.Mode, prefs.GetString("WindowMode"), popup.GetLabelTxt("txt_mode")!.Text));
+        Assert.Equal(["Windowed 1280x720", "Borderless 1280x720", "Windowed 1280x720", "Borderless 1280x720"], display.Applied);
     }
 }

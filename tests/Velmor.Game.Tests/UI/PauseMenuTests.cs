@@ -139,9 +139,33 @@ public sealed class PauseMenuTests : IDisposable
     {
         var option = Assert.IsType<UIPopupOption>(UIMgr.Instance.AddUIPopup("UIPopupOption"));
         option.GetButton("btn_exit")!.Click();
+        // The match is left at the end of the frame (where a replay leaves it too).
+        _game.Game.Step();
         Assert.True(_game.Game.Engine.QuitRequested);
         Assert.Null(Top);
         Assert.True(Service.LastResult!.Aborted);
+    }
+
+    [Fact]
+    public void Leaving_the_program_during_a_match_stores_it_as_aborted_and_leaving_from_the_menus_stores_nothing()
+    {
+        // What closing the window or a stop signal does: the host stops and the game shuts down.
+        Assert.True(Service.IsMatchInProgress);
+        var game = _game.Game;
+        Assert.True(game.Restart() && game.RunUntilScene(SceneID.INTRO), game.LogText());
+        game.Stop();
+        using (var store = ResultsStore.Open(game.DatabasePath)) Assert.True(Assert.Single(store.Recent(8)).Aborted);
+
+        // Left on the way to the lobby after the result was confirmed: the final score goes in, as the lobby would send it.
+        Assert.True(game.Restart() && game.RunToGame(), game.LogText());
+        CommonData.Instance.Total = 4321;
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_SEND_ONGAMEEND);
+        game.Stop();
+        using (var store = ResultsStore.Open(game.DatabasePath))
+        {
+            var stored = store.Recent(8);
+            Assert.Equal((2, 4321, false), (stored.Count, stored[0].Score, stored[0].Aborted));
+        }
     }
 
     [Fact]

@@ -111,6 +111,22 @@ public sealed class UIGameTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_full_health_is_shown_every_lower_value_shows_without_making_a_text()
+    {
+        // The match's set-up shows the full health; the hits of the fight then take the made texts.
+        var avatar = new TestAvatar { HP = 300, MaxHP = 300 };
+        _hud.MyInfoSetting(avatar, false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int hp = 299; hp >= 0; hp -= 7)
+        {
+            avatar.HP = hp;
+            _hud.MyInfoSetting(avatar, false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("HP 5", Lbl("txt_myhp").Text);
+    }
+
+    [Fact]
     public void A_hit_at_a_fifth_of_the_health_flashes_and_starts_the_pulse_and_the_heartbeat_once()
     {
         var sound = SoundMgr.Instance;

@@ -141,7 +141,7 @@ public static class LevelCheck
     private static Vector3[] Footprint(BoxCollider box)
     {
         // The collider's own world bounds, as the game's zombie targets and its box check read them.
-        var b = box.Bounds;
+        var b = box.OwnBounds();
         Vector3 min = b.Min, max = b.Max;
         return new[]
         {

@@ -57,4 +57,11 @@ public sealed class StateMachine<T>
     }
 
     public void Dispose() => m_bDisposed = true;
+
+    /// <summary>As a new machine for the same owner: no states, previous states forgotten, not disposed.</summary>
+    public void Reset()
+    {
+        m_CurrentState = m_PrevState = m_GlobalState = m_PrevGlobalState = null;
+        m_bDisposed = false;
+    }
 }

@@ -12,7 +12,7 @@ public sealed partial class UIPopupConfirm : UIPopupBase
     public const string ClassName = "UIPopupConfirm";
     private Action? _onYes;
 
-    public static string UIID => typeof(UIPopupConfirm).FullName!;
+    public static string UIID { get; } = typeof(UIPopupConfirm).FullName!;
 
     public override bool PausesGame => true;
 

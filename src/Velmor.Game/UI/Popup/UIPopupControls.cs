@@ -19,7 +19,7 @@ public sealed partial class UIPopupControls : UIPopupBase
     public const string ClassName = "UIPopupControls";
     public const string DefaultHint = "Select a slot, then press the new key or button";
 
-    public static string UIID => typeof(UIPopupControls).FullName!;
+    public static string UIID { get; } = typeof(UIPopupControls).FullName!;
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
@@ -96,6 +96,13 @@ public sealed partial class UIPopupControls : UIPopupBase
         {
             // Alt binds when it is let go alone: held, it may be the start of Alt+Enter.
             bool alt = input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
+            // The window takes the Enter of Alt+Enter: it is refused here, and the Alt is not bound when let go.
+            if (input.AltEnterPressed)
+            {
+                _pendingAlt = KeyCode.None;
+                TryBind(BoundInput.Of(KeyCode.Return), true);
+                return true;
+            }
             foreach (var key in AllKeys)
             {
                 if (!input.KeyPressed(key)) continue;

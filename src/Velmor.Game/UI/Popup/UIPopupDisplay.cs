@@ -15,7 +15,7 @@ public sealed partial class UIPopupDisplay : UIPopupBase
 {
     public const string ClassName = "UIPopupDisplay";
 
-    public static string UIID => typeof(UIPopupDisplay).FullName!;
+    public static string UIID { get; } = typeof(UIPopupDisplay).FullName!;
 
     public override bool PausesGame => true;
 

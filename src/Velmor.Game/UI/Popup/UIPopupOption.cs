@@ -16,7 +16,7 @@ public sealed partial class UIPopupOption : UIPopupBase
     private Slider? _effectVol;
     private Slider? _sensitivity;
 
-    public static string UIID => typeof(UIPopupOption).FullName!;
+    public static string UIID { get; } = typeof(UIPopupOption).FullName!;
 
     public IReadOnlyList<Toggle?> QualityToggles => _quality;
     public Slider? BgmSlider => _bgmVol;

@@ -1,5 +1,6 @@
 using Velmor.Common;
 using Velmor.Engine.Diagnostics;
+using Velmor.Replay;
 using Velmor.Scene;
 
 namespace Velmor.UI;
@@ -19,7 +20,7 @@ public sealed partial class UIPopupPause : UIPopupBase
     /// <summary>What the tournament screen shows after an abandoned match.</summary>
     public const string AbandonNotice = "Match abandoned";
 
-    public static string UIID => typeof(UIPopupPause).FullName!;
+    public static string UIID { get; } = typeof(UIPopupPause).FullName!;
 
     public override bool PausesGame => true;
 
@@ -62,22 +63,34 @@ public sealed partial class UIPopupPause : UIPopupBase
 
     private partial void btn_quit_onClick() => UIPopupConfirm.Ask(QuitQuestion, QuitGame);
 
-    /// <summary>The match ends as aborted and the tournament screen opens again (through the loading scene to the lobby).</summary>
+    /// <summary>
+    /// The match ends as aborted and the tournament screen opens again (through the loading scene to
+    /// the lobby). A recorded match ends so at the end of this frame, where its replay ends it too.
+    /// </summary>
     public static void AbandonMatch()
     {
         Log.Info("Pause menu - match abandoned");
-        AbortInTournament();
-        UIMgr.Instance.PopAllUIPopup();
-        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
+        if (MatchSession.Current?.LeaveAtFrameEnd(MatchExit.Abandon) != true) EndMatch(MatchExit.Abandon, quitProgram: true);
     }
 
     /// <summary>A match in progress ends as aborted and the program quits (exit code 0); also the options' "exit".</summary>
     public static void QuitGame()
     {
         Log.Info("Quit game");
+        if (MatchSession.Current?.LeaveAtFrameEnd(MatchExit.Quit) != true) EndMatch(MatchExit.Quit, quitProgram: true);
+    }
+
+    /// <summary>
+    /// Leaves the match as chosen: aborted in the tournament, the popups closed, then back to the
+    /// tournament (abandon) or the program ends (quit, unless <paramref name="quitProgram"/> is false:
+    /// a replay plays the player's quitting without ending the program it runs in).
+    /// </summary>
+    public static void EndMatch(MatchExit exit, bool quitProgram)
+    {
         AbortInTournament();
         UIMgr.Instance.PopAllUIPopup();
-        TheApp.QuitApp();
+        if (exit == MatchExit.Abandon) SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY);
+        else if (quitProgram) TheApp.QuitApp();
     }
 
     private static void AbortInTournament()

@@ -40,7 +40,7 @@ public sealed partial class UIPopupResult : UIPopupBase
     private ScheduleHandle? _reveal;
     private bool _confirmed;
 
-    public static string UIID => typeof(UIPopupResult).FullName!;
+    public static string UIID { get; } = typeof(UIPopupResult).FullName!;
 
     public IReadOnlyList<Label?> ValueLabels => txtValue;
     public IReadOnlyList<Label?> AddScoreLabels => txtAddScore;

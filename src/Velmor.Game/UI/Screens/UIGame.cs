@@ -111,7 +111,9 @@ public sealed partial class UIGame : UIBase
         "btn_shot", "btn_updown", "btn_reload", "btn_changeweapon", "btn_left", "btn_right", "btn_item0", "btn_item1", "btn_item2", "btn_pause",
     };
 
-    public static string UIID => typeof(UIGame).FullName!;
+    // Read once: the runtime keeps a type's names only weakly, so asking for them every frame (the
+    // pause check does) builds the text again after each garbage collection.
+    public static string UIID { get; } = typeof(UIGame).FullName!;
 
     public override int ExecutionOrder => ExecutionOrders.UIGame;
 
@@ -417,16 +419,22 @@ public sealed partial class UIGame : UIBase
         if ((_myHPImage?.FillAmount ?? fill) <= 0.2f) HPEffect(true);
     }
 
-    // "HP n" for each value from 0 to the maximum, made the first time it is shown: the hits of a
-    // firefight build no new text (a maximum past any table's keeps formatting).
-    private const int MaxTabledHP = 100_000;
-    private string?[] _hpTexts = [];
+    // "HP n" for each value from 0 to the maximum, all made when the maximum is first shown (the
+    // match's set-up shows it): the hits of a firefight build no new text. A maximum past any
+    // table's keeps formatting.
+    private const int MaxTabledHP = 10_000;
+    private string[] _hpTexts = [];
 
     private string HPText(int hp, int max)
     {
         if (hp < 0 || hp > max || max > MaxTabledHP) return FormatHP(hp);
-        if (_hpTexts.Length <= max) _hpTexts = new string?[max + 1];
-        return _hpTexts[hp] ??= FormatHP(hp);
+        if (_hpTexts.Length <= max)
+        {
+            var texts = new string[max + 1];
+            for (int i = 0; i <= max; i++) texts[i] = i < _hpTexts.Length ? _hpTexts[i] : FormatHP(i);
+            _hpTexts = texts;
+        }
+        return _hpTexts[hp];
     }
 
     private static string FormatHP(int hp) => "HP " + hp.ToString("#,##0", CultureInfo.InvariantCulture);

@@ -17,7 +17,7 @@ public sealed partial class UIIntro : UIBase
     private Image? _imgSkull;
     private Tween? _skullFade;
 
-    public static string UIID => typeof(UIIntro).FullName!;
+    public static string UIID { get; } = typeof(UIIntro).FullName!;
 
     public Image? Skull => _imgSkull;
     public Tween? SkullFade => _skullFade;

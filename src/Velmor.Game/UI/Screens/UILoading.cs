@@ -3,7 +3,7 @@ namespace Velmor.UI;
 /// <summary>The loading screen: no controls; its look comes from its template.</summary>
 public sealed partial class UILoading : UIBase
 {
-    public static string UIID => typeof(UILoading).FullName!;
+    public static string UIID { get; } = typeof(UILoading).FullName!;
 
     public override bool RegisterControls()
     {

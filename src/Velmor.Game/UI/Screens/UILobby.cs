@@ -3,7 +3,7 @@ namespace Velmor.UI;
 /// <summary>The lobby screen; its two buttons do nothing (matches start from the tournament service).</summary>
 public sealed partial class UILobby : UIBase
 {
-    public static string UIID => typeof(UILobby).FullName!;
+    public static string UIID { get; } = typeof(UILobby).FullName!;
 
     public override bool RegisterControls()
     {
