@@ -18,7 +18,7 @@ var benches = new SortedDictionary<string, (string Help, Func<string[], int> Run
     ["simulation"] = ("physics, animation and navigation together for 160 humanoids (--humanoids N): fixed steps, rays, animation, agents; goal <= 1 ms per frame", SimulationBench.Run),
     ["soundeffect"] = ("a firefight of shots, tracers, hits, voices and explosions on the shipped sounds and effects: ms per frame, bytes per frame", SoundEffectBench.Run),
     ["tables"] = ("load of the thirteen shipped data tables: first load, best and median load, bytes per load", TablesBench.Run),
-    ["soak"] = ("hours of headless autoplay on one engine: --matches N (default 200) or --frames N, seeds 1, 2, 3...; every 20 matches frames, exceptions, error lines, working set, heap, the lobby's counts (objects, pools, routines, telegrams, sound players) and frame p50/p99; goals met or missed (exit 1 when one is missed)", SoakBench.Run),
+    ["soak"] = ("hours of headless autoplay on one engine: --matches N (default 200) or --frames N, seeds 1, 2, 3...; every 20 matches frames, exceptions, error lines, working set and where it is (files, managed heap, native, JIT code), heap, the lobby's counts (objects, pools, routines, telegrams, sound players) and frame p50/p99; goals met or missed (exit 1 when one is missed)", SoakBench.Run),
     ["startup"] = ("headless start-up to the intro, and select-stage to the game scene request", StartupBench.Run),
 };
 

@@ -180,6 +180,8 @@ internal static class SoakBench
         private readonly List<(int Match, Counts Counts)> _lobbies = new();
         private long _frames, _exceptions, _warmupFrames;
         private long _workingSetAt10;
+        private MemoryPicture _memoryAt10;
+        private Dictionary<long, (long Rss, string Perms)>? _stretchesAt10;
         private bool _lobbyEntered;
 
         public int Play()
@@ -252,7 +254,7 @@ internal static class SoakBench
                         + string.Join(", ", SceneMgr.Instance.PendingEvents().ConvertAll(p => $"{p.Msg} due {p.Due:0.00} s")));
                 if (_lobbies.Count > 1 && counts.LoopVoices > _lobbies[0].Counts.LoopVoices) Console.WriteLine("soak:     playing at the lobby: " + Voices(engine));
                 // Both ends of the working-set goal are read after a full collection (the report's end one too).
-                if (done == 10) { HeapAfterCollection(); _workingSetAt10 = WorkingSet(); }
+                if (done == 10) { HeapAfterCollection(); _workingSetAt10 = WorkingSet(); _memoryAt10 = MemoryPicture.Take(); _stretchesAt10 = MemoryPicture.AnonymousStretches(); Console.WriteLine("soak:   memory at match 10: " + _memoryAt10.Line()); }
                 if (done % ReportEvery == 0) { Report(done, wall.Elapsed); reported = done; }
             }
             int total = director.Summaries.Count;
@@ -306,6 +308,7 @@ internal static class SoakBench
             var line = string.Create(CultureInfo.InvariantCulture,
                 $"soak: matches {done} - frames {_frames:N0} - {wall.TotalMinutes:0.0} min - exceptions {_exceptions + _log.Contained} - error lines {_log.Errors} - warnings {_log.Warnings} - working set {WorkingSet() / 1048576.0:0.0} MB - heap {heap / 1048576.0:0.0} MB - frame p50 {_window.Percentile(0.5):0.000} ms p99 {_window.Percentile(0.99):0.000} ms");
             Console.WriteLine(line);
+            Console.WriteLine("soak:   memory: " + MemoryPicture.Take().Line());
             if (_lobbies.Count > 0)
             {
                 var last = _lobbies[^1];
@@ -341,6 +344,11 @@ internal static class SoakBench
                     $"working set growth < 5 % from match 10 to the end ({_workingSetAt10 / 1048576.0:0.0} -> {ws / 1048576.0:0.0} MB, {growth:+0.0;-0.0} %)"));
             }
             else Goal(false, $"working set growth < 5 % from match 10 to the end (only {played} matches played)");
+            if (_workingSetAt10 > 0)
+            {
+                Console.WriteLine("soak:   from match 10 to the end: " + MemoryPicture.Take().Growth(_memoryAt10));
+                foreach (var line in MemoryPicture.GrownStretches(_stretchesAt10!, MemoryPicture.AnonymousStretches(), 8)) Console.WriteLine("soak:     anonymous memory at " + line);
+            }
 
             Goal(BackToBaseline(out var detail), "object counts back to their baseline at every lobby" + detail);
 

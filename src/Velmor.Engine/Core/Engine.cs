@@ -174,8 +174,21 @@ public sealed class Engine : IDisposable
         Loop.RunTeardowns();
         Scenes.ProcessPendingLoads();
         Loop.RunTeardowns();
+        if (_releaseMemory)
+        {
+            _releaseMemory = false;
+            MemoryRelease.Run();
+        }
         FrameEnded?.Invoke();
     }
+
+    private bool _releaseMemory;
+
+    /// <summary>
+    /// Asks for <see cref="MemoryRelease.Run"/> at the end of this frame, once the objects destroyed
+    /// in it are torn down (at a break in play, such as the end of a match).
+    /// </summary>
+    public void ReleaseMemoryAtFrameEnd() => _releaseMemory = true;
 
     /// <summary>Draws the scene as it stands without running a frame (nothing moves, no clock advances).</summary>
     public void Redraw()

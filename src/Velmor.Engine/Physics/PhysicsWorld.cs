@@ -101,6 +101,7 @@ public sealed class PhysicsWorld : EngineSystem
         b._shapesDirty = true;
         b._motionDirty = true;
         b._writtenVersion = int.MinValue;
+        b._warnedLost = b._warnedPlacement = false;
         _bodies.Add(b);
         _bodiesDirty = true;
         _configDirty = true;

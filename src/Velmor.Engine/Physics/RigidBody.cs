@@ -76,6 +76,8 @@ public sealed class RigidBody : Behaviour
     internal int _depth;
     internal int _id;
     internal bool _warnedMesh;
+    /// <summary>Warned that the simulation lost the body, or that its object's placement is not finite (once each until it is switched on again).</summary>
+    internal bool _warnedLost, _warnedPlacement;
     internal readonly List<Collider> _colliders = new();
     internal bool _wasKinematic;
     internal Ragdoll? _ragdoll;

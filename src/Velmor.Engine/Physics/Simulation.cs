@@ -102,7 +102,13 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         {
             var b = bodies[i];
             shapes += b._colliders.Count;
-            if (b._sim == null || b._shapesDirty) RebuildBody(b);
+            // A body whose object has no finite placement is held where the simulation has it: a
+            // non-finite number handed to the simulation spreads to whatever touches or is jointed to it.
+            if ((b._sim == null || b._shapesDirty) && !RebuildBody(b))
+            {
+                if (b._sim != null) { b._sim.Velocity = JVector.Zero; b._sim.AngularVelocity = JVector.Zero; }
+                continue;
+            }
             var jb = b._sim!;
             // A kinematic body can only push dynamic ones; with none within reach its shapes stay out
             // of the simulation's collision search and its library body sleeps (a crowd of animated
@@ -257,6 +263,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         var t = b.Transform;
         var rot = t.Rotation;
         var target = t.Position + Vector3.Transform(b._com, rot);
+        if (!PlacementUsable(b, target, rot)) return; // the last usable target stays noted
         if (!b._asleep)
         {
             b._trackPrevPos = PhysicsWorld.V(jb.Position);
@@ -304,10 +311,9 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             if (jb == null || b.Kinematic || !jb.IsActive) continue;
             var rot = Quaternion.Normalize(PhysicsWorld.Q(jb.Orientation));
             var com = PhysicsWorld.V(jb.Position);
-            if (!ShapeMath.IsFinite(com) || !float.IsFinite(rot.W))
+            if (!ShapeMath.IsFinite(com) || !IsFinite(rot) || !ShapeMath.IsFinite(PhysicsWorld.V(jb.Velocity)) || !ShapeMath.IsFinite(PhysicsWorld.V(jb.AngularVelocity)))
             {
-                Log.Error($"RigidBody on '{b.SceneObject.Name}' - the simulation lost the body (not a finite pose); it is reset to its transform");
-                b._shapesDirty = true;
+                Recover(b);
                 continue;
             }
             var t = b.Transform;
@@ -315,6 +321,37 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             _ = t.WorldMatrix;
             b._writtenVersion = t.Version;
         }
+    }
+
+    /// <summary>
+    /// Takes a body the simulation lost (a pose or velocity that is no longer a finite number) out
+    /// of it with its contacts and joints, where the fault lives on, and makes it anew at the next
+    /// step at the pose its object shows (the last finite pose written), at rest; a falling
+    /// ragdoll gets its joints again from that pose. Warned once per body.
+    /// </summary>
+    private void Recover(RigidBody b)
+    {
+        RemoveBody(b);
+        b._shapesDirty = true;
+        b._motionDirty = true;
+        if (b._ragdoll is { IsActive: true, IsAlive: true } ragdoll) QueueJoints(ragdoll);
+        if (b._warnedLost) return;
+        b._warnedLost = true;
+        Log.Warning($"RigidBody on '{b.SceneObject.Name}' - the simulation lost the body (not a finite pose); it is put back at its last pose, at rest");
+    }
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>Whether the object's placement can be handed to the simulation; warns once per body when it cannot.</summary>
+    private static bool PlacementUsable(RigidBody b, Vector3 position, Quaternion rotation)
+    {
+        if (ShapeMath.IsFinite(position) && IsFinite(rotation)) return true;
+        if (!b._warnedPlacement)
+        {
+            b._warnedPlacement = true;
+            Log.Error($"RigidBody on '{b.SceneObject.Name}' - its object's placement is not a finite number; the body is held where it was");
+        }
+        return false;
     }
 
     public void RemoveStatic(Collider c)
@@ -453,11 +490,13 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         _ => new BoxShape(MathF.Max(2f * s.Size.X, 1e-3f), MathF.Max(2f * s.Size.Y, 1e-3f), MathF.Max(2f * s.Size.Z, 1e-3f)),
     };
 
-    private void RebuildBody(RigidBody b)
+    /// <summary>Makes or refreshes the library body from the colliders; false, changing nothing, while the object's placement is not finite.</summary>
+    private bool RebuildBody(RigidBody b)
     {
+        var t = b.Transform;
+        if (!PlacementUsable(b, t.Position, t.Rotation)) return false;
         b._shapesDirty = false;
         b._asleep = false; // the pose is taken from the transform again below
-        var t = b.Transform;
         var jb = b._sim;
         if (jb == null)
         {
@@ -477,7 +516,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
             jb.Orientation = PhysicsWorld.J(t.Rotation);
             _ = t.WorldMatrix;
             b._writtenVersion = t.Version;
-            return;
+            return true;
         }
         else jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         b._retired = false;
@@ -543,6 +582,7 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         jb.Orientation = PhysicsWorld.J(bodyRot);
         _ = t.WorldMatrix;
         b._writtenVersion = t.Version;
+        return true;
     }
 
     /// <summary>Whether the body's colliders now give the shapes it was last built with (same colliders, kinds, sizes and places, same mass).</summary>
@@ -594,8 +634,21 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         var type = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != type)
         {
+            bool followed = jb.MotionType == MotionType.Kinematic;
             jb.MotionType = type;
-            if (type == MotionType.Dynamic) jb.SetMassInertia(b.Mass);
+            if (type == MotionType.Dynamic)
+            {
+                jb.SetMassInertia(b.Mass);
+                // The velocity it had while following its transform only caught up with the last
+                // move of that transform (up to a teleport's reach in one step, when an animation
+                // snaps back or an object is put somewhere): simulated, it starts at rest, and only
+                // what is given to it (a velocity, an impulse) moves it.
+                if (followed)
+                {
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                }
+            }
         }
         jb.AffectedByGravity = b.UseGravity;
         jb.Friction = b.Friction;
@@ -624,6 +677,12 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         var t = b.Transform;
         var rot = t.Rotation;
         var target = t.Position + Vector3.Transform(b._com, rot);
+        if (!PlacementUsable(b, target, rot))
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
         var cur = PhysicsWorld.V(jb.Position);
         var curRot = PhysicsWorld.Q(jb.Orientation);
         if (Vector3.DistanceSquared(target, cur) > TeleportDistance * TeleportDistance)
@@ -659,9 +718,11 @@ internal sealed class Simulation : IBroadPhaseFilter, IDisposable
         _ = t.WorldMatrix;
         if (t.Version == b._writtenVersion) return;
         var rot = t.Rotation;
-        jb.Position = PhysicsWorld.J(t.Position + Vector3.Transform(b._com, rot));
-        jb.Orientation = PhysicsWorld.J(rot);
+        var pos = t.Position + Vector3.Transform(b._com, rot);
         b._writtenVersion = t.Version;
+        if (!PlacementUsable(b, pos, rot)) return;
+        jb.Position = PhysicsWorld.J(pos);
+        jb.Orientation = PhysicsWorld.J(rot);
     }
 
     private static void ApplyPending(RigidBody b)

@@ -130,6 +130,8 @@ public sealed class GameScene : Scene, InputEventCallBack, InputAimCallBack
         if (ResourceMgr.HasInstance) ResourceMgr.Instance.Clear();
         _Avatar = null;
         base.OnUnLoad();
+        // The match is over: what it used is handed back once its objects are gone.
+        Engine.Engine.Require.ReleaseMemoryAtFrameEnd();
     }
 
     /// <summary>Called by the game mode; refuses none.</summary>

@@ -180,6 +180,75 @@ public class RagdollTests
         Assert.True(h.Root.Transform.Position.Z > 2.5f, "walked past the box");
     }
 
+    /// <summary>The library body behind one of ours (what the simulation integrates).</summary>
+    private static Jitter2.Dynamics.RigidBody LibraryBody(RigidBody b) =>
+        (Jitter2.Dynamics.RigidBody)typeof(RigidBody).GetField("_sim", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b)!;
+
+    private static void AssertAllFinite(TestHumanoid h)
+    {
+        foreach (var b in h.Bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{b.SceneObject.Name} at {p}");
+        }
+    }
+
+    [Fact]
+    public void A_falling_body_the_simulation_loses_is_put_back_at_its_last_pose_at_rest_with_one_warning_and_the_fall_goes_on()
+    {
+        using var host = new HeadlessHost();
+        SimulationTests.Ground(14f);
+        var h = TestHumanoid.Build(Vector3.Zero);
+        host.RunFor(0.5f);
+        h.Ragdoll.Activate(true);
+        h.Ragdoll.Head!.AddImpulse(new Vector3(0, 0, 40f));
+        host.RunFor(0.2f);
+
+        // What a blow-up inside the solver leaves: a velocity that is not a number.
+        var forearm = h.BodyOf("Bip001 L Forearm");
+        var before = forearm.Transform.Position;
+        LibraryBody(forearm).Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+        host.Step();
+        Assert.True(Vector3.Distance(before, forearm.Transform.Position) < 0.1f, $"{before} -> {forearm.Transform.Position}");
+        host.RunFor(3f);
+
+        Assert.Empty(host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Error));
+        var lost = host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Warning).Where(t => t.Contains("the simulation lost the body")).ToList();
+        Assert.Contains("RigidBody on 'Bip001 L Forearm' - the simulation lost the body (not a finite pose); it is put back at its last pose, at rest", lost);
+        Assert.Equal(lost.Count, lost.Distinct().Count());
+        AssertAllFinite(h);
+        // The ragdoll came down and lies on the ground in one piece.
+        foreach (var b in h.Bodies) Assert.InRange(b.Transform.Position.Y, -0.02f, 0.8f);
+        var p = h.Ragdoll.ParentBody(forearm)!;
+        Assert.InRange(Vector3.Distance(forearm.Transform.Position, p.Transform.Position), 0.2f, 0.36f);
+    }
+
+    [Fact]
+    public void A_bone_whose_pose_is_not_finite_is_held_and_never_reaches_the_simulation()
+    {
+        using var host = new HeadlessHost();
+        SimulationTests.Ground(14f);
+        var h = TestHumanoid.Build(Vector3.Zero);
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(3, 2, 0);
+        crate.Add<BoxCollider>();
+        crate.Add<RigidBody>();
+        host.RunFor(0.5f);
+        // A broken animation pose on one bone, while animated and then falling.
+        h.Bone("Bip001 L Forearm").LocalRotation = new Quaternion(float.NaN, 0, 0, 1);
+        host.Step();
+        h.Ragdoll.Activate(true);
+        host.RunFor(2f);
+
+        var errors = host.Log.Texts(Velmor.Engine.Diagnostics.LogLevel.Error).ToList();
+        Assert.DoesNotContain(errors, t => t.Contains("failed"));
+        Assert.Single(errors, t => t == "RigidBody on 'Bip001 L Forearm' - its object's placement is not a finite number; the body is held where it was");
+        // Everything else simulates on: the crate has landed, the ragdoll hangs on its held bone.
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        AssertAllFinite(h);
+        Assert.True(h.BodyOf("Bip001 Pelvis").Transform.Position.Y < 0.9f);
+    }
+
     [Fact]
     public void A_burst_of_falls_onto_each_other_needs_no_contact_storage_beyond_what_was_held_ready()
     {

@@ -432,6 +432,31 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_body_let_go_right_after_its_transform_jumped_starts_at_rest_and_an_impulse_given_then_still_counts()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var (ball, body) = Ball("ball", new Vector3(0, 3, 0));
+        body.Kinematic = true;
+        host.Step(3);
+        // An animation snapping back: the kinematic body catches up 1.5 m in one step (90 m/s).
+        ball.Transform.Position = new Vector3(1.5f, 3, 0);
+        host.Step();
+        Assert.True(body.Velocity.Length() > 50f);
+        body.Kinematic = false;
+        host.Step();
+        Assert.True(body.Velocity.Length() < 1f, $"{body.Velocity}");
+        Assert.InRange(ball.Transform.Position.X, 1.49f, 1.51f);
+
+        body.Kinematic = true;
+        host.Step(2);
+        body.Kinematic = false;
+        body.AddImpulse(new Vector3(0, 0, 5f));
+        host.Step();
+        Assert.InRange(body.Velocity.Z, 4.5f, 5.5f);
+    }
+
+    [Fact]
     public void A_box_rests_on_a_mesh_floor_and_a_frozen_body_keeps_its_axes()
     {
         using var host = new HeadlessHost();

@@ -163,6 +163,7 @@ public class GameSceneTests
         Assert.True(game.RunToGame());
         var camera = CameraMgr.Instance.GetActiveCameraObj()!;
         var scenes = SceneMgr.Instance;
+        int releases = MemoryRelease.Count;
         scenes.SendDelaySceneEvent(5f, SceneMsgID.GAME_MSG_AISTART);
         EventMgr.Instance.SendDelayedMsg(5f, 1, 1, 3, null);
         Assert.True(scenes.SendSceneEvent(SceneMsgID.GAME_MSG_GOTO_LOBBY));
@@ -175,6 +176,32 @@ public class GameSceneTests
         Assert.Equal(0, EventMgr.Instance.PendingCount);
         Assert.True(game.RunUntilScene(SceneID.LOBBY));
         Assert.Null(UIMgr.Instance.Screens.GetValueOrDefault(UIGame.UIID));
+        // What the match used is handed back.
+        Assert.True(MemoryRelease.Count > releases);
+    }
+
+    [Fact]
+    public void The_avatar_goes_to_the_next_stage_without_its_agent_looking_for_the_old_worlds_mesh()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunToGame());
+        game.RunFor(1f);
+        var avatar = PlayerMgr.Instance.Avatar!;
+        SceneMgr.Instance.SendSceneEvent(SceneMsgID.GAME_MSG_GAMEEND, eGameEndType.clear);
+        Assert.True(game.Host.RunUntil(() => Velmor.World.WorldMgr.Instance.WorldRoot?.Name == "world_depot", 600), game.LogText());
+        game.RunFor(1f);
+
+        Assert.DoesNotContain(game.Log.Texts(LogLevel.Warning), t => t.StartsWith("NavAgent - Place", StringComparison.Ordinal));
+        var agent = avatar.NavAgent!;
+        Assert.True(agent.Enabled && agent.IsOnNavMesh);
+        var start = Velmor.World.WorldMgr.Instance.GetStartPos(eEntity_Type.ePlayer, 0)!;
+        Assert.True(Vector3.Distance(start.Position, agent.NextPosition) < 1.5f, $"{agent.NextPosition} vs start {start.Position}");
+
+        // Put where no mesh is, the avatar's agent still says so.
+        var away = start.Position + new Vector3(0, 40f, 0);
+        avatar.SetPosition(ref away);
+        game.Step(2);
+        Assert.Contains(game.Log.Texts(LogLevel.Warning), t => t.StartsWith("NavAgent - Place - 'MainFrame/PlayerMgr/", StringComparison.Ordinal));
     }
 
     [Fact]

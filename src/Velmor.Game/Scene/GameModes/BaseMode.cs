@@ -99,6 +99,8 @@ public class BaseMode
         // A lone avatar is the red team's first slot.
         if (!SetWayPointList(avatar)) return false;
         if (!SetStartPos(avatar, 0, eGameTeam.TeamRed, out var waypoint, out var spawnType)) return false;
+        // Standing at its start, the avatar's agent (held off while the world changed) takes the mesh there.
+        HoldNavigation(avatar, false);
         if (avatar is Player player && player.PlayerInfo is { } info)
         {
             info.SpawnType = spawnType == SpawnType.run ? ePlayerSpawnType.run : ePlayerSpawnType.waypoint;
@@ -118,6 +120,17 @@ public class BaseMode
         if (TargetDummyMgr.HasInstance) TargetDummyMgr.Instance.StandPlanned(avatar);
         SceneMgr.Instance.SendDelaySceneEvent(StartDelay, SceneMsgID.GAME_MSG_AISTART);
         return true;
+    }
+
+    /// <summary>
+    /// Switches the avatar's navigation agent off (<paramref name="hold"/>) while its world is taken
+    /// away and the next one loads, so that it looks for no mesh under a place that is no longer
+    /// there, and on again once the avatar stands at its start.
+    /// </summary>
+    protected static void HoldNavigation(Actor? avatar, bool hold)
+    {
+        var agent = (avatar as HumanActor)?.NavAgent;
+        if (agent != null && agent.IsAlive && agent.Enabled == hold) agent.Enabled = !hold;
     }
 
     /// <summary>The avatar's route is the current world's player waypoint list; false (logged) when the world has none.</summary>

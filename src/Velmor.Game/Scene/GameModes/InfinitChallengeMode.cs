@@ -187,6 +187,7 @@ public sealed class InfinitChallengeMode : BaseMode
         {
             ResourceMgr.Instance.Clear();
             data.SelectStageIdx = stage.Nextstage;
+            HoldNavigation(_Avatar, true);
             yield return WorldMgr.Instance.ChangeWorld();
             if (WorldMgr.Instance.LoadError != null)
             {
