@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
     internal bool _enableNotified;
     internal bool _started;
     internal BehaviourCallbacks _callbacks;
+    internal bool _callbacksKnown;
     /// <summary>Counted by the frame loop, which keeps room for it in its lists.</summary>
     internal bool _reserved;
     internal int _order;

@@ -63,7 +63,12 @@ public sealed class FrameLoop
 
     internal void Register(Behaviour b)
     {
-        b._callbacks = CallbacksOf(b.GetType());
+        // A behaviour's class never changes: its callback set is looked up once, not at every re-enable.
+        if (!b._callbacksKnown)
+        {
+            b._callbacks = CallbacksOf(b.GetType());
+            b._callbacksKnown = true;
+        }
         b._order = b.ExecutionOrder;
         _pending.Add(b);
     }

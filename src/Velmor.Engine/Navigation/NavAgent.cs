@@ -89,6 +89,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>The agent position <see cref="_lastWritten"/> was written from.</summary>
     [NoClone] private Vector3 _writtenPosition = new(float.NaN);
     [NoClone] private bool _warnedOffMesh;
+    [NoClone] private bool _skipEnablePlacement;
 
     /// <summary>True while the agent stands on a navigation mesh.</summary>
     public bool IsOnNavMesh => _mesh != null;
@@ -123,8 +124,20 @@ public sealed class NavAgent : Behaviour
         _system = Engine.Require.GetSystem<NavigationSystem>();
         _system.Add(this);
         _warnedOffMesh = false;
+        if (_skipEnablePlacement)
+        {
+            _skipEnablePlacement = false;
+            return;
+        }
         Place(Transform.Position);
     }
+
+    /// <summary>
+    /// The next enable leaves the agent unplaced, without a mesh query: for an object switched on
+    /// only to be warped at once (a pooled character brought back at its start). An agent that is
+    /// not warped then places itself on its next step, as one that found no mesh does.
+    /// </summary>
+    public void SkipPlacementOnEnable() => _skipEnablePlacement = true;
 
     protected internal override void OnDisable()
     {

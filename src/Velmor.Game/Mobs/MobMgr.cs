@@ -195,6 +195,9 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         var pool = ResourceMgr.Instance.GetPool(resname);
         var body = pool?.Peek();
         if (body == null || !_retired.Remove(body, out var mob) || (mob is Zombie) != zombie) return null;
+        // The set-up warps the body to its start at once: placing it at the pool spot first is a
+        // mesh query whose result is overwritten.
+        body.Get<Velmor.Engine.Navigation.NavAgent>()?.SkipPlacementOnEnable();
         pool!.GetObject();
         mob.AdoptBody(body);
         return mob;

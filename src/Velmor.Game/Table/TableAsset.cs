@@ -44,6 +44,8 @@ public abstract class TableAsset
 public abstract class TableAsset<TData> : TableAsset where TData : class, ITableData
 {
     private TData[] _dataArray = [];
+    // Key to the position of its first row, made at the first lookup and dropped when the rows change.
+    private Dictionary<int, int>? _positions;
 
     /// <summary>The records in row order; a table given no array holds an empty one.</summary>
     public TData[] dataArray
@@ -52,6 +54,7 @@ public abstract class TableAsset<TData> : TableAsset where TData : class, ITable
         set
         {
             _dataArray = value ?? [];
+            _positions = null;
             // Records set by code did not come from a file line.
             SourceLines = [];
         }
@@ -62,18 +65,35 @@ public abstract class TableAsset<TData> : TableAsset where TData : class, ITable
     public override int KeyAt(int position) => _dataArray[position].Index;
 
     /// <summary>
-    /// The first record whose key equals <paramref name="index"/>, or none. A linear scan:
-    /// when a key is duplicated the row that comes first wins.
+    /// The first record whose key equals <paramref name="index"/>, or none: when a key is
+    /// duplicated the row that comes first wins. Found through a key index; a key not in it (or
+    /// a row whose key was changed since) is looked for row by row.
     /// </summary>
     public TData? GetData(int index)
     {
         TData[] data = _dataArray;
+        var positions = _positions ?? IndexRows(data);
+        if (positions.TryGetValue(index, out int p) && (uint)p < (uint)data.Length && data[p].Index == index)
+            return data[p];
         for (int i = 0; i < data.Length; i++)
         {
             if (data[i].Index == index)
+            {
+                // The index no longer matches the rows: made again at the next lookup.
+                _positions = null;
                 return data[i];
+            }
         }
         return null;
+    }
+
+    private Dictionary<int, int> IndexRows(TData[] data)
+    {
+        var positions = new Dictionary<int, int>(data.Length);
+        for (int i = 0; i < data.Length; i++)
+            if (data[i] is { } row) positions.TryAdd(row.Index, i);
+        _positions = positions;
+        return positions;
     }
 
     internal void Fill(List<LoadedRow<TData>> rows, string sourceFile)
@@ -86,6 +106,7 @@ public abstract class TableAsset<TData> : TableAsset where TData : class, ITable
             lines[i] = rows[i].Line;
         }
         _dataArray = data;
+        _positions = null;
         SourceLines = lines;
         SourceFile = sourceFile;
     }

@@ -28,11 +28,38 @@ public sealed class TableSet
     ];
 
     private readonly TableAsset[] _tableAssets;
+    private readonly AIMobCalcCondition? _aiMobCalcCondition;
+    private readonly AIMobCalcList? _aiMobCalcList;
+    private readonly AIMobState? _aiMobState;
+    private readonly AIMobStateTransition? _aiMobStateTransition;
+    private readonly BulletTable? _bulletTable;
+    private readonly MobBase? _mobBase;
+    private readonly MobPublic? _mobPublic;
+    private readonly MobState? _mobState;
+    private readonly PlayerBase? _playerBase;
+    private readonly PlayerState? _playerState;
+    private readonly StageTable? _stageTable;
+    private readonly WeaponTable? _weaponTable;
+    private readonly WorldTable? _worldTable;
 
     public TableSet(IEnumerable<TableAsset> tableAssets)
     {
         ArgumentNullException.ThrowIfNull(tableAssets);
         _tableAssets = tableAssets.ToArray();
+        // The set never changes, so each typed lookup finds its table once (not by walking the set).
+        _aiMobCalcCondition = GetTable<AIMobCalcCondition>();
+        _aiMobCalcList = GetTable<AIMobCalcList>();
+        _aiMobState = GetTable<AIMobState>();
+        _aiMobStateTransition = GetTable<AIMobStateTransition>();
+        _bulletTable = GetTable<BulletTable>();
+        _mobBase = GetTable<MobBase>();
+        _mobPublic = GetTable<MobPublic>();
+        _mobState = GetTable<MobState>();
+        _playerBase = GetTable<PlayerBase>();
+        _playerState = GetTable<PlayerState>();
+        _stageTable = GetTable<StageTable>();
+        _weaponTable = GetTable<WeaponTable>();
+        _worldTable = GetTable<WorldTable>();
     }
 
     /// <summary>The names of the thirteen tables, which are also their file names without ".csv".</summary>
@@ -121,17 +148,17 @@ public sealed class TableSet
         return null;
     }
 
-    public AIMobCalcConditionData? GetAIMobCalcConditionData(int index) => GetTable<AIMobCalcCondition>()?.GetData(index);
-    public AIMobCalcListData? GetAIMobCalcListData(int index) => GetTable<AIMobCalcList>()?.GetData(index);
-    public AIMobStateData? GetAIMobStateData(int index) => GetTable<AIMobState>()?.GetData(index);
-    public AIMobStateTransitionData? GetAIMobStateTransitionData(int index) => GetTable<AIMobStateTransition>()?.GetData(index);
-    public BulletTableData? GetBulletTableData(int index) => GetTable<BulletTable>()?.GetData(index);
-    public MobBaseData? GetMobBaseData(int index) => GetTable<MobBase>()?.GetData(index);
-    public MobPublicData? GetMobPublicData(int index) => GetTable<MobPublic>()?.GetData(index);
-    public MobStateData? GetMobStateData(int index) => GetTable<MobState>()?.GetData(index);
-    public PlayerBaseData? GetPlayerBaseData(int index) => GetTable<PlayerBase>()?.GetData(index);
-    public PlayerStateData? GetPlayerStateData(int index) => GetTable<PlayerState>()?.GetData(index);
-    public StageTableData? GetStageTableData(int index) => GetTable<StageTable>()?.GetData(index);
-    public WeaponTableData? GetWeaponTableData(int index) => GetTable<WeaponTable>()?.GetData(index);
-    public WorldTableData? GetWorldTableData(int index) => GetTable<WorldTable>()?.GetData(index);
+    public AIMobCalcConditionData? GetAIMobCalcConditionData(int index) => _aiMobCalcCondition?.GetData(index);
+    public AIMobCalcListData? GetAIMobCalcListData(int index) => _aiMobCalcList?.GetData(index);
+    public AIMobStateData? GetAIMobStateData(int index) => _aiMobState?.GetData(index);
+    public AIMobStateTransitionData? GetAIMobStateTransitionData(int index) => _aiMobStateTransition?.GetData(index);
+    public BulletTableData? GetBulletTableData(int index) => _bulletTable?.GetData(index);
+    public MobBaseData? GetMobBaseData(int index) => _mobBase?.GetData(index);
+    public MobPublicData? GetMobPublicData(int index) => _mobPublic?.GetData(index);
+    public MobStateData? GetMobStateData(int index) => _mobState?.GetData(index);
+    public PlayerBaseData? GetPlayerBaseData(int index) => _playerBase?.GetData(index);
+    public PlayerStateData? GetPlayerStateData(int index) => _playerState?.GetData(index);
+    public StageTableData? GetStageTableData(int index) => _stageTable?.GetData(index);
+    public WeaponTableData? GetWeaponTableData(int index) => _weaponTable?.GetData(index);
+    public WorldTableData? GetWorldTableData(int index) => _worldTable?.GetData(index);
 }

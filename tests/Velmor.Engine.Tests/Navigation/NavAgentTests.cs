@@ -198,6 +198,37 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_told_to_skip_its_enable_placement_is_placed_by_the_warp_or_by_its_next_step()
+    {
+        using var host = new HeadlessHost();
+        NavFixtures.Surface(NavFixtures.UVertices, NavFixtures.UPolygons);
+        var agent = NavFixtures.Agent(UStart);
+        var lifted = new Vector3(7, 0.4f, 1);
+
+        agent.SceneObject.SetActive(false);
+        agent.Transform.Position = lifted;
+        agent.SkipPlacementOnEnable();
+        agent.SceneObject.SetActive(true);
+        Assert.False(agent.IsOnNavMesh);
+        Assert.Equal(lifted, agent.Transform.Position);
+        Assert.True(agent.Warp(UStart));
+        Assert.Equal(UStart, agent.Transform.Position);
+
+        // Once only: the enable after that places again, and an agent never warped is placed on its step.
+        agent.SceneObject.SetActive(false);
+        agent.Transform.Position = lifted;
+        agent.SceneObject.SetActive(true);
+        Assert.Equal(new Vector3(7, 0, 1), agent.Transform.Position);
+        agent.SceneObject.SetActive(false);
+        agent.SkipPlacementOnEnable();
+        agent.SceneObject.SetActive(true);
+        host.Step();
+        Assert.True(agent.IsOnNavMesh);
+        Assert.Equal(new Vector3(7, 0, 1), agent.Transform.Position);
+        Assert.True(agent.TrySetDestination(UGoal));
+    }
+
+    [Fact]
     public void Without_position_and_rotation_updates_the_agent_moves_alone_and_the_transform_stays()
     {
         using var host = new HeadlessHost();

@@ -23,6 +23,22 @@ public class TableLookupTests
     }
 
     [Fact]
+    public void LookupsFollowRowsReplacedOrRekeyedAfterTheFirstLookup()
+    {
+        var row = new StageTableData { Index = 5, Comment = "a" };
+        var table = new StageTable { dataArray = [row, new StageTableData { Index = 7, Comment = "b" }] };
+        Assert.Same(row, table.GetData(5));
+
+        row.Index = 6;
+        Assert.Null(table.GetData(5));
+        Assert.Same(row, table.GetData(6));
+
+        table.dataArray = [new StageTableData { Index = 9, Comment = "c" }];
+        Assert.Null(table.GetData(7));
+        Assert.Equal("c", table.GetData(9)!.Comment);
+    }
+
+    [Fact]
     public void TableGivenNoArrayIsEmpty()
     {
         var table = new WorldTable { dataArray = null!, SheetName = null! };
