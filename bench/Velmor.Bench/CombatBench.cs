@@ -105,11 +105,11 @@ internal static class CombatBench
         var quiet = Measure(host);
         driver.Firing = true;
         // The firefight runs until its pools (effects, sounds, decals, and the physics library's
-        // contacts and islands as the ragdolls fall) have reached their size: three seconds in a row
-        // that allocate nothing, at least the usual warm-up and at most MaxWarmupSeconds.
+        // contacts and islands as the ragdolls fall) have reached their size and its cost has settled
+        // (see WarmUntilSteady), at least the usual warm-up and at most MaxWarmupSeconds.
         int warmed = WarmUntilSteady(host, out bool steady);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"combat: firing warmed up {warmed / 60f:F0} s{(steady ? " (three seconds in a row allocated nothing)" : " (still allocating at the limit)")}"));
+            $"combat: firing warmed up {warmed / 60f:F0} s{(steady ? " (three seconds in a row allocated nothing and its cost settled)" : " (not steady at the limit: still allocating or its cost still moving)")}"));
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);
@@ -138,20 +138,39 @@ internal static class CombatBench
 
     private const int MaxWarmupSeconds = 90;
 
-    /// <summary>Steps the firefight a second at a time until three seconds in a row allocate nothing; the frames stepped.</summary>
+    /// <summary>
+    /// Steps the firefight a second at a time until it is steady: three seconds in a row allocate
+    /// nothing, and its cost has settled (the last eight seconds' mean frame within 10 % of the eight
+    /// before — the opening, when all forty dummies stand and fall at once, costs more than the
+    /// rotation of kills and revivals that follows, which repeats about every four seconds).
+    /// Returns the frames stepped.
+    /// </summary>
     private static int WarmUntilSteady(HeadlessHost host, out bool steady)
     {
-        int frames = 0, quietSeconds = 0;
+        const int Window = 8; // two rounds of kills and revivals
+        var seconds = new double[MaxWarmupSeconds];
+        int frames = 0, quietSeconds = 0, n = 0;
+        var clock = new Stopwatch();
         while (frames < MaxWarmupSeconds * 60)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
             host.Step(60);
+            seconds[n++] = clock.Elapsed.TotalMilliseconds;
             frames += 60;
             quietSeconds = GC.GetAllocatedBytesForCurrentThread() == before ? quietSeconds + 1 : 0;
-            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames) { steady = true; return frames; }
+            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames && CostSettled(seconds, n, Window)) { steady = true; return frames; }
         }
         steady = false;
         return frames;
+    }
+
+    private static bool CostSettled(double[] seconds, int n, int window)
+    {
+        if (n < 2 * window) return false;
+        double last = 0, before = 0;
+        for (int i = 0; i < window; i++) { last += seconds[n - 1 - i]; before += seconds[n - 1 - window - i]; }
+        return Math.Abs(last - before) <= 0.1 * before;
     }
 
     private static (double Mean, double Worst, double Bytes) Measure(HeadlessHost host)

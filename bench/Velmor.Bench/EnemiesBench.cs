@@ -22,7 +22,7 @@ namespace Velmor.Bench;
 internal static class EnemiesBench
 {
     private const int MobCount = 40;
-    private const int Spawns = 10;
+    private const int Spawns = 20;
     // Warm-ups, rounds and spawns together stay inside the first stage's three minutes.
     private const int UnderWayFrames = 1800;
     private const double GoalFrameMs = 1.0, GoalMobUs = 5.0, GoalSpawnMs = 0.1;
@@ -73,13 +73,15 @@ internal static class EnemiesBench
             int row = first.PublicData!.Index;
             var info0 = (AIMobInfo)first.AIAgent!.GetAIData()!;
             mobs.DestroyMob(first);
-            // A collection now (and its finalizers) rather than inside the timed call, then a frame
-            // so that the call meets the game as a frame leaves it.
+            // The scene is counted first, then a collection (and its finalizers) rather than inside the
+            // timed call, then frames, so that the call meets the game as a frame leaves it (counting
+            // walks every object of the scene: just before the call, it would time a cache the walk
+            // had filled with other things).
+            var (objects, components) = CountObjects(host.Engine);
+            int bodies = Physics.World.SimulationBodiesMade;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             host.Step(2);
-            var (objects, components) = CountObjects(host.Engine);
-            int bodies = Physics.World.SimulationBodiesMade;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             var again = mobs.CreateMob(row, mobs.NextMobID(), WorldMgr.Instance.GetStartPos(eEntity_Type.eMob, info0.startpos), info0);
