@@ -109,7 +109,7 @@ internal static class CombatBench
         // (see WarmUntilSteady), at least the usual warm-up and at most MaxWarmupSeconds.
         int warmed = WarmUntilSteady(host, out bool steady);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"combat: firing warmed up {warmed / 60f:F0} s{(steady ? " (three seconds in a row allocated nothing and its cost settled)" : " (not steady at the limit: still allocating or its cost still moving)")}"));
+            $"combat: firing warmed up {warmed / 60f:F0} s of play{(steady ? " (three seconds in a row allocated nothing and its cost settled)" : " (not steady at the limit: still allocating or its cost still moving)")}"));
         driver.ShotBytes = driver.RifleBytes = driver.ShotgunBytes = 0;
         driver.AllocatingFrames = 0;
         var firing = Measure(host);
@@ -136,14 +136,16 @@ internal static class CombatBench
         return n;
     }
 
-    private const int MaxWarmupSeconds = 90;
+    private const int MaxWarmupSeconds = 900;
+    private const double MinWarmupWallSeconds = 10;
 
     /// <summary>
     /// Steps the firefight a second at a time until it is steady: three seconds in a row allocate
-    /// nothing, and its cost has settled (the last eight seconds' mean frame within 10 % of the eight
-    /// before — the opening, when all forty dummies stand and fall at once, costs more than the
-    /// rotation of kills and revivals that follows, which repeats about every four seconds).
-    /// Returns the frames stepped.
+    /// nothing, its cost has settled (the last eight seconds' mean frame within 10 % of the eight
+    /// before; kills and revivals repeat about every four seconds), and it has run for at least
+    /// MinWarmupWallSeconds on the clock. Headless, a minute of play passes in a few seconds, while
+    /// the runtime re-compiles hot code into its optimised form only after it has run a while in real
+    /// time; measured sooner, the bench would time code no player ever runs. Returns the frames stepped.
     /// </summary>
     private static int WarmUntilSteady(HeadlessHost host, out bool steady)
     {
@@ -151,6 +153,7 @@ internal static class CombatBench
         var seconds = new double[MaxWarmupSeconds];
         int frames = 0, quietSeconds = 0, n = 0;
         var clock = new Stopwatch();
+        var wall = Stopwatch.StartNew();
         while (frames < MaxWarmupSeconds * 60)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -159,7 +162,7 @@ internal static class CombatBench
             seconds[n++] = clock.Elapsed.TotalMilliseconds;
             frames += 60;
             quietSeconds = GC.GetAllocatedBytesForCurrentThread() == before ? quietSeconds + 1 : 0;
-            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames && CostSettled(seconds, n, Window)) { steady = true; return frames; }
+            if (quietSeconds >= 3 && frames >= 3 * WarmupFrames && CostSettled(seconds, n, Window) && wall.Elapsed.TotalSeconds >= MinWarmupWallSeconds) { steady = true; return frames; }
         }
         steady = false;
         return frames;
