@@ -264,31 +264,18 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
         return left ? _dummyLeft : _dummyRight;
     }
 
-    /// <summary>The held weapon's body is no bone: it drops on its own when the mob dies.</summary>
-    protected override bool IsSkeletonBody(RigidBody rb)
-    {
-        var weapon = MobInfo?.CurWeapon;
-        return weapon == null || !rb.Transform.IsChildOf(weapon);
-    }
-
-    /// <summary>
-    /// Lets a dead mob's weapon fall as a body of its own (true): it leaves the hand, so the falling
-    /// skeleton neither carries it nor is jointed to it, and it passes through its corpse. False puts
-    /// it back in the hand.
-    /// </summary>
+    /// <summary>Lets a dead mob's weapon fall as a body (true) or puts it back in the hand (false).</summary>
     public override void ActiveWeaponPhysX(bool bActive)
     {
         var weapon = MobInfo?.CurWeapon;
         if (weapon == null) return;
         var collider = weapon.SceneObject.Get<BoxCollider>() ?? weapon.Find(weapon.Name)?.SceneObject.Get<BoxCollider>();
         var body = weapon.SceneObject.Get<RigidBody>() ?? weapon.Find(weapon.Name)?.SceneObject.Get<RigidBody>();
-        if (bActive && _sceneObject != null) weapon.SetParent(_sceneObject.Transform.Parent, keepWorld: true);
         if (collider != null) collider.Enabled = bActive;
         if (body != null)
         {
             body.Kinematic = !bActive;
             body.UseGravity = bActive;
-            body.CollisionGroup = bActive ? _headRigidbody?.CollisionGroup ?? 0 : 0;
         }
         if (bActive) return;
         if (body != null) body.Transform.SetLocal(Vector3.Zero, Quaternion.Identity, body.Transform.LocalScale);

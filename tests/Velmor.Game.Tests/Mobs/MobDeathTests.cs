@@ -20,16 +20,9 @@ public class MobDeathTests
         var mob = g.Create(MobGame.Rifle);
         var body = mob.Root!;
         var weapon = mob.MobInfo!.CurWeapon!.SceneObject;
-        // The held weapon's body is no bone of the ragdoll: it drops on its own, joined to nothing.
-        var weaponBody = weapon.FindInChildren<RigidBody>(includeInactive: true);
-        Assert.NotNull(weaponBody);
-        var ragdoll = body.Get<Ragdoll>()!;
-        Assert.DoesNotContain(weaponBody, ragdoll.Bodies);
-        Assert.Null(mob.FindRigidbody(weaponBody.SceneObject.Name));
         g.Step();
         EventMgr.Instance.SendMsg(700000000, mob.ID, (uint)MsgType.MOB_DIE, Shot);
         Assert.True(mob.IsDie);
-        Assert.DoesNotContain(weaponBody, ragdoll.Bodies);
         Assert.False(body.Get<Animator>()!.Enabled);
         Assert.All(mob.Body, p => Assert.False(p.SceneObject.Get<RigidBody>()!.Kinematic));
         Assert.True(((IHudEnemy)mob).IsDie);
