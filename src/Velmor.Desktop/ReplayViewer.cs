@@ -82,13 +82,16 @@ public sealed class ReplayViewer
 
 /// <summary>
 /// The replay viewer's camera views: for the picture only, the game's camera is moved before the
-/// scene is drawn and put back after, so play never sees it.
+/// scene is drawn and put back after, so play never sees it. It is put back to its exact local
+/// placement: the avatar aims and picks its targets from that camera, and a placement restored
+/// through the world setters (which invert the parent and normalise) can differ in the last bit,
+/// which is enough for a replay to play another match.
 /// </summary>
 public sealed class ReplayViews : Engine.Behaviour
 {
     public enum View { Played, Observer, FlyOver, CloseUp }
 
-    private Vector3 _savedPosition;
+    private Vector3 _savedPosition, _savedScale;
     private Quaternion _savedRotation;
     private float _savedFov;
     private Engine.Rendering.Camera? _moved;
@@ -134,8 +137,9 @@ public sealed class ReplayViews : Engine.Behaviour
                 fov = 10f;
                 break;
         }
-        _savedPosition = t.Position;
-        _savedRotation = t.Rotation;
+        _savedPosition = t.LocalPosition;
+        _savedRotation = t.LocalRotation;
+        _savedScale = t.LocalScale;
         _savedFov = camera.FieldOfView;
         var dir = look - eye;
         if (dir.LengthSquared() < 1e-6f) dir = facing;
@@ -147,7 +151,7 @@ public sealed class ReplayViews : Engine.Behaviour
     protected override void OnAfterRender()
     {
         if (_moved == null) return;
-        _moved.SceneObject.Transform.SetPositionAndRotation(_savedPosition, _savedRotation);
+        _moved.SceneObject.Transform.SetLocal(_savedPosition, _savedRotation, _savedScale);
         _moved.FieldOfView = _savedFov;
         _moved = null;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Velmor.Engine.Diagnostics;
 using Velmor.Replay;
@@ -76,6 +77,70 @@ public sealed class ReplayTests : IDisposable
         long frame = long.Parse(original[..original.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(["[Error] Replay diverged at frame " + frame, "[Error]   recorded: " + journal[changed], "[Error]   replayed: " + original],
             log.All.Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)).ToArray());
+    }
+
+    /// <summary>Steps the replay viewer's views on, one every few frames, while a match plays.</summary>
+    private sealed class ViewCycler : Engine.Behaviour
+    {
+        public ReplayViews? Views;
+        private int _frames;
+        protected override void Update() { if (Views != null && ++_frames % 5 == 0) Views.Next(); }
+    }
+
+    /// <summary>Remembers the game camera's placement before the views draw and counts the frames it was not given back exactly.</summary>
+    private sealed class PoseWatch : Engine.Behaviour
+    {
+        public PoseWatch? Before;
+        public (Vector3 P, Quaternion R, Vector3 S, float Fov, Matrix4x4 W) Pose;
+        public int Frames, Changed;
+        private static Engine.Rendering.Camera? Camera => VCamera.CameraMgr.HasInstance ? VCamera.CameraMgr.Instance.GetActiveCameraComponent() : null;
+        private static (Vector3, Quaternion, Vector3, float, Matrix4x4) Take(Engine.Rendering.Camera c) =>
+            (c.Transform.LocalPosition, c.Transform.LocalRotation, c.Transform.LocalScale, c.FieldOfView, c.Transform.WorldMatrix);
+        protected override void OnBeforeRender() { if (Before == null && Camera is { } c) Pose = Take(c); }
+        protected override void OnAfterRender()
+        {
+            if (Before == null || Camera is not { } c) return;
+            Frames++;
+            if (!Take(c).Equals(Before.Pose)) Changed++;
+        }
+    }
+
+    /// <summary>Puts the viewer's views into the game once its match scene is entered on this thread.</summary>
+    private sealed class ViewsOnEntry(int thread) : ILogSink
+    {
+        public ReplayViews? Views;
+        public PoseWatch? Watch;
+        public void Write(in LogEntry entry)
+        {
+            if (Views != null || Environment.CurrentManagedThreadId != thread || entry.Text != "Scene entered: GAME") return;
+            var holder = new Engine.SceneObject("ReplayViews");
+            var before = holder.Add<PoseWatch>();
+            Views = holder.Add<ReplayViews>();
+            Watch = holder.Add<PoseWatch>();
+            Watch.Before = before;
+            holder.Add<ViewCycler>().Views = Views;
+            Engine.Engine.Require.Scenes.MarkPersistent(holder);
+        }
+    }
+
+    [Fact]
+    public void The_replay_views_switched_every_few_frames_leave_the_match_as_recorded()
+    {
+        // The views move the game's camera for the picture only; the avatar aims and picks its
+        // targets with that camera, so anything short of an exact restore plays another match.
+        var path = Record("views.vreplay");
+        var hook = new ViewsOnEntry(Environment.CurrentManagedThreadId);
+        Log.AddSink(hook);
+        try
+        {
+            var (exit, log) = Run(-1, "--replay", path);
+            Assert.NotNull(hook.Views);
+            Assert.Contains("[Info] Replay view - CloseUp", log.All);
+            Assert.True(hook.Watch!.Frames > 1000, $"{hook.Watch.Frames} frames watched");
+            Assert.True(hook.Watch.Changed == 0, $"the game camera was left elsewhere after {hook.Watch.Changed} of {hook.Watch.Frames} frames");
+            Assert.True(exit == 0, log.ToString());
+        }
+        finally { Log.RemoveSink(hook); }
     }
 
     [WindowFact]

@@ -115,15 +115,19 @@ public sealed class RenderSystem : EngineSystem
             Engine.Loop.RunAfterRender();
             return;
         }
-        Gather();
-        try { Backend.Render(Frame); }
+        try
+        {
+            Gather();
+            Backend.Render(Frame);
+        }
         finally
         {
             for (int i = 0; i < _rentedThisFrame.Count; i++) Targets.Return(_rentedThisFrame[i]);
             _rentedThisFrame.Clear();
             Targets.EndFrame();
+            // Also after a failed draw: what was moved for the picture is put back before play goes on.
+            Engine.Loop.RunAfterRender();
         }
-        Engine.Loop.RunAfterRender();
     }
 
     /// <summary>Builds <see cref="Frame"/> from the scene as it is now (also what <see cref="Run"/> does before drawing).</summary>
