@@ -77,13 +77,8 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
     public override bool SetActorInfo(int publicID)
     {
         var tables = TableMgr.Instance;
-        var mobs = MobMgr.HasInstance ? MobMgr.Instance : null;
-        if (mobs != null) (_tableMobPublicData, _tableMobBaseData) = mobs.RowsOf(publicID);
-        else
-        {
-            _tableMobPublicData = tables.GetMobPublicData(publicID);
-            _tableMobBaseData = _tableMobPublicData == null ? null : tables.GetMobBaseData(_tableMobPublicData.Protoindex);
-        }
+        _tableMobPublicData = tables.GetMobPublicData(publicID);
+        _tableMobBaseData = _tableMobPublicData == null ? null : tables.GetMobBaseData(_tableMobPublicData.Protoindex);
         if (_tableMobPublicData == null)
         {
             Log.Error("Mob - SetActorInfo - MobPublic Table is null");
@@ -94,7 +89,7 @@ public class Mob : HumanActor, IHudEnemy, IMobScoreSource
             Log.Error("Mob - SetActorInfo - MobBase Table is null");
             return false;
         }
-        _tableMobState = mobs != null ? mobs.StateTable : tables.GetTable<MobState>();
+        _tableMobState = tables.GetTable<MobState>();
         if (_tableMobState == null)
         {
             Log.Error("Mob - SetActorInfo - MobState Table is null");

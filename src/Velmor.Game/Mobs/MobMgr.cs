@@ -32,10 +32,6 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
     private int _lastMobID = FirstMobID - 1;
     // Each row's placement distance, read from its model once (a row's texts are built anew on every read).
     private readonly Dictionary<int, float> _placement = new();
-    // Each mob row with its model row, and the state table, looked up once per scene (a lookup
-    // walks the table's rows).
-    private readonly Dictionary<int, (MobPublicData Public, MobBaseData Base)> _rows = new();
-    private MobState? _stateTable;
     // The model and weapon rows' resource and bundle names, read once per row for the same reason.
     private readonly Dictionary<object, (string Resname, string Bundlename)> _texts = new(ReferenceEqualityComparer.Instance);
     // Mobs that left, by the pooled body they keep: the next spawn that takes that body from the
@@ -54,8 +50,6 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         _warnedRows.Clear();
         _placement.Clear();
         _texts.Clear();
-        _rows.Clear();
-        _stateTable = null;
         _retired.Clear();
         // A stand-in installed before the game started (a test's own enemies) is kept.
         if (GameRegistry.Service<IHudEnemySource>() == null) GameRegistry.Provide<IHudEnemySource>(this);
@@ -89,20 +83,6 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
         }
         return map;
     }
-
-    /// <summary>Mob row <paramref name="publicID"/> and its model row (either none when missing), found once per scene.</summary>
-    internal (MobPublicData? Public, MobBaseData? Base) RowsOf(int publicID)
-    {
-        if (_rows.TryGetValue(publicID, out var known)) return known;
-        var tables = TableMgr.Instance;
-        var pub = tables.GetMobPublicData(publicID);
-        var baseRow = pub == null ? null : tables.GetMobBaseData(pub.Protoindex);
-        if (pub != null && baseRow != null) _rows[publicID] = (pub, baseRow);
-        return (pub, baseRow);
-    }
-
-    /// <summary>The mob state table (none when missing), found once per scene.</summary>
-    internal MobState? StateTable => _stateTable ??= TableMgr.Instance.GetTable<MobState>();
 
     /// <summary>A model row's resource and bundle names, read once.</summary>
     internal (string Resname, string Bundlename) TextsOf(MobBaseData row)
@@ -148,12 +128,14 @@ public sealed class MobMgr : VMonoPersistSingleton<MobMgr>, ICommonMgr, IHudEnem
 
     public Mob? CreateMob(int publicID, int uid, Transform? pos, object? aiData)
     {
-        var (pub, baseRow) = RowsOf(publicID);
+        var tables = TableMgr.Instance;
+        var pub = tables.GetMobPublicData(publicID);
         if (pub == null)
         {
             Log.Error("MobMgr - CreateMob - MobPublic Table is null");
             return null;
         }
+        var baseRow = tables.GetMobBaseData(pub.Protoindex);
         if (baseRow == null)
         {
             Log.Error("MobMgr - CreateMob - MobBase Table is null");
